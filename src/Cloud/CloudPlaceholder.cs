@@ -1,0 +1,2 @@
+namespace Bulwark.Cloud;
+internal static class CloudPlaceholder { }

@@ -1,0 +1,2 @@
+namespace Bulwark.Engine.Raylib;
+internal static class Placeholder { }

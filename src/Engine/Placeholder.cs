@@ -1,0 +1,2 @@
+namespace Bulwark.Engine;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Bulwark.Game;
+internal static class Placeholder { }
