@@ -1,0 +1,2 @@
+namespace Bulwark.Cloud.Client;
+internal static class Placeholder { }
