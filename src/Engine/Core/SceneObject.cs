@@ -1,0 +1,225 @@
+using System.Reflection;
+
+namespace Bulwark.Engine;
+
+/// <summary>A thing in a scene: a transform, a name, a tag, a physics layer, an active flag and components.</summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    internal bool _activeInHierarchy;
+    internal bool _markedForDestroy;
+    string _tag = Untagged;
+    int _layer;
+
+    public const string Untagged = "Untagged";
+
+    /// <summary>Creates an object at the top level of the active scene.</summary>
+    public SceneObject(string name = "SceneObject")
+    {
+        World = World.Current ?? throw new InvalidOperationException("No engine world is running.");
+        Name = name;
+        Transform = new Transform(this);
+        Scene = World.Scenes.ActiveScene;
+        _activeInHierarchy = true;
+        World.RegisterObject(this);
+    }
+
+    /// <summary>Creates an object under a parent (local position zero).</summary>
+    public SceneObject(string name, SceneObject? parent) : this(name)
+    {
+        if (parent != null) Transform.SetParent(parent.Transform, worldPositionStays: false);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public Scene Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+
+    public string Tag
+    {
+        get => _tag;
+        set { World.OnTagChanged(this, _tag, value); _tag = value; }
+    }
+
+    /// <summary>Physics and camera-culling layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set { if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value)); _layer = value; }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    /// <summary>True for an object that exists and has not been destroyed.</summary>
+    public static bool IsAlive(SceneObject? obj) => obj != null && !obj.IsDestroyed;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        _activeSelf = active;
+        RefreshActiveState();
+    }
+
+    internal void OnParentChanged()
+    {
+        var parent = Transform.Parent?.GameObject;
+        if (parent != null && parent.Scene != Scene) SetSceneRecursive(parent.Scene);
+        RefreshActiveState();
+    }
+
+    void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children) child.GameObject.SetSceneRecursive(scene);
+    }
+
+    internal void RefreshActiveState()
+    {
+        bool parentActive = Transform.Parent == null || Transform.Parent.GameObject._activeInHierarchy;
+        bool now = _activeSelf && parentActive;
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            foreach (var c in _components.ToArray()) c.OnHierarchyActivated();
+        }
+        else
+        {
+            foreach (var c in _components.ToArray()) c.OnHierarchyDeactivated();
+            World.Sequences.StopAllOf(this);
+        }
+        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveState();
+    }
+
+    /// <summary>Keeps the object (the root of its hierarchy) alive across scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = this;
+        while (root.Transform.Parent != null) root = root.Transform.Parent.GameObject;
+        root.SetSceneRecursive(World.Scenes.PersistentScene);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>Adds a component, letting <paramref name="init"/> set its fields before its creation hook runs.</summary>
+    public T AddComponent<T>(Action<T>? init) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        _components.Add(c);
+        init?.Invoke(c);
+        World.OnComponentAdded(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException(type.Name));
+        c.Attach(this);
+        _components.Add(c);
+        World.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>This object first, then its descendants depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(SceneObject o, List<T> list, bool includeInactive)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) return;
+            foreach (var c in o._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var child in o.Transform.Children) Collect(child.GameObject, list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Transform.Parent?.GameObject)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy() => World.QueueDestroy(this);
+
+    /// <summary>Destroys the object after a delay in scaled seconds.</summary>
+    public void Destroy(float delaySeconds)
+    {
+        if (delaySeconds <= 0) { Destroy(); return; }
+        Tween.Delay(delaySeconds, () => { if (!IsDestroyed) Destroy(); }).SetTarget(this);
+    }
+
+    static readonly Dictionary<(Type, string), MethodInfo?> MessageCache = new();
+
+    /// <summary>Calls the parameterless method of that name on every component that has one; others are skipped.</summary>
+    public void SendMessage(string methodName)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var key = (c.GetType(), methodName);
+            MethodInfo? m;
+            lock (MessageCache)
+            {
+                if (!MessageCache.TryGetValue(key, out m))
+                {
+                    m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    MessageCache[key] = m;
+                }
+            }
+            m?.Invoke(c, null);
+        }
+    }
+
+    public static SceneObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);
+    public static List<SceneObject> FindAllWithTag(string tag) => World.Current?.FindAllWithTag(tag) ?? new();
+    public static SceneObject? Find(string name) => World.Current?.FindByName(name);
+
+    public override string ToString() => $"SceneObject({Name})";
+}

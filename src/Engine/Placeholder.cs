@@ -1,2 +1,0 @@
-namespace Bulwark.Engine;
-internal static class Placeholder { }

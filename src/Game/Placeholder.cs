@@ -1,2 +1,0 @@
-namespace Bulwark.Game;
-internal static class Placeholder { }

@@ -1,0 +1,25 @@
+namespace Bulwark.Game;
+
+/// <summary>
+/// Endpoints and identifiers of the online services. The launcher fills these from its options and the
+/// settings file in the user's data folder; nothing secret is built into the code.
+/// </summary>
+public sealed class GameSettings
+{
+    public static GameSettings Current { get; set; } = new();
+
+    /// <summary>Base address of the cloud service (database, sign-in, functions).</summary>
+    public string CloudUrl { get; set; } = "";
+    /// <summary>The always-available page the connectivity probe fetches.</summary>
+    public string ProbeUrl { get; set; } = "";
+    /// <summary>Domain of the synthetic account e-mail addresses.</summary>
+    public string AccountDomain { get; set; } = "";
+    /// <summary>The 14-character suffix of the synthetic passwords. Never logged.</summary>
+    public string PasswordSuffix { get; set; } = "";
+    /// <summary>A game-services account name; empty on a desktop, where that sign-in then fails.</summary>
+    public string GameServicesAccount { get; set; } = "";
+    /// <summary>Folder for saves, logs and the device id.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    public override string ToString() => $"cloud={CloudUrl} probe={ProbeUrl} domain={AccountDomain}";
+}
