@@ -108,3 +108,32 @@ public class ShippedTablesTests
         return text[..i] + replace + text[(i + find.Length)..];
     }
 }
+
+public class ConfigCommandTests
+{
+    [Fact]
+    public void CheckPrintsASummaryOnShippedTablesAndFailsOnABrokenFolder()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, ConfigCommand.Run(["check"], output, TextWriter.Null));
+        Assert.EndsWith("all consistent" + Environment.NewLine, output.ToString());
+
+        string dir = Path.Combine(Path.GetTempPath(), "bulwark-tables-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (string file in Directory.GetFiles(ConfigTables.DefaultFolder, "*.csv"))
+                File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            string waves = Path.Combine(dir, "ConfigWaves.csv");
+            File.WriteAllText(waves, File.ReadAllText(waves).Replace("\n12,\"1,1,1\"", "\n12,\"1,1,8\""));
+            output = new StringWriter();
+            Assert.Equal(1, ConfigCommand.Run(["check", "--dir", dir], output, TextWriter.Null));
+            Assert.Contains("ConfigWaves id 12: idEnemies entry 3 names enemy 8", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+        Assert.Equal(2, ConfigCommand.Run(["export"], TextWriter.Null, TextWriter.Null));
+    }
+}
