@@ -98,11 +98,14 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
     {
         var user = accounts.Authenticate(ctx);
         var (uid, rel, _) = UserPath(ctx, user, "/api/db");
-        if (await ReadJsonAsync(ctx) is not JsonObject children)
+        if (await ReadJsonAsync(ctx, checkNames: false) is not JsonObject children)
             throw ApiException.BadRequest("NOT_AN_OBJECT", "an update takes a JSON object of children");
         // member names may be relative paths; check them before anything is written
-        foreach (var (key, _) in children)
+        foreach (var (key, value) in children)
+        {
             if (TreePath.Parse(key, o).Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
+            TreePath.CheckMemberNames(value, o);
+        }
         await nodes.MutateAsync(uid, doc => (JsonTree.Update(doc, rel, children, o), 0));
         await WriteJson(ctx, new JsonObject { ["ok"] = true });
     }
@@ -322,10 +325,10 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         ["expiresIn"] = t.ExpiresIn,
     };
 
-    private async Task<JsonNode?> ReadJsonAsync(HttpContext ctx)
+    private async Task<JsonNode?> ReadJsonAsync(HttpContext ctx, bool checkNames = true)
     {
         var value = RequestPipeline.ParseJson(await RequestPipeline.ReadBodyAsync(ctx, o.MaxBodyBytes), o.MaxJsonDepth);
-        TreePath.CheckMemberNames(value, o);
+        if (checkNames) TreePath.CheckMemberNames(value, o);
         return value;
     }
 
