@@ -62,7 +62,7 @@ public class TreeTests
     [Fact]
     public async Task BadRequestsGetClearErrorsAndChangeNothing()
     {
-        await using var cloud = await TestCloud.StartAsync(o => o.MaxBodyBytes = 4096);
+        await using var cloud = await TestCloud.StartAsync(o => { o.MaxBodyBytes = 4096; o.MaxNodeBytes = 2500; });
         var a = await cloud.PlayerAsync(Nodes.Player);
         var me = $"/api/db/userdata/{a.Uid}";
         var deep = string.Join("/", Enumerable.Repeat("a", 20));
@@ -91,6 +91,13 @@ public class TreeTests
             Assert.True((status, code) == (s, TestCloud.ErrorCode(text)), $"{method} {path}: got {s} {text}");
         }
         Assert.Equal(Nodes.Canon(Nodes.Player), await cloud.GetJsonAsync(a));
+
+        // each body fits, but the node may not outgrow its limit
+        var chunk = "\"" + new string('z', 1500) + "\"";
+        Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Put, me + "/x", a.Token, chunk)).status);
+        var (tooBig, why) = await cloud.SendAsync(HttpMethod.Put, me + "/y", a.Token, chunk);
+        Assert.Equal((413, "NODE_TOO_LARGE"), (tooBig, TestCloud.ErrorCode(why)));
+        Assert.Equal("null", await cloud.GetJsonAsync(a, "y"));
     }
 
     [Fact]

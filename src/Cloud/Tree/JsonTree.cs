@@ -103,14 +103,20 @@ internal static class JsonTree
         }
         else
         {
-            var cd = current is null ? 0.0 : current.GetValue<double>();
-            var r = cd + delta.GetValue<double>();
+            var cd = current is null ? 0.0 : ToDouble((JsonValue)current);
+            var r = cd + ToDouble(delta);
             if (!double.IsFinite(r)) throw new ApiException(409, "NUMBER_OVERFLOW", "the sum is not a finite number");
             sum = JsonValue.Create(r);
         }
         result = sum;
         return Set(doc, path, sum.DeepClone());
     }
+
+    private static double ToDouble(JsonValue v) =>
+        v.TryGetValue<double>(out var d) ? d
+        : v.TryGetValue<long>(out var l) ? l
+        : v.TryGetValue<int>(out var i) ? i
+        : double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
 
     public static string ToJson(JsonNode? node) => node?.ToJsonString() ?? "null";
 
