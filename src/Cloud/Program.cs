@@ -16,7 +16,18 @@ catch (ArgumentException e)
 }
 options.ConfigureLogging = l => l.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
 
-await using var server = await CloudServer.StartAsync(options);
+CloudServer server;
+try
+{
+    server = await CloudServer.StartAsync(options);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // a port in use, an unwritable or damaged database file: say which, without a stack trace
+    Console.Error.WriteLine("cannot start the cloud service: " + e.Message);
+    return 1;
+}
+await using var running = server;
 Console.WriteLine("Bulwark cloud listening on " + server.BaseUrl);
 Console.Out.Flush();
 

@@ -70,6 +70,7 @@ public class TreeTests
         var cases = new (HttpMethod method, string path, string? body, int status, string code)[]
         {
             (HttpMethod.Put, me + "/x", "{\"a\":", 400, "INVALID_JSON"),
+            (HttpMethod.Put, me + "/x", "{\"a\":{\"b\":1,\"b\":2}}", 400, "INVALID_JSON"),
             (HttpMethod.Put, me + "/x", "", 400, "INVALID_JSON"),
             (HttpMethod.Put, me + "/x", "\"" + new string('z', 5000) + "\"", 413, "BODY_TOO_LARGE"),
             (HttpMethod.Put, me + "/x.y", "1", 400, "BAD_KEY"),

@@ -37,11 +37,12 @@ internal static class RequestPipeline
         }
         catch (Exception e)
         {
-            log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+            log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path.ToUriComponent(), e.GetType().Name, e.Message);
             await ApiException.WriteAsync(ctx, 500, "INTERNAL", "internal error");
         }
         if (logRequests)
-            log.LogInformation("{Method} {Path} -> {Status} in {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path,
+            // the escaped form, so a crafted path cannot forge log lines
+            log.LogInformation("{Method} {Path} -> {Status} in {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.ToUriComponent(),
                 ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
@@ -77,7 +78,7 @@ internal static class RequestPipeline
         if (string.IsNullOrWhiteSpace(text)) throw ApiException.BadRequest("INVALID_JSON", "body is empty; send a JSON value");
         try
         {
-            return JsonNode.Parse(text, null, new JsonDocumentOptions { MaxDepth = maxDepth });
+            return JsonNode.Parse(text, null, new JsonDocumentOptions { MaxDepth = maxDepth, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {
