@@ -13,7 +13,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
 {
     public void Map(WebApplication app)
     {
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapMethods("/health", ["GET", "HEAD"], () => Results.Text("ok"));
 
         app.MapPost("/api/auth/signup", async ctx =>
         {

@@ -50,10 +50,12 @@ public class TreeTests
         var cash = $"userdata/{user.Uid}/playerInventory/cash";
         await db.SetRawJsonAsync($"userdata/{user.Uid}", Nodes.Player);
 
-        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => db.IncrementAsync(cash, i % 2 == 0 ? 10 : -3)));
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => db.IncrementAsync(cash, 7)));
 
-        Assert.Equal(500 + 20 * 10 - 20 * 3, long.Parse((await db.GetAsync(cash))!));
-        Assert.Equal(40, results.Distinct().Count()); // each saw its own intermediate sum
+        Assert.Equal(500 + 40 * 7, long.Parse((await db.GetAsync(cash))!));
+        // each increment saw its own intermediate sum: none was applied to a stale amount
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => 500L + 7 * i), results.Order());
+        Assert.Equal(480, await db.IncrementAsync(cash, -300));
         Assert.Equal(5, await db.IncrementAsync($"userdata/{user.Uid}/numberHeadShot", 5)); // missing counts as 0
         var notNumber = await Assert.ThrowsAsync<CloudException>(() => db.IncrementAsync($"userdata/{user.Uid}/playerInfo", 1));
         Assert.Equal((409, "NOT_A_NUMBER"), (notNumber.StatusCode, notNumber.Code));
@@ -107,6 +109,7 @@ public class TreeTests
         await using var cloud = await TestCloud.StartAsync();
         var (status, body) = await cloud.SendAsync(HttpMethod.Get, "/health", null);
         Assert.Equal((200, "ok"), (status, body));
+        Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Head, "/health", null)).status);
         Assert.True(await ConnectivityProbe.CheckAsync(cloud.BaseUrl + "/health"));
         Assert.False(await ConnectivityProbe.CheckAsync(cloud.BaseUrl + "/api/nothing-here"));
         Assert.False(await ConnectivityProbe.CheckAsync("not a url"));
