@@ -27,7 +27,12 @@ public static class CoreServices
 
         var soundObj = new SceneObject(nameof(SoundManager), root);
         var source = soundObj.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = 0f; s.SpatialBlend = 0f; });
-        soundObj.AddComponent<SoundManager>(m => { m.audioSource = source; m.audioClip = GameSounds.LoadMusic(); });
+        var music = GameSounds.LoadMusic();
+        soundObj.AddComponent<SoundManager>(m => { m.audioSource = source; m.audioClip = music; });
+        // composing a loop takes a few hundred milliseconds: do it on a worker while the boot runs, so the
+        // first cross-fade does not stall a frame (a headless run plays nothing and skips this)
+        if (!root.World.Headless)
+            foreach (var clip in music) _ = clip.PrepareAsync();
 
         new SceneObject(nameof(PoolManager), root).AddComponent<PoolManager>();
         return root;

@@ -257,7 +257,7 @@ public static class LoadingScreenArt
 
     static void Pine(PixelPainter p, float x, float baseY, float height, Color c)
     {
-        p.Rect(x - height * 0.04f, baseY - height * 0.2f, height * 0.08f, height * 0.2f + 40, c);
+        p.Rect(x - height * 0.04f, baseY - height * 0.2f, height * 0.08f, height * 0.2f + 6, c);
         for (int tier = 0; tier < 3; tier++)
         {
             float top = baseY - height + tier * height * 0.22f, bottom = top + height * 0.45f, half = height * (0.16f + tier * 0.06f);
