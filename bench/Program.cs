@@ -205,7 +205,75 @@ static class AssetBench
             Console.WriteLine($"{path,-28} {sprite.Width}x{sprite.Height}  painted in {clock.ElapsedMilliseconds,5} ms");
             if (dir != null) WritePng(Path.Combine(dir, path.Replace('/', '_') + ".png"), sprite);
         }
+        if (dir != null) WriteLoadingScreenPreviews(dir);
         return 0;
+    }
+
+    // a rough software drawing of the loading screen's widget tree (text drawn as its box) to check the layout
+    static void WriteLoadingScreenPreviews(string dir)
+    {
+        using var world = World.CreateHeadless(3);
+        SceneManager.Register(new SceneDefinition("Boot", 0, _ => { }));
+        SceneManager.Register(new SceneDefinition("Buffer", 2, _ => { }));
+        SceneManager.LoadScene("Boot");
+        var root = CoreServices.CreatePersistentRoot();
+        world.Step(1 / 60f);
+        var canvas = root.GetComponentInChildren<Canvas>()!.GameObject;
+        WritePng(Path.Combine(dir, "preview_boot_logo.png"), DrawUi(canvas));
+        LoadSceneManager.instance.LoadSceneByName("Buffer", null);
+        world.RunFor(2f);
+        WritePng(Path.Combine(dir, "preview_loading.png"), DrawUi(canvas));
+    }
+
+    static Sprite DrawUi(SceneObject canvas)
+    {
+        var p = new PixelPainter(1280, 720);
+        p.Clear(Color.Black);
+        void Draw(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            var rect = o.GetComponent<UIRect>()?.WorldRect;
+            if (rect is { } r)
+            {
+                if (o.GetComponent<Image>() is { } img)
+                {
+                    if (img.Sprite != null) Blit(p, img.Sprite, r, img.PreserveAspect);
+                    else
+                    {
+                        if (img.Outline is { } oc) p.RoundedRect(r.X - img.OutlineWidth, r.Y - img.OutlineWidth, r.W + 2 * img.OutlineWidth, r.H + 2 * img.OutlineWidth, img.CornerRadius + img.OutlineWidth, oc);
+                        // an outlined panel is drawn opaque here so the outline's fill does not show through
+                        p.RoundedRect(r.X, r.Y, r.W, r.H, img.CornerRadius, img.Outline != null ? img.Color.WithAlpha(1f) : img.Color);
+                    }
+                }
+                if (o.GetComponent<Text>() is { } text)
+                {
+                    // the glyph run: about 0.6 of the font size per character, placed by the alignment
+                    float w = MathF.Min(r.W, text.Value.Length * text.FontSize * 0.6f * r.H / MathF.Max(r.H, 1));
+                    float x = text.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.W - w, _ => r.X + (r.W - w) / 2 };
+                    float h = MathF.Min(r.H, text.FontSize * 0.7f);
+                    p.Rect(x, r.Y + (r.H - h) / 2, w, h, text.Color.WithAlpha(0.8f));
+                }
+            }
+            foreach (var child in o.Transform.Children) Draw(child.GameObject);
+        }
+        Draw(canvas);
+        return p.ToSprite();
+    }
+
+    static void Blit(PixelPainter p, Sprite s, RectF r, bool preserveAspect)
+    {
+        if (preserveAspect)
+        {
+            float k = MathF.Min(r.W / s.Width, r.H / s.Height);
+            r = new RectF(r.X + (r.W - s.Width * k) / 2, r.Y + (r.H - s.Height * k) / 2, s.Width * k, s.Height * k);
+        }
+        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(p.Height, (int)(r.Y + r.H)); y++)
+            for (int x = Math.Max(0, (int)r.X); x < Math.Min(p.Width, (int)(r.X + r.W)); x++)
+            {
+                int sx = Math.Clamp((int)((x - r.X) / r.W * s.Width), 0, s.Width - 1), sy = Math.Clamp((int)((y - r.Y) / r.H * s.Height), 0, s.Height - 1);
+                int i = (sy * s.Width + sx) * 4;
+                p.Blend(x, y, new Color(s.Pixels[i] / 255f, s.Pixels[i + 1] / 255f, s.Pixels[i + 2] / 255f, s.Pixels[i + 3] / 255f));
+            }
     }
 
     static void WriteWav(string file, short[] samples, int rate)

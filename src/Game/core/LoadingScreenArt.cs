@@ -64,9 +64,9 @@ public static class LoadingScreenArt
         var rng = new Random(3);
         p.VerticalGradient((0f, C("#2f6f7a")), (0.6f, C("#bfd8c9")), (1f, C("#e4eee0")));
         p.FillBelow(x => 170 + 40 * MathF.Abs(MathF.Sin(x * 0.008f + 0.7f)) + 15 * MathF.Sin(x * 0.03f), C("#7f9f9b"), C("#9bb7ad"));
-        Forest(p, rng, baseY: 250, count: 60, size: 40, C("#4f7467"));
+        Forest(p, rng, baseY: 250, count: 60, size: 40, C("#4f7467"), ground: true);
         p.RectGradient(0, 220, W, 60, C("#e4eee0").WithAlpha(0f), C("#e4eee0").WithAlpha(0.5f));
-        Forest(p, rng, baseY: 300, count: 40, size: 70, C("#2a4a3d"));
+        Forest(p, rng, baseY: 300, count: 40, size: 70, C("#2a4a3d"), ground: true);
         Forest(p, rng, baseY: H + 20, count: 18, size: 130, C("#12261e"));
         return Finish(p, 13);
     }
@@ -245,8 +245,9 @@ public static class LoadingScreenArt
         }
     }
 
-    static void Forest(PixelPainter p, Random rng, float baseY, int count, float size, Color c)
+    static void Forest(PixelPainter p, Random rng, float baseY, int count, float size, Color c, bool ground = false)
     {
+        if (ground) p.Rect(0, baseY - size * 0.3f, W, H, c); // the forest floor under this row
         for (int i = 0; i < count; i++)
         {
             float x = (i + (float)rng.NextDouble() * 0.8f) * W / count;
