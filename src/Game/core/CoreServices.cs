@@ -14,8 +14,12 @@ public static class CoreServices
     /// </summary>
     public static SceneObject CreatePersistentRoot()
     {
-        LoadingScreenArt.RegisterAll();
+        // a windowed run makes pictures and sounds ahead on workers while the boot runs, so nothing stalls a
+        // frame later; a headless run (tests) makes them only when something reads them
+        bool ahead = !(World.Current?.Headless ?? true);
+        LoadingScreenArt.RegisterAll(paintAhead: ahead);
         GameSounds.RegisterAll();
+        if (ahead) _ = GameSounds.PrepareAll();
 
         var root = new SceneObject(RootName);
         root.AddComponent<GlobalObject>();
@@ -27,12 +31,7 @@ public static class CoreServices
 
         var soundObj = new SceneObject(nameof(SoundManager), root);
         var source = soundObj.AddComponent<AudioSource>(s => { s.Loop = true; s.Volume = 0f; s.SpatialBlend = 0f; });
-        var music = GameSounds.LoadMusic();
-        soundObj.AddComponent<SoundManager>(m => { m.audioSource = source; m.audioClip = music; });
-        // composing a loop takes a few hundred milliseconds: do it on a worker while the boot runs, so the
-        // first cross-fade does not stall a frame (a headless run plays nothing and skips this)
-        if (!root.World.Headless)
-            foreach (var clip in music) _ = clip.PrepareAsync();
+        soundObj.AddComponent<SoundManager>(m => { m.audioSource = source; m.audioClip = GameSounds.LoadMusic(); });
 
         new SceneObject(nameof(PoolManager), root).AddComponent<PoolManager>();
         return root;

@@ -15,16 +15,21 @@ public static class LoadingScreenArt
 
     const int W = 640, H = 360;
 
-    public static void RegisterAll()
+    /// <summary>Registers the pictures. With <paramref name="paintAhead"/> the backgrounds are painted on a
+    /// worker now, so showing the loading screen later does not stall a frame.</summary>
+    public static void RegisterAll(bool paintAhead = false)
     {
         Func<Sprite>[] painters = { Skyline, Dunes, Pines, Harbour, Base, Snow, NightRuins, Mesas, Aurora };
+        var backgrounds = new List<Lazy<Sprite>>();
         for (int i = 0; i < painters.Length; i++)
         {
-            var paint = painters[i];
-            Resources.RegisterSprite(BackgroundPrefix + (i + 1), () => paint());
+            var picture = new Lazy<Sprite>(painters[i], LazyThreadSafetyMode.ExecutionAndPublication);
+            backgrounds.Add(picture);
+            Resources.RegisterSprite(BackgroundPrefix + (i + 1), () => picture.Value);
         }
         Resources.RegisterSprite(CompanyLogo, () => Shield(256));
         Resources.RegisterSprite(BootBackground, Backdrop);
+        if (paintAhead) Task.Run(() => { foreach (var b in backgrounds) _ = b.Value; });
     }
 
     static Color C(string hex) => Color.FromHex(hex);

@@ -104,6 +104,23 @@ public class SynthTests
     }
 
     [Fact]
+    public async Task A_clip_prepared_on_a_worker_while_it_is_read_is_composed_once()
+    {
+        int composed = 0;
+        var clip = Synth.Lazy("busy", 2f, 22050, 1, true, s =>
+        {
+            Interlocked.Increment(ref composed);
+            for (int i = 0; i < 20; i++) s.Play(i * 0.1f, 0.5f, new Voice(Waveform.Saw, 200 + i, 0.1f, Envelope.Pad(0.1f, 0.2f)));
+        });
+        var worker = clip.PrepareAsync();
+        var read = clip.Samples;
+        await worker;
+        Assert.Same(read, clip.Samples);
+        Assert.Equal(1, composed);
+        Assert.True(clip.IsGenerated);
+    }
+
+    [Fact]
     public void Echo_in_a_loop_wraps_its_repeats()
     {
         var s = new Synth(1f, 22050, loop: true);
