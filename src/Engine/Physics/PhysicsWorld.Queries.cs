@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
     int _qMask;
     bool _qTriggers;
     Transform? _qExcludeRoot;
+    bool _qStaticOnly;
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
@@ -50,9 +51,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether queries see trigger colliders unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    void Prepare(int mask, QueryTriggerInteraction triggers, Transform? excludeRoot = null)
+    void Prepare(int mask, QueryTriggerInteraction triggers, Transform? excludeRoot = null, bool staticOnly = false)
     {
         SyncForQuery();
+        _qStaticOnly = staticOnly;
         _qMask = mask;
         _qTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
         _qExcludeRoot = excludeRoot;
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld
         if (!TryOwner(proxy, out c)) return false;
         if ((_qMask & (1 << c.GameObject.Layer)) == 0) return false;
         if (c.IsTrigger && !_qTriggers) return false;
+        if (_qStaticOnly && (c._attached != null || c is CharacterController)) return false;
         if (_qExcludeRoot != null && IsUnder(c.Transform, _qExcludeRoot)) return false;
         return true;
     }
@@ -175,16 +178,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Sweeps an upright capsule (total height, radius) centred at <paramref name="center"/>.</summary>
     public bool CapsuleCast(Vector3 center, float radius, float height, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = PhysicsLayers.DefaultRaycastLayers,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null)
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null, bool staticOnly = false)
     {
         hit = default;
         if (!(radius > 0) || !Direction(direction, out var dir) || !(maxDistance > 0)) return false;
-        Prepare(layerMask, triggers, ignoreHierarchy);
+        Prepare(layerMask, triggers, ignoreHierarchy, staticOnly);
         float half = MathF.Max(0f, height * 0.5f - radius);
         var q = JQuaternion.Identity; var p = J.V(center); var d = J.V(dir);
         bool found = _j.DynamicTree.SweepCastCapsule(radius, half, in q, in p, in d, Limit(maxDistance), _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out float lambda);
-        _qExcludeRoot = null;
+        _qExcludeRoot = null; _qStaticOnly = false;
         return found && SweepHit(proxy, pointB, normal, lambda, out hit);
     }
 
@@ -244,22 +247,23 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Colliders touching an upright capsule of total <paramref name="height"/> centred at <paramref name="center"/>.</summary>
     public int OverlapCapsule(Vector3 center, float radius, float height, List<Collider> results,
-        int layerMask = PhysicsLayers.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null)
+        int layerMask = PhysicsLayers.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null,
+        bool staticOnly = false)
     {
         results.Clear();
         if (!(radius > 0)) return 0;
         float half = MathF.Max(0f, height * 0.5f - radius);
         var support = new CapsuleSupport(radius, half);
         var r = new Vector3(radius, radius + half, radius);
-        return Overlap(in support, center, Quaternion.Identity, new JBoundingBox(J.V(center - r), J.V(center + r)), results, layerMask, triggers, ignoreHierarchy);
+        return Overlap(in support, center, Quaternion.Identity, new JBoundingBox(J.V(center - r), J.V(center + r)), results, layerMask, triggers, ignoreHierarchy, staticOnly);
     }
 
     readonly List<Collider> _overlapScratch = new();
 
     int Overlap<T>(in T support, Vector3 center, Quaternion orientation, JBoundingBox box, List<Collider> results,
-        int layerMask, QueryTriggerInteraction triggers, Transform? ignoreHierarchy = null) where T : struct, ISupportMappable
+        int layerMask, QueryTriggerInteraction triggers, Transform? ignoreHierarchy = null, bool staticOnly = false) where T : struct, ISupportMappable
     {
-        Prepare(layerMask, triggers, ignoreHierarchy);
+        Prepare(layerMask, triggers, ignoreHierarchy, staticOnly);
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         _j.DynamicTree.Query(ref sink, in box);
@@ -272,7 +276,7 @@ public sealed partial class PhysicsWorld
             var qb = body.Orientation; var pb = body.Position;
             if (NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb)) results.Add(c);
         }
-        _qExcludeRoot = null;
+        _qExcludeRoot = null; _qStaticOnly = false;
         return results.Count;
     }
 
