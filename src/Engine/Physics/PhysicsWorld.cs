@@ -387,6 +387,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (!PhysicsLayers.Collide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(a, b))) return false;
         if (_ignoredBodies.Count > 0 && a._body != null && b._body != null && _ignoredBodies.Contains(BodyPair(a._body, b._body))) return false;
+        // a walking soldier's capsule never shoves its own limbs (or its ragdoll once it falls)
+        if (a is CharacterController && IsUnder(b.Transform, a.Transform)) return false;
+        if (b is CharacterController && IsUnder(a.Transform, b.Transform)) return false;
         return true;
     }
 

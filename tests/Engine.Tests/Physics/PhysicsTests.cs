@@ -123,6 +123,20 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void The_same_scene_settles_the_same_way_every_run()
+    {
+        Vector3[] Run()
+        {
+            using var w = World.CreateHeadless();
+            Ground();
+            var crates = Enumerable.Range(0, 6).Select(i => Crate(new Vector3(i * 0.3f, 1 + i * 1.1f, i * 0.2f))).ToArray();
+            w.RunFor(3f);
+            return crates.Select(c => c.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void Kinematic_body_follows_its_transform_and_falls_once_simulated()
     {
         Ground();
