@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
     Transform? _qExcludeRoot;
     bool _qStaticOnly;
     readonly DynamicTree.RayCastFilterPre _rayPre;
+    static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Lambda > 0f; // a ray never hits what it starts inside
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
     readonly List<IDynamicTreeProxy> _candidates = new();
@@ -99,7 +100,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Direction(direction, out var dir) || !(maxDistance > 0)) return false;
         Prepare(layerMask, triggers);
-        if (!_j.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, null, out var proxy, out var normal, out float lambda))
+        if (!_j.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, RayPost, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy == null || !TryOwner(proxy, out var c)) return false;
         hit = new RaycastHit(c, origin + dir * lambda, Vector3.Normalize(J.V(normal)), lambda);
@@ -136,7 +137,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (!Accept(_candidates[i], out var c)) continue;
-            if (!c._shape!.RayCast(in o, in d, out var normal, out float lambda) || lambda < 0 || lambda > max) continue;
+            if (!c._shape!.RayCast(in o, in d, out var normal, out float lambda) || !(lambda > 0) || lambda > max) continue;
             var hit = new RaycastHit(c, origin + dir * lambda, Vector3.Normalize(J.V(normal)), lambda);
             int at = _hitScratch.Count;
             while (at > 0 && _hitScratch[at - 1].Distance > lambda) at--;

@@ -67,9 +67,12 @@ public class PhysicsTests : IDisposable
         Box("c", new Vector3(0, 0, 9), Vector3.One);
 
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 2f));
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out var fromInside, 10f)); // starts inside "a"
+        Assert.Equal("b", fromInside.GameObject.Name);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 5, 2.6f)); // direction length does not matter
         var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 7f);
         Assert.Equal(new[] { "a", "b" }, all.Select(h => h.GameObject.Name));
+        Assert.Equal(new[] { 2.5f, 5.5f }, all.Select(h => MathF.Round(h.Distance, 3)));
         var buffer = new RaycastHit[1];
         Assert.Equal(1, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100f));
         Assert.Equal("a", buffer[0].GameObject.Name);
