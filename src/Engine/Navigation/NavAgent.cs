@@ -167,7 +167,12 @@ public sealed class NavAgent : Component
         Vector3 d = b - a;
         float len = d.Length();
         if (len < 1e-5f) return true;
-        return !pw.CapsuleCast(BodyCenter(a), Radius, BodyHeight, d, out _, len, ObstacleMask,
+        // a sweep ignores what it starts in, so an agent pressed against a wall tests with a thinner body
+        float r = Radius;
+        while (r > 0.02f && pw.OverlapCapsule(BodyCenter(a), r, BodyHeight, _scratch, ObstacleMask,
+                   QueryTriggerInteraction.Ignore, Transform, staticOnly: true) > 0)
+            r *= 0.5f;
+        return !pw.CapsuleCast(BodyCenter(a), r, BodyHeight, d, out _, len, ObstacleMask,
             QueryTriggerInteraction.Ignore, Transform, staticOnly: true);
     }
 

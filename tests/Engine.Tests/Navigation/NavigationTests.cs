@@ -141,6 +141,25 @@ public class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void Agent_pressed_against_a_wall_still_walks_around_it()
+    {
+        Box(new Vector3(0, 1, 4), new Vector3(4, 2, 1)); // face at z = 3.5
+        var o = new SceneObject("enemy");
+        o.Transform.Position = new Vector3(0, 0, 3.3f); // closer than its radius
+        var agent = o.AddComponent<NavAgent>(a => a.Speed = 4f);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 5.5f)));
+        bool through = false;
+        bool arrived = _world.RunUntil(() =>
+        {
+            var p = o.Transform.Position;
+            through |= MathF.Abs(p.X) < 2f && p.Z > 3.5f && p.Z < 4.5f;
+            return agent.RemainingDistance <= 0.01f;
+        }, 10f);
+        Assert.True(arrived);
+        Assert.False(through);
+    }
+
+    [Fact]
     public void Stopped_agent_keeps_its_route_and_stopping_distance_ends_short()
     {
         var o = new SceneObject("enemy");
