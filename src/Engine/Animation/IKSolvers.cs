@@ -32,6 +32,49 @@ internal static class IKMath
 }
 
 /// <summary>
+/// Keeps a solver from building on its own last result: a bone that nothing has moved since the last solve (no clip
+/// keys it) is put back to its pose from before that solve, so IK never accumulates over frames.
+/// </summary>
+internal sealed class PoseMemory
+{
+    Transform[] _bones = Array.Empty<Transform>();
+    Quaternion[] _before = Array.Empty<Quaternion>(), _after = Array.Empty<Quaternion>();
+    int _count;
+    bool _valid;
+
+    public void Restore()
+    {
+        if (!_valid) return;
+        for (int i = 0; i < _count; i++)
+        {
+            var b = _bones[i];
+            if (!b.GameObject.IsDestroyed && b.LocalRotation == _after[i]) b.LocalRotation = _before[i];
+        }
+        _valid = false;
+    }
+
+    public void Remember(IReadOnlyList<Transform> bones)
+    {
+        _count = bones.Count;
+        if (_bones.Length < _count)
+        {
+            _bones = new Transform[_count];
+            _before = new Quaternion[_count];
+            _after = new Quaternion[_count];
+        }
+        for (int i = 0; i < _count; i++) { _bones[i] = bones[i]; _before[i] = bones[i].LocalRotation; }
+    }
+
+    public Quaternion Before(int i) => _before[i];
+
+    public void Solved()
+    {
+        for (int i = 0; i < _count; i++) _after[i] = _bones[i].LocalRotation;
+        _valid = true;
+    }
+}
+
+/// <summary>
 /// Turns a chain of spine bones so that <see cref="AimTransform"/>'s <see cref="Axis"/> points at the target, each
 /// bone taking a share of the turn. Runs right after the animator in LateUpdate; <see cref="Weight"/> 0 leaves the
 /// animated pose alone.
@@ -61,16 +104,18 @@ public sealed class AimSolver : Component
 
     protected override void LateUpdate() => Solve();
 
-    Quaternion[] _before = Array.Empty<Quaternion>();
+    readonly PoseMemory _memory = new();
+
+    protected override void OnDisable() => _memory.Restore();
 
     public void Solve()
     {
+        _memory.Restore();
         if (_weight <= 0 || Bones.Count == 0) return;
         var aim = AimTransform ?? Bones[^1];
         Vector3 target = Target != null ? Target.Position : TargetPosition;
         int n = Bones.Count;
-        if (_before.Length < n) _before = new Quaternion[n];
-        for (int i = 0; i < n; i++) _before[i] = Bones[i].LocalRotation;
+        _memory.Remember(Bones);
         // solve fully, then blend each bone from its animated rotation by the weight
         for (int it = 0; it < Math.Max(1, Iterations); it++)
         {
@@ -90,7 +135,8 @@ public sealed class AimSolver : Component
         }
         if (_weight < 1f)
             for (int i = 0; i < n; i++)
-                Bones[i].LocalRotation = Quaternion.Slerp(_before[i], Bones[i].LocalRotation, _weight);
+                Bones[i].LocalRotation = Quaternion.Slerp(_memory.Before(i), Bones[i].LocalRotation, _weight);
+        _memory.Solved();
     }
 }
 
@@ -120,11 +166,21 @@ public sealed class LimbSolver : Component
 
     protected override void LateUpdate() => Solve();
 
+    readonly PoseMemory _memory = new();
+    readonly Transform[] _chain = new Transform[3];
+
+    protected override void OnDisable() => _memory.Restore();
+
     public void Solve()
     {
+        _memory.Restore();
         if (Root == null || Mid == null || End == null) return;
+        if (_pw <= 0 && (_rw <= 0 || Target == null)) return;
+        _chain[0] = Root; _chain[1] = Mid; _chain[2] = End;
+        _memory.Remember(_chain);
         if (_pw > 0) SolvePosition();
         if (_rw > 0 && Target != null) End.Rotation = Quaternion.Slerp(End.Rotation, Target.Rotation, _rw);
+        _memory.Solved();
     }
 
     void SolvePosition()

@@ -64,11 +64,12 @@ public class IKTests : IDisposable
         _world.RunFrames(1);
         Assert.True(elbow.Position.Y < -0.1f, $"elbow at {elbow.Position}");
 
-        var before = hand.Position;
+        // weight 0 gives back the pose the limb had without IK
         ik.PositionWeight = 0;
         ik.Target!.Position = new Vector3(0, 0.3f, 0.3f);
         _world.RunFrames(1);
-        Assert.Equal(before, hand.Position);
+        var unsolved = new Vector3(0.3f + 0.25f * MathF.Cos(0.2f), 0, -0.25f * MathF.Sin(0.2f));
+        Assert.True(Vector3.Distance(unsolved, hand.Position) < 1e-4f, $"hand at {hand.Position}");
     }
 
     [Theory]
@@ -96,6 +97,13 @@ public class IKTests : IDisposable
 
         float angle = Angle(gun.Transform.Forward, target - gun.Transform.Position);
         Assert.InRange(angle, startAngle * remainingShare - 3f, startAngle * remainingShare + 3f);
+
+        // no clip keys these bones: later frames must not build on the last result
+        _world.RunFrames(10);
+        Assert.Equal(angle, Angle(gun.Transform.Forward, target - gun.Transform.Position), 1);
+        hips.GetComponent<AimSolver>()!.Weight = 0;
+        _world.RunFrames(1);
+        Assert.Equal(startAngle, Angle(gun.Transform.Forward, target - gun.Transform.Position), 1);
     }
 
     static float Angle(Vector3 a, Vector3 b) =>
