@@ -31,7 +31,10 @@ public class AuthenticationManagerTests : IDisposable
     {
         var events = new List<bool>();
         var manager = Start(events);
+        int frameThread = Environment.CurrentManagedThreadId, eventThread = -1;
+        manager.OnAuthenStateChanged += _ => eventThread = Environment.CurrentManagedThreadId;
         Assert.True(_f.RunUntil(() => events.Count > 0));
+        Assert.Equal(frameThread, eventThread); // the boot loads a scene from this event
 
         string deviceId = File.ReadAllText(Path.Combine(GameSettings.Current.DataDirectory, DeviceIdentity.FileName));
         Assert.Equal(new[] { true }, events);
