@@ -183,6 +183,7 @@ public class AuthenticationManagerTests : IDisposable
         string uid = AuthenticationManager.instance.uuid!;
         Assert.Same(root, DataControl.instance.GameObject);
         Assert.Same(root, AuthenticationManager.instance.GameObject);
+        Assert.Same(root, CheckInternetConnection.instance.GameObject);
         string? node = cloud.Peek("userdata/" + uid);
         Assert.NotNull(node);
         Assert.Contains("\"username\":\"" + Environment.MachineName + "\"", node);
