@@ -59,10 +59,16 @@ public static class Ui
         return t;
     }
 
-    /// <summary>A title across the top of a dialog panel.</summary>
-    public static Text Title(SceneObject panel, string text, float y = 46) =>
-        Label(panel, text, TypeSize.Title, new Vector2(0, y), new Vector2(panel.GetComponent<UIRect>()!.Size.X - 60, 60),
-            bold: true, anchor: Top, name: "Title");
+    /// <summary>A title on a ribbon straddling the top edge of a dialog panel.</summary>
+    public static Text Title(SceneObject panel, string text)
+    {
+        float panelWidth = panel.GetComponent<UIRect>()!.Size.X;
+        float width = MathF.Min(panelWidth - 60, MathF.Max(280, text.Length * 22 + 90));
+        var ribbon = Panel(panel, "Header", new Vector2(width, 66), new Vector2(0, -30), PanelStyle.Header, anchor: Top);
+        var t = Label(ribbon, text, TypeSize.Heading + 2, new Vector2(0, -2), new Vector2(width - 30, 60), Palette.TextDark, bold: true, name: "Title");
+        t.Shadow = new Color(1, 1, 1, 0.3f);
+        return t;
+    }
 
     /// <summary>A labelled button with normal, pressed and disabled looks.</summary>
     public static Button Button(SceneObject parent, string label, Vector2 pos, Vector2 size, Action? onClick,

@@ -28,6 +28,7 @@ public static class UiPictures
     public const string Back = "UI/Kit/Back";
     public const string Warning = "UI/Kit/Warning";
     public const string Medal = "UI/Kit/Medal";
+    public const string ScreenBackground = "UI/Kit/ScreenBackground";
 
     /// <summary>Room around a panel or button picture for its shadow, in pixels on each side.</summary>
     public const int PanelMargin = 24, ButtonMargin = 8;
@@ -39,6 +40,7 @@ public static class UiPictures
         (Cash, PaintCash), (Gold, PaintGold), (Exp, PaintExp), (StarOn, () => PaintStar(true)),
         (StarOff, () => PaintStar(false)), (Backdrop, PaintBackdrop), (Pause, PaintPause), (Close, PaintClose),
         (Back, PaintBack), (Warning, PaintWarning), (Medal, PaintMedal),
+        (ScreenBackground, PaintScreenBackground),
     };
 
     /// <summary>Registers the fixed pictures with the running world (painted on first use).</summary>
@@ -204,6 +206,17 @@ public static class UiPictures
     {
         var p = new PixelPainter(64, 36);
         p.Fill(RoundedRect(-10, -10, 84, 56, 0), Paint.Radial(Palette.Backdrop.WithAlpha(0.62f), Palette.Backdrop.WithAlpha(0.88f)));
+        return p.ToSprite();
+    }
+
+    static Sprite PaintScreenBackground()
+    {
+        var p = new PixelPainter(320, 180);
+        p.Fill(RoundedRect(-4, -4, 328, 188, 0), Paint.Vertical(Color.FromHex("#26344F"), Color.FromHex("#0E1420")));
+        // faint diagonal bands give the large flat area some texture
+        for (int i = -4; i < 12; i++)
+            p.Fill(Segment(new(i * 40, 190), new(i * 40 + 120, -10), 14), new Color(1, 1, 1, 0.025f));
+        p.Fill(RoundedRect(-4, -4, 328, 188, 0), Paint.Radial(new Color(0, 0, 0, 0), new Color(0, 0, 0, 0.35f)));
         return p.ToSprite();
     }
 
