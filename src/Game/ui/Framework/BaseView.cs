@@ -1,4 +1,5 @@
 using Bulwark.Engine;
+using Bulwark.Game.UiKit;
 
 namespace Bulwark.Game;
 

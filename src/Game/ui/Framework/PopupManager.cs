@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bulwark.Engine;
+using Bulwark.Game.UiKit;
 
 namespace Bulwark.Game;
 

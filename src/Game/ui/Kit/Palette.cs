@@ -1,6 +1,6 @@
 using Bulwark.Engine;
 
-namespace Bulwark.Game;
+namespace Bulwark.Game.UiKit;
 
 /// <summary>The menu colours: dark slate panels, warm orange for the main action, currency colours.</summary>
 public static class Palette

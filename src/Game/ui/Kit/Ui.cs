@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 
-namespace Bulwark.Game;
+namespace Bulwark.Game.UiKit;
 
 /// <summary>
 /// Short builders for menu layouts at the 1280x720 reference. Positions are offsets of the element's centre

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 
-namespace Bulwark.Game;
+namespace Bulwark.Game.UiKit;
 
 /// <summary>How a shape is coloured at a pixel: flat, or a vertical / radial gradient.</summary>
 public readonly record struct Paint(Color A, Color B, PaintKind Kind = PaintKind.Solid)
@@ -18,11 +18,11 @@ public enum PaintKind { Solid, Vertical, Radial }
 /// Paints pictures in code: shapes are signed-distance functions, so every edge gets one pixel of
 /// anti-aliasing for free and outlines are a band of the same distance.
 /// </summary>
-public sealed class PixelPainter
+public sealed class UiPainter
 {
     readonly float[] _px; // straight RGBA, 0..1
 
-    public PixelPainter(int width, int height)
+    public UiPainter(int width, int height)
     {
         Width = width; Height = height;
         _px = new float[width * height * 4];
@@ -88,11 +88,11 @@ public sealed class PixelPainter
     public static Shape Offset(Shape s, float grow) => p => s(p) - grow;
 
     /// <summary>Fills the shape.</summary>
-    public PixelPainter Fill(Shape shape, Paint paint, float opacity = 1f) =>
+    public UiPainter Fill(Shape shape, Paint paint, float opacity = 1f) =>
         Cover(p => Math.Clamp(0.5f - shape(p), 0, 1), paint, opacity);
 
     /// <summary>Strokes the shape's edge, the band lying inside the edge.</summary>
-    public PixelPainter Stroke(Shape shape, float width, Paint paint, float opacity = 1f) =>
+    public UiPainter Stroke(Shape shape, float width, Paint paint, float opacity = 1f) =>
         Cover(p =>
         {
             float d = shape(p);
@@ -100,14 +100,14 @@ public sealed class PixelPainter
         }, paint, opacity);
 
     /// <summary>A soft shadow: the shape blurred over <paramref name="blur"/> pixels.</summary>
-    public PixelPainter Shadow(Shape shape, float blur, Color color) =>
+    public UiPainter Shadow(Shape shape, float blur, Color color) =>
         Cover(p =>
         {
             float t = Math.Clamp(0.5f - shape(p) / MathF.Max(blur, 1f), 0, 1);
             return t * t * (3 - 2 * t);
         }, color, 1f);
 
-    PixelPainter Cover(Func<Vector2, float> coverage, Paint paint, float opacity)
+    UiPainter Cover(Func<Vector2, float> coverage, Paint paint, float opacity)
     {
         for (int y = 0; y < Height; y++)
         for (int x = 0; x < Width; x++)
