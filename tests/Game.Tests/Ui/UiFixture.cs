@@ -14,6 +14,7 @@ public abstract class UiFixture : IDisposable
         Time.TimeScale = 1f;
         registerTemplates?.Invoke();
         persistentRoot = new SceneObject("Persistent");
+        new SceneObject("LoadSceneManager", persistentRoot).AddComponent<LoadSceneManager>();
         UiServices.CreateOn(persistentRoot);
     }
 

@@ -14,8 +14,8 @@ public static class MenuFlow
     /// </summary>
     public static Action? SetupTopBar { get; set; }
 
-    /// <summary>Loads a scene and runs <paramref name="onLoaded"/> once it is active.</summary>
-    public static Action<string, Action?> LoadScene { get; set; } = LoadWithEngine;
+    /// <summary>Loads a scene behind the loading screen and runs the callback once it is active.</summary>
+    public static void LoadScene(string scene, Action? onLoaded) => LoadSceneManager.instance.LoadSceneByName(scene, onLoaded);
 
     /// <summary>Ends the program. A headless run (tests, tools) only logs the request.</summary>
     public static Action Quit { get; set; } = () =>
@@ -33,18 +33,4 @@ public static class MenuFlow
             SetupTopBar?.Invoke();
             after?.Invoke();
         });
-
-    static void LoadWithEngine(string scene, Action? onLoaded)
-    {
-        var op = SceneManager.LoadSceneAsync(scene);
-        if (op == null) return;
-        // the dialog manager lives under the persistent root, so its sequence survives the load
-        DialogManager.instance.StartSequence(WaitForLoad(op, onLoaded));
-    }
-
-    static IEnumerator<Wait> WaitForLoad(SceneLoadOperation op, Action? onLoaded)
-    {
-        yield return Wait.Until(() => op.IsDone);
-        onLoaded?.Invoke();
-    }
 }
