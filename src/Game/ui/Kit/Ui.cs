@@ -151,11 +151,12 @@ public sealed class KitButton : Component
     Button? _button;
     ButtonLook _shown = (ButtonLook)(-1);
     Color _labelColour;
+    Color? _labelShadow;
 
     protected override void Awake()
     {
         _button = GameObject.GetComponent<Button>();
-        if (label != null) _labelColour = label.Color;
+        if (label != null) { _labelColour = label.Color; _labelShadow = label.Shadow; }
         Apply();
     }
 
@@ -174,6 +175,7 @@ public sealed class KitButton : Component
         if (label != null)
         {
             label.Color = look == ButtonLook.Disabled ? Palette.TextDisabled : _labelColour;
+            label.Shadow = look == ButtonLook.Disabled ? null : _labelShadow;
             var rect = label.GameObject.GetComponent<UIRect>()!;
             rect.AnchoredPosition = new Vector2(0, look == ButtonLook.Pressed ? 2 : -2);
         }

@@ -98,8 +98,8 @@ public static class UiPictures
         p.Shadow(RoundedRect(m, m + shadowOffset, w, h, radius), blur, Palette.Shadow);
         var body = RoundedRect(m, m, w, h, radius);
         p.Fill(body, Paint.Vertical(top, bottom));
-        // a soft sheen over the top third reads as a lit surface
-        p.Fill(Subtract(body, RoundedRect(m - 4, m + h * 0.35f, w + 8, h, radius)), new Color(1, 1, 1, 0.05f));
+        // a soft sheen fading down the panel reads as a lit surface
+        p.Fill(body, Paint.Vertical(new Color(1, 1, 1, 0.07f), new Color(1, 1, 1, 0f)));
         p.Stroke(body, style == PanelStyle.Banner ? 3 : 2, edge);
         p.Stroke(Offset(body, -2), 1, new Color(1, 1, 1, 0.06f));
         return p.ToSprite();
@@ -205,7 +205,7 @@ public static class UiPictures
     static Sprite PaintBackdrop()
     {
         var p = new UiPainter(64, 36);
-        p.Fill(RoundedRect(-10, -10, 84, 56, 0), Paint.Radial(Palette.Backdrop.WithAlpha(0.62f), Palette.Backdrop.WithAlpha(0.88f)));
+        p.Fill(RoundedRect(-10, -10, 84, 56, 0), Paint.Radial(Palette.Backdrop.WithAlpha(0.45f), Palette.Backdrop.WithAlpha(0.78f)));
         return p.ToSprite();
     }
 
