@@ -69,7 +69,8 @@ public class ConfigManager : Singleton<ConfigManager>
 
     /// <summary>
     /// Starts loading; <paramref name="callback"/> runs once after all fourteen tables are present (at once when
-    /// they already are). A second call while loading adds its callback to the same load.
+    /// they already are). A second call while loading adds its callback to the same load; a call after a
+    /// failure retries from the failed table.
     /// </summary>
     public void InitConfig(Action? callback)
     {
@@ -79,7 +80,9 @@ public class ConfigManager : Singleton<ConfigManager>
             return;
         }
         if (callback is not null) pending.Add(callback);
-        if (IsSequenceRunning(SequenceName) || LastError is not null) return;
+        if (IsSequenceRunning(SequenceName)) return;
+        // after a failure a new call tries again from the table that failed
+        LastError = null;
         StartSequence(SequenceName, LoadTables());
     }
 

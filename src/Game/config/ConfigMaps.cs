@@ -24,14 +24,14 @@ public static class ConfigMaps
 {
     public static readonly IReadOnlyList<ConfigMapInfo> Maps =
     [
-        new(SceneName(1), "Dust Outpost", 3, null),
-        new(SceneName(2), "Olive Village", 3, null),
+        new(SceneName(1), "Dust Outpost", 4, null),
+        new(SceneName(2), "Olive Village", 4, null),
         new(SceneName(3), "Quarry Ridge", 4, EnemyType.BOSS_SNIPER),
-        new(SceneName(4), "Rust Factory", 4, null),
-        new(SceneName(5), "Rail Depot", 4, EnemyType.BOSS_MACHINE),
-        new(SceneName(6), "Storm Airfield", 4, EnemyType.BOSS_HELICOPTER),
-        new(SceneName(7), "Frozen Pass", 4, null),
-        new(SceneName(8), "Iron Harbor", 4, EnemyType.BOSS_SHIP),
+        new(SceneName(4), "Rust Factory", 5, null),
+        new(SceneName(5), "Rail Depot", 5, EnemyType.BOSS_MACHINE),
+        new(SceneName(6), "Storm Airfield", 5, EnemyType.BOSS_HELICOPTER),
+        new(SceneName(7), "Frozen Pass", 5, null),
+        new(SceneName(8), "Iron Harbor", 5, EnemyType.BOSS_SHIP),
     ];
 
     public static readonly IReadOnlyList<string> SceneNames = Maps.Select(m => m.SceneName).ToArray();

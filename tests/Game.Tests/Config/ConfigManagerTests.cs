@@ -58,6 +58,16 @@ public class ConfigManagerTests : IDisposable
         Assert.Equal(config.LastError, reported);
         Assert.Contains(Log.Recent, e => e.Level == LogLevel.Error && e.Text == config.LastError);
         Assert.Throws<InvalidOperationException>(() => config.configKit);
+
+        // once the table is fixed, asking again picks up at the failed table and runs the first callback too
+        Resources.RegisterText("DataTable/ConfigKit", "id,name,type,goldPrice\n1,Frag Grenade,1,10\n2,Med Kit,2,12");
+        int second = 0;
+        config.InitConfig(() => second++);
+        world.RunFrames(3);
+        Assert.True(called);
+        Assert.Equal(1, second);
+        Assert.Null(config.LastError);
+        Assert.Equal(12, config.configKit.GetRecordByKeySearch(2)!.goldPrice);
     }
 
     [Fact]
