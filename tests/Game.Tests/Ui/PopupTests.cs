@@ -6,8 +6,6 @@ namespace Bulwark.Game.Tests.Ui;
 [Collection("World")]
 public class PopupTests : UiFixture
 {
-    public PopupTests() => Assert.True(ConfigManager.instance.LoadAllNow());
-
     static PopupManager Popup => PopupManager.instance;
 
     [Fact]

@@ -30,8 +30,6 @@ public class SmallDialogTests : UiFixture
     [Fact]
     public void Quitting_from_pause_returns_to_the_home_view_at_normal_speed()
     {
-        SceneManager.Register(new SceneDefinition("Mission_01", 5, _ => new SceneObject("map")));
-        SceneManager.Register(new SceneDefinition("Buffer", 2, _ => new SceneObject("menu hub")));
         SceneManager.LoadScene("Mission_01");
         int topBar = 0;
         MenuFlow.SetupTopBar = () => topBar++;
