@@ -42,7 +42,7 @@ public abstract class UiFixture : IDisposable
     protected UiFixture(Action? registerTemplates = null)
     {
         Time.TimeScale = 1f;
-        CheckInternetConnection.ProbeOverride = _ => Task.FromResult(true);
+        SetProbe(() => true);
         Assert.True(ConfigManager.instance.LoadAllNow());
         registerTemplates?.Invoke();
         persistentRoot = new SceneObject("Persistent");
@@ -72,14 +72,52 @@ public abstract class UiFixture : IDisposable
     protected static ViewManager Views => ViewManager.instance;
     protected static DialogManager Dialogs => DialogManager.instance;
 
+    int _probesAwaited;
+
+    /// <summary>Number of connectivity probes made so far.</summary>
+    protected int probes;
+
+    /// <summary>Answers the connectivity probe; each answer is waited for before the next frame.</summary>
+    protected void SetProbe(Func<bool> answer) => CheckInternetConnection.ProbeOverride = _ =>
+    {
+        probes++;
+        Interlocked.Increment(ref _probesAwaited);
+        return Task.FromResult(answer());
+    };
+
+    protected void Offline() => SetProbe(() => false);
+
+    /// <summary>One frame; a probe answer still on its way from the thread pool is waited for first.</summary>
+    protected void Frame()
+    {
+        int awaited = Interlocked.Exchange(ref _probesAwaited, 0);
+        if (awaited > 0) SpinWait.SpinUntil(() => MainThread.Pending >= awaited, 2000);
+        world.Step(1f / 60f);
+    }
+
+    protected void Run(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f - 1e-3f);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    protected bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(maxSeconds * 60f); i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
     /// <summary>Lets every show and hide transition finish.</summary>
-    protected void Settle() => world.RunFor(0.5f);
+    protected void Settle() => Run(0.5f);
 
     /// <summary>Runs frames until the probe's answer and its consequences have arrived.</summary>
-    protected void RunProbe() => world.RunFrames(3);
+    protected void RunProbe() => Run(0.05f);
 
     protected static Button FindButton(SceneObject root, string name) =>
         root.Transform.FindDeep(name)?.GameObject.GetComponent<Button>() ?? throw new InvalidOperationException("No button " + name);
 
-    protected static void Offline() => CheckInternetConnection.ProbeOverride = _ => Task.FromResult(false);
 }
