@@ -59,13 +59,14 @@ public class AdCard : Singleton<AdCard>, IAdService
 
     IEnumerator<Wait> Countdown()
     {
-        float left = WatchSeconds;
-        while (left > 0)
+        float start = Time.UnscaledTime;
+        while (true)
         {
+            float elapsed = Time.UnscaledTime - start, left = WatchSeconds - elapsed;
+            if (left <= 0) break;
             if (textCountdown != null) textCountdown.Value = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
-            if (WatchSeconds - left >= SkipAfterSeconds) skipButton?.GameObject.SetActive(true);
-            yield return Wait.RealSeconds(0.25f);
-            left -= 0.25f;
+            if (elapsed >= SkipAfterSeconds) skipButton?.GameObject.SetActive(true);
+            yield return Wait.Frame;
         }
         if (textCountdown != null) textCountdown.Value = "";
         skipButton?.GameObject.SetActive(false);
