@@ -23,7 +23,10 @@ public class MissionEndTests : UiFixture
     void Open(bool victory, int mission, bool main = true)
     {
         stored.currentMission = mission;
-        DialogMission_End.missionSource = () => (mission, main);
+        SceneManager.LoadScene("Mission_01");
+        var control = new SceneObject("Mission_Defend").AddComponent<MissionControl>();
+        control.currentMission = mission;
+        control.isMainMission = main;
         Dialogs.ShowDialog(DialogIndex.DialogMission_End, new DialogVictoryParam { isVictory = victory }, null);
         Settle();
     }

@@ -43,9 +43,11 @@ public abstract class UiFixture : IDisposable
     {
         Time.TimeScale = 1f;
         SetProbe(() => true);
-        Assert.True(ConfigManager.instance.LoadAllNow());
         registerTemplates?.Invoke();
         persistentRoot = new SceneObject("Persistent");
+        persistentRoot.DontDestroyOnLoad();
+        Assert.True(new SceneObject("ConfigManager", persistentRoot).AddComponent<ConfigManager>().LoadAllNow());
+        new SceneObject("CheckInternetConnection", persistentRoot).AddComponent<CheckInternetConnection>();
         new SceneObject("LoadSceneManager", persistentRoot).AddComponent<LoadSceneManager>();
         var data = new SceneObject("Data", persistentRoot);
         var local = data.AddComponent<DataLocalModel>();
@@ -63,7 +65,6 @@ public abstract class UiFixture : IDisposable
         AwaitProbes(); // so no answer of this test lands in the next one's queue
         CheckInternetConnection.ProbeOverride = null;
         MenuFlow.SetupTopBar = null;
-        DialogMission_End.missionSource = null;
         AchievementsAndLeaderBoard.reportProgress = null;
         LevelUpRule.refreshHomeView = null;
         Time.TimeScale = 1f;
