@@ -18,10 +18,9 @@ public static class GameRoot
         root.AddComponent<ConfigManager>();
         root.AddComponent<GameManager>();
         root.AddComponent<TutorialManager>();
-        root.AddComponent<DialogManager>();
-        root.AddComponent<ViewManager>();
         root.AddComponent<UISystem>();
         OnlineServices.CreateOn(root, online);
+        UiServices.CreateOn(root);
         return root;
     }
 

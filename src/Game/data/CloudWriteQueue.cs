@@ -16,9 +16,18 @@ public sealed class CloudWriteQueue
     {
         lock (_gate)
         {
-            Task<T> next = _tail.ContinueWith(_ => write(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-            _tail = next.ContinueWith(static _ => { }, TaskScheduler.Default);
+            // with nothing in flight the write starts right here, in the caller's frame
+            Task<T> next = _tail.IsCompleted
+                ? Begin(write)
+                : _tail.ContinueWith(_ => write(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _tail = next; // the next write waits for this one whether it succeeds or fails
             return next;
         }
+    }
+
+    static Task<T> Begin<T>(Func<Task<T>> write)
+    {
+        try { return write(); }
+        catch (Exception e) { return Task.FromException<T>(e); }
     }
 }

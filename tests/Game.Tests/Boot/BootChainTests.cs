@@ -89,7 +89,7 @@ public class BootChainTests : IAsyncLifetime
         Assert.Equal(uid, AuthenticationManager.instance.uuid);
         Assert.Equal(1, ReadTutorialStatus());
         // the loader's callback opens the home view once the loading screen is down
-        Assert.True(_world!.RunUntil(() => ViewManager.instance.currentView == ViewIndex.HomeView, 2f));
+        Assert.True(_world!.RunUntil(() => ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView, 2f));
     }
 
     static int ReadTutorialStatus()
