@@ -39,6 +39,9 @@ public static class SoldierLinks
     /// <summary>Raised for every tutorial report (step id, status, count).</summary>
     public static event Action<int, StatusTutorial, int>? TutorialLogged;
     public static event Action? TutorialBackgroundHidden;
+    /// <summary>A head shot was scored: the HUD shows its banner.</summary>
+    public static event Action? HeadShotUI;
+    public static void RaiseHeadShotUI() => HeadShotUI?.Invoke();
 
     /// <summary>Damages whatever enemy part the collider's object belongs to; true when something took it.</summary>
     public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemy = (_, _, _, _) => false;
@@ -66,6 +69,6 @@ public static class SoldierLinks
         SaveHeal = n => Profile.heal = n;
         HitEnemy = (_, _, _, _) => false;
         HitEnemyInChildren = (_, _, _, _) => false;
-        QuestLogged = null; TutorialLogged = null; TutorialBackgroundHidden = null;
+        QuestLogged = null; TutorialLogged = null; TutorialBackgroundHidden = null; HeadShotUI = null;
     }
 }
