@@ -54,8 +54,8 @@ public sealed class SoldierFixture : IDisposable
             Path.lsWaypoint.Add(spotObj.Transform);
         }
         var wall = new SceneObject("Wall") { Tag = "Concrete" };
-        wall.Transform.Position = new Vector3(0, 1, 60);
-        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(60, 6, 1));
+        wall.Transform.Position = new Vector3(0, 5, 60);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(60, 20, 1));
 
         EnemyPart = new SceneObject("EnemyTorso") { Tag = "SoftBody", Layer = 12 };
         EnemyPart.Transform.Position = new Vector3(0, 1.5f, 30);
