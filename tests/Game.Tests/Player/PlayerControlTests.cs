@@ -66,10 +66,9 @@ public class PlayerControlTests
         using var f = new SoldierFixture(SoldierFixture.Loadout(1, 2));
         int Changes() => f.Animator.TriggerCount("ChangeGun");
 
-        InputManager.OnEnterAim();
-        InputManager.OnEnterCover();          // the very first leave-aim
+        // arriving in the spawn spot's volume was the mission's first leave-aim: no delay after it
         InputManager.ChangeGun();
-        Assert.Equal(1, Changes());           // immediate
+        Assert.Equal(1, Changes());
 
         f.RunFor(1.5f);
         InputManager.OnEnterAim();

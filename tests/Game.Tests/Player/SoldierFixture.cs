@@ -75,7 +75,8 @@ public sealed class SoldierFixture : IDisposable
         var companions = logic.GetComponent<SoldierCompanions>()!;
         Hud = companions.hud!.GetComponent<UIInGameControl>()!;
         Camera = companions.cameraRig!.GetComponent<CameraControl>()!;
-        Step();
+        Step(3); // the first physics steps report the spot's volume
+
     }
 
     public WeaponBehaviour Gun => Weapons.currentWeapon!;
