@@ -103,7 +103,12 @@ public class MultipleTouch : Component
                     // the ended finger's own record goes; the next held finger may take over the rotation
                     var rec = Find(t.FingerId);
                     if (rec != null) touches.Remove(rec);
-                    if (isRotation) InputManager.deltaMouse = default;
+                    if (isRotation)
+                    {
+                        InputManager.deltaMouse = default;
+                        // the next finger drags on from where it is now
+                        if (touches.Count > 0) foreach (var other in current) if (other.FingerId == touches[0].touchID) originPos = other.Position;
+                    }
                     break;
                 case TouchPhase.Moved:
                     if (isRotation)
