@@ -8,8 +8,11 @@ public static class EnemyProjectile
 {
     public const string TagPlayer = "Player";
 
-    /// <summary>Restarts the main camera's shake; bound to the camera's shake component when there is one.</summary>
-    public static Action<float> ShakeCamera { get; set; } = _ => { };
+    /// <summary>Restarts the main camera's shake.</summary>
+    public static Action<float> ShakeCamera { get; set; } = DefaultShake;
+
+    static void DefaultShake(float seconds) =>
+        SceneObject.FindWithTag("MainCamera")?.GetComponent<CameraEffectShake>()?.Shake(seconds);
 
     public static PlayerControl? PlayerOf(Collider c) => c.GameObject.GetComponentInParent<PlayerControl>();
 
@@ -88,8 +91,8 @@ public class EnemyBullet : Component
             {
                 if (t.Name != tag) continue;
                 effect = PoolManager.GetPool(t.Name)?.GetObjectInstance();
+                effect?.GetComponent<ImpactPlayer>()?.Setup(t.Name);
                 effect?.GetComponent<EnemyAssault_Impacts>()?.Setup(t.Name);
-                EnemyImpactHook.SetPoolName(effect, t.Name);
             }
         if (effect != null)
         {
@@ -101,12 +104,6 @@ public class EnemyBullet : Component
         if (hit.Collider.CompareTag(EnemyProjectile.TagPlayer) && enemyControl != null)
             EnemyProjectile.PlayerOf(hit.Collider)?.OnPlayerTakeDamage(enemyControl.damage);
     }
-}
-
-/// <summary>Lets the player's hit-effect component learn its pool name from an enemy bullet.</summary>
-public static class EnemyImpactHook
-{
-    public static Action<SceneObject?, string> SetPoolName { get; set; } = (_, _) => { };
 }
 
 /// <summary>A rocket: flies straight, re-aims at the target once after 2 s, explodes with splash damage.</summary>
