@@ -61,6 +61,7 @@ public class UIInGameControl : Component
     bool _subscribed;
     WeaponBehaviour? _ammoSource, _grenadeSource;
     MissionControl? _mission;
+    QuestLog? _questLog;
     Tween? _rainTween;
 
     /// <summary>True while every button is covered by the block image.</summary>
@@ -113,6 +114,8 @@ public class UIInGameControl : Component
             CheckLeftRightPlayerUI();
         }
         SoldierLinks.HeadShotUI += OnHeadShotUI;
+        _questLog = QuestLog.HasInstance ? QuestLog.instance : null;
+        if (_questLog != null) _questLog.OnHeadShotUI += OnHeadShotUI;
         _mission = MissionControl.HasInstance ? MissionControl.instance : null;
         if (_mission != null)
         {
@@ -126,6 +129,7 @@ public class UIInGameControl : Component
     protected override void OnDisable()
     {
         SoldierLinks.HeadShotUI -= OnHeadShotUI;
+        if (_questLog != null) { _questLog.OnHeadShotUI -= OnHeadShotUI; _questLog = null; }
         if (_mission != null)
         {
             _mission.OnGrenadeUI -= OnGrenadeWarning;

@@ -12,13 +12,14 @@ public static class PlayerContent
     public const string Explosion = "Weapons/Explosion";
 
     /// <summary>Surface tags the player's shots leave marks on; "SoftBody" and armoured "Metal" are enemies.</summary>
-    public static readonly string[] SurfaceTags = ["SoftBody", "Metal", "Concrete", "Wood", "Sand", "Ground"];
+    public static readonly string[] SurfaceTags = BattleLayers.SurfaceTags.Where(t => t != BattleLayers.TagPlayer).ToArray();
 
-    public const int PlayerLayer = 8, WeaponLayer = 9;
+    public const int PlayerLayer = BattleLayers.Player, WeaponLayer = BattleLayers.Weapon;
 
     /// <summary>Names the soldier's physics layers unless the map content already did.</summary>
     public static void EnsureLayers()
     {
+        BattleLayers.Define();
         if (PhysicsLayers.NameToLayer(CameraControl.LayerPlayer) < 0 && PhysicsLayers.LayerToName(PlayerLayer).Length == 0)
             PhysicsLayers.Define(PlayerLayer, CameraControl.LayerPlayer);
         if (PhysicsLayers.NameToLayer(CameraControl.LayerWeapon) < 0 && PhysicsLayers.LayerToName(WeaponLayer).Length == 0)
@@ -157,6 +158,9 @@ public static class PlayerContent
             "Metal" => new Color(1f, 0.85f, 0.4f),
             "Wood" => Color.FromHex("#A07A4E"),
             "Sand" => Color.FromHex("#D8C08A"),
+            "Dirt" => Color.FromHex("#7A6248"),
+            "Snow" => Color.FromHex("#EEF3F8"),
+            "Water" => Color.FromHex("#9CC7E0"),
             _ => Color.FromHex("#B9B4AA"),
         };
         var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(0.18f), c, new Vector3(0, 0, 0.05f), emissive: tag == "Metal");
