@@ -44,7 +44,7 @@ internal static class CommandLine
         options:
           --urls URL[;URL]           listen addresses (default http://127.0.0.1:5080)
           --db FILE                  SQLite database file (default bulwark-cloud.db)
-          --guns FILE                gun prices, CSV lines "id,cash,gold" (a header line is skipped)
+          --guns FILE                the game's gun table (default: content/DataTable/ConfigGun.csv beside the program)
           --access-token-minutes N   bearer token lifetime (default 60)
           --refresh-token-days N     refresh token lifetime (default 30)
           --max-body-bytes N         largest request body (default 262144)
@@ -64,7 +64,7 @@ internal static class CommandLine
             {
                 case "--urls": o.Urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--db": o.DatabaseFile = value; break;
-                case "--guns": o.GunCatalog = CsvGunCatalog.Load(value); break;
+                case "--guns": o.GunCatalog = ConfigGunCatalog.Load(value); break;
                 case "--access-token-minutes": o.AccessTokenLifetime = TimeSpan.FromMinutes(Number(name, value)); break;
                 case "--refresh-token-days": o.RefreshTokenLifetime = TimeSpan.FromDays(Number(name, value)); break;
                 case "--max-body-bytes": o.MaxBodyBytes = Number(name, value); break;
@@ -73,6 +73,7 @@ internal static class CommandLine
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }
+        if (o.GunCatalog is null && File.Exists(ConfigGunCatalog.DefaultFile)) o.GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile);
         return o;
     }
 

@@ -46,7 +46,7 @@ public class CommandLineTests
     public void OptionsAndGunPricesAreRead()
     {
         var guns = Path.GetTempFileName();
-        File.WriteAllText(guns, "id,cash,gold\n3,100,0\n4, 0, 50\n");
+        File.WriteAllText(guns, "id,level,name,gunType,cash,gold,levelUnlock\n3,1,Hawk,3,100,0,1\n4,1,Mule,4,0,50,1\n");
         try
         {
             var o = CommandLine.Parse(["--urls", "http://127.0.0.1:5999;http://[::1]:5999", "--db", "/tmp/x.db", "--guns", guns,
@@ -64,5 +64,16 @@ public class CommandLineTests
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--port", "1"]));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--db"]));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--access-token-minutes", "-3"]));
+    }
+
+    [Fact]
+    public void WithoutGunsOptionTheShippedGunTableSetsThePrices()
+    {
+        var o = CommandLine.Parse([]);
+        var shipped = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile);
+        Assert.True(shipped.Count >= 16);
+        Assert.True(o.GunCatalog!.TryGetPrice(1, out var cash, out _));
+        Assert.True(cash > 0);
+        Assert.False(o.GunCatalog.TryGetPrice(999, out _, out _));
     }
 }
