@@ -25,6 +25,7 @@ public static class CameraRigTemplate
         var root = new SceneObject("CameraRig");
         var camObj = new SceneObject("Main Camera", root) { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0.55f, 1.75f, -3.1f);
+        camObj.AddComponent<Bulwark.Engine.Camera>(c => { c.FieldOfView = 60; c.FarClip = 400; });
         camObj.AddComponent<CameraEffectShake>();
         camObj.AddComponent<CameraBloodEffect>(b => { b._bloodTexture = Resources.LoadSprite(HudTemplate.RainDropsSprite); });
         camObj.AddComponent<CameraShake>(c => c.CamerShakeAnimator = camObj.GetComponent<CameraEffectShake>());

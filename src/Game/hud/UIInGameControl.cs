@@ -123,7 +123,6 @@ public class UIInGameControl : Component
             _mission.OnRocketUI += OnRocketWarning;
             _mission.OnRainWeather += OnRainWeather;
         }
-        TouchControl.IsOverUI = IsOverControl;
     }
 
     protected override void OnDisable()
@@ -144,7 +143,6 @@ public class UIInGameControl : Component
         if (_grenadeSource != null) _grenadeSource.OnGrenadeChange -= OnGrenadeChange;
         _ammoSource = _grenadeSource = null;
         _subscribed = false;
-        if (TouchControl.IsOverUI == IsOverControl) TouchControl.IsOverUI = _ => false;
     }
 
     // ---- shoot, cover, aim ----

@@ -30,7 +30,7 @@ public sealed class SoldierFixture : IDisposable
         SoldierLinks.Reset();
         PoolManager.Reset();
         Input.Reset();
-        TouchControl.IsOverUI = _ => false;
+        TouchControl.IsOverUI = UIEventSystem.IsPointerOverUI;
         if (profile != null) SoldierLinks.Profile = profile;
         SoldierLinks.HitEnemy = (o, d, _, p) => { Hits.Add((o, d, p)); return true; };
         SoldierLinks.HitEnemyInChildren = (o, d, _, p) => { Hits.Add((o, d, p)); return true; };
