@@ -25,7 +25,7 @@ public class CameraBloodEffect : Component
     public float distortion { get => _distortion; set => _distortion = value; }
 
     /// <summary>The rain tint, and the blood tint it moves to as the overlay level rises.</summary>
-    public Color rainColor = new(0.55f, 0.65f, 0.78f);
+    public Color rainColor = new(0.32f, 0.38f, 0.48f);
     public Color bloodColor = new(0.55f, 0.02f, 0.02f);
 
     PostEffect? _material;

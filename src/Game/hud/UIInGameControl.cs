@@ -35,6 +35,8 @@ public class UIInGameControl : Component
     public Button? buttonHealBG;
     public Text? textNumberHeal;
     public Text? textNumberGrenade;
+    /// <summary>Rain drops drawn over the view, as strong as the lens overlay's amount.</summary>
+    public Image? lensDrops;
 
     public WeaponBehaviour? currentWeapon;
     public PlayerControl? playerControl;
@@ -270,8 +272,17 @@ public class UIInGameControl : Component
     }
 
     /// <summary>Seconds left, to one decimal (halves to even), in shortest form with "s": "2s", "1.9s".</summary>
-    public static string CountdownText(float secondsLeft) =>
-        Math.Round((double)secondsLeft, 1, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "s";
+    public static string CountdownText(float secondsLeft)
+    {
+        double tenths = Math.Round((double)secondsLeft, 1, MidpointRounding.ToEven);
+        int key = (int)Math.Round(tenths * 10);
+        if (CountdownTexts.TryGetValue(key, out var text)) return text;
+        text = tenths.ToString(CultureInfo.InvariantCulture) + "s";
+        if (CountdownTexts.Count < 1024) CountdownTexts[key] = text;
+        return text;
+    }
+
+    static readonly Dictionary<int, string> CountdownTexts = new();
 
     // ---- gun change and grenade ----
 
@@ -307,7 +318,16 @@ public class UIInGameControl : Component
 
     void OnAmoChange(int n) => SetText(txtBullet, Ammo(n, currentWeapon?.clipSize ?? 0));
 
-    static string Ammo(int n, int clip) => n.ToString(CultureInfo.InvariantCulture) + "/" + clip.ToString(CultureInfo.InvariantCulture);
+    // every shot changes the label: the few distinct texts are made once
+    static readonly Dictionary<(int, int), string> AmmoTexts = new();
+
+    static string Ammo(int n, int clip)
+    {
+        if (AmmoTexts.TryGetValue((n, clip), out var text)) return text;
+        text = n.ToString(CultureInfo.InvariantCulture) + "/" + clip.ToString(CultureInfo.InvariantCulture);
+        if (AmmoTexts.Count < 4096) AmmoTexts[(n, clip)] = text;
+        return text;
+    }
 
     void OnGrenadeCount(int n)
     {
@@ -450,6 +470,8 @@ public class UIInGameControl : Component
             timerHealEffect += dt;
             if (timerHealEffect >= 3f) { isCheckHealing = false; if (buttonHealBG != null) buttonHealBG.Interactable = true; }
         }
+        if (lensDrops != null && cameraBloodEffect != null)
+            lensDrops.Color = lensDrops.Color.WithAlpha(Math.Clamp(cameraBloodEffect.bloodAmount * 2.5f, 0f, 0.6f));
         if (isCheckWeather && cameraBloodEffect != null)
         {
             timerWeather += dt;
