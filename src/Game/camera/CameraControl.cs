@@ -58,6 +58,11 @@ public class CameraControl : Component
         trans = Transform;
         cam ??= Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         _camera = cam?.GameObject.GetComponent<Bulwark.Engine.Camera>();
+    }
+
+    protected override void OnEnable()
+    {
+        // subscribed whenever enabled, so a rig switched off and on again still follows the input
         InputManager.OnEnterAimMode += EnterAim;
         InputManager.OnEnterCoverMode += EnterCover;
         InputManager.OnReloadMode += EnterReload;
@@ -65,10 +70,6 @@ public class CameraControl : Component
         InputManager.OnGrenade += Grenade;
         InputManager.OnMoveLeft += MoveLeft;
         InputManager.OnMoveRight += MoveRight;
-    }
-
-    protected override void OnEnable()
-    {
         if (_started) return;
         _started = true;
         targetModel = SceneObject.FindWithTag(PlayerPaths.TagSoldier);

@@ -60,7 +60,7 @@ public class UIInGameControl : Component
 
     bool _reloadBlocking;
     bool _firstEnable = true;
-    bool _subscribed;
+    bool _subscribed, _bound;
     WeaponBehaviour? _ammoSource, _grenadeSource;
     MissionControl? _mission;
     QuestLog? _questLog;
@@ -80,7 +80,7 @@ public class UIInGameControl : Component
         if (playerControl != null) { playerControl.OnEnterCover += OnPlayerEnterCover; playerControl.OnPlayerHPChange += OnPlayerHPChange; }
         InputManager.OnReloadMode += OnReloadDisplay;
         _subscribed = true;
-        BindButtons();
+        if (!_bound) { _bound = true; BindButtons(); }
     }
 
     void BindButtons()
