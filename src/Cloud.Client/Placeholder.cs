@@ -1,2 +1,0 @@
-namespace Bulwark.Cloud.Client;
-internal static class Placeholder { }

@@ -1,2 +1,0 @@
-namespace Bulwark.Cloud;
-internal static class CloudPlaceholder { }

@@ -1,0 +1,366 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Bulwark.Cloud.Accounts;
+using Bulwark.Cloud.Http;
+using Bulwark.Cloud.Storage;
+using Bulwark.Cloud.Streams;
+using Bulwark.Cloud.Tree;
+
+namespace Bulwark.Cloud;
+
+internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService accounts, NodeStore nodes, IHostApplicationLifetime lifetime)
+{
+    public void Map(WebApplication app)
+    {
+        app.MapMethods("/health", ["GET", "HEAD"], () => Results.Text("ok"));
+
+        app.MapPost("/api/auth/signup", async ctx =>
+        {
+            var body = await ReadObjectAsync(ctx);
+            await WriteJson(ctx, Session(await accounts.SignUpAsync(Str(body, "email"), Str(body, "password"))));
+        });
+        app.MapPost("/api/auth/signin", async ctx =>
+        {
+            var body = await ReadObjectAsync(ctx);
+            await WriteJson(ctx, Session(await accounts.SignInAsync(Str(body, "email"), Str(body, "password"))));
+        });
+        app.MapPost("/api/auth/anonymous", async ctx => await WriteJson(ctx, Session(await accounts.SignInAnonymouslyAsync())));
+        app.MapPost("/api/auth/refresh", async ctx =>
+        {
+            var body = await ReadObjectAsync(ctx);
+            await WriteJson(ctx, Session(await accounts.RefreshAsync(Str(body, "refreshToken"))));
+        });
+        app.MapPost("/api/auth/signout", async ctx =>
+        {
+            var body = await ReadObjectAsync(ctx);
+            await accounts.SignOutAsync(Str(body, "refreshToken"));
+            await WriteJson(ctx, new JsonObject { ["ok"] = true });
+        });
+        app.MapGet("/api/auth/me", async ctx =>
+        {
+            var user = accounts.Authenticate(ctx);
+            await WriteJson(ctx, new JsonObject { ["uid"] = user.Uid, ["expiresAt"] = user.Expires.ToString("O", CultureInfo.InvariantCulture) });
+        });
+
+        app.MapGet("/api/db/{**path}", ReadValue);
+        app.MapGet("/api/db", ReadValue);
+        app.MapPut("/api/db/{**path}", SetValue);
+        app.MapPut("/api/db", SetValue);
+        app.MapPatch("/api/db/{**path}", UpdateValue);
+        app.MapPatch("/api/db", UpdateValue);
+        app.MapDelete("/api/db/{**path}", DeleteValue);
+        app.MapDelete("/api/db", DeleteValue);
+        app.MapPost("/api/increment/{**path}", IncrementValue);
+        app.MapPost("/api/increment", IncrementValue);
+
+        app.MapGet("/api/stream/value/{**path}", ctx => Stream(ctx, childAdded: false));
+        app.MapGet("/api/stream/value", ctx => Stream(ctx, childAdded: false));
+        app.MapGet("/api/stream/child-added/{**path}", ctx => Stream(ctx, childAdded: true));
+        app.MapGet("/api/stream/child-added", ctx => Stream(ctx, childAdded: true));
+
+        app.MapPost("/api/data/buygun", BuyGun);
+
+        app.MapGet("/api/achievements", ListAchievements);
+        app.MapGet("/api/achievements/{id}", GetAchievement);
+        app.MapPost("/api/achievements/{id}", ReportAchievement);
+    }
+
+    // ---- the tree ----
+
+    private (string uid, string[] rel, string full) UserPath(HttpContext ctx, AuthUser user, string prefix)
+    {
+        var raw = ctx.Request.Path.Value is { } p && p.Length >= prefix.Length ? p[prefix.Length..] : "";
+        var segs = TreePath.Parse(raw, o);
+        if (segs.Length < 2 || segs[0] != TreePath.UserRoot || segs[1] != user.Uid)
+            throw ApiException.Forbidden("only userdata/<your uid> and the paths below it may be read or written");
+        return (user.Uid, segs[2..], TreePath.Join(segs));
+    }
+
+    private async Task ReadValue(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var (uid, rel, _) = UserPath(ctx, user, "/api/db");
+        var value = JsonTree.Get(nodes.Read(uid), rel);
+        await WriteRaw(ctx, 200, JsonTree.ToJson(value));
+    }
+
+    private async Task SetValue(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var (uid, rel, _) = UserPath(ctx, user, "/api/db");
+        var value = await ReadJsonAsync(ctx);
+        await nodes.MutateAsync(uid, doc => (JsonTree.Set(doc, rel, value), 0));
+        await WriteJson(ctx, new JsonObject { ["ok"] = true });
+    }
+
+    private async Task UpdateValue(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var (uid, rel, _) = UserPath(ctx, user, "/api/db");
+        if (await ReadJsonAsync(ctx, checkNames: false) is not JsonObject children)
+            throw ApiException.BadRequest("NOT_AN_OBJECT", "an update takes a JSON object of children");
+        // member names may be relative paths; check them before anything is written
+        foreach (var (key, value) in children)
+        {
+            if (TreePath.Parse(key, o).Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
+            TreePath.CheckMemberNames(value, o);
+        }
+        await nodes.MutateAsync(uid, doc => (JsonTree.Update(doc, rel, children, o), 0));
+        await WriteJson(ctx, new JsonObject { ["ok"] = true });
+    }
+
+    private async Task DeleteValue(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var (uid, rel, _) = UserPath(ctx, user, "/api/db");
+        await nodes.MutateAsync(uid, doc => (JsonTree.Set(doc, rel, null), 0));
+        await WriteJson(ctx, new JsonObject { ["ok"] = true });
+    }
+
+    private async Task IncrementValue(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var (uid, rel, _) = UserPath(ctx, user, "/api/increment");
+        var body = await ReadJsonAsync(ctx);
+        var delta = body is JsonObject obj && obj.TryGetPropertyValue("delta", out var d) ? d : body;
+        if (delta is not JsonValue dv || dv.GetValueKind() != JsonValueKind.Number)
+            throw ApiException.BadRequest("NOT_A_NUMBER", "an increment takes {\"delta\": <number>}");
+        var result = await nodes.MutateAsync(uid, doc =>
+        {
+            var next = JsonTree.Increment(doc, rel, dv, out var sum);
+            return (next, sum.ToJsonString());
+        });
+        await WriteRaw(ctx, 200, "{\"value\":" + result + "}");
+    }
+
+    // ---- change streams ----
+
+    private async Task Stream(HttpContext ctx, bool childAdded)
+    {
+        var user = accounts.Authenticate(ctx);
+        var prefix = childAdded ? "/api/stream/child-added" : "/api/stream/value";
+        var key = ctx.Request.Query["key"].ToString();
+        string? filter = null;
+        if (key.Length > 0)
+        {
+            if (!childAdded) throw ApiException.BadRequest("BAD_REQUEST", "key applies to child-added streams only");
+            TreePath.CheckKey(key, o, "key");
+            filter = key;
+        }
+
+        Subscription sub;
+        var raw = ctx.Request.Path.Value![prefix.Length..];
+        var segs = TreePath.Parse(raw, o);
+        if (childAdded && segs is [TreePath.UserRoot])
+        {
+            // "userdata" itself is closed; a player may only watch for their own entry appearing in it.
+            if (filter != user.Uid)
+                throw ApiException.Forbidden("child-added on userdata needs key=<your uid>");
+            sub = new Subscription(user.Uid, null, true, filter, TreePath.UserRoot, o.StreamQueueLimit);
+        }
+        else
+        {
+            var (uid, rel, full) = UserPath(ctx, user, prefix);
+            sub = new Subscription(uid, rel, childAdded, filter, full, o.StreamQueueLimit);
+        }
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, lifetime.ApplicationStopping);
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "text/event-stream; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-cache";
+        ctx.Response.Headers["X-Accel-Buffering"] = "no";
+        await nodes.SubscribeAsync(sub, stop.Token);
+        try
+        {
+            await ctx.Response.WriteAsync(": connected\n\n", stop.Token);
+            await ctx.Response.Body.FlushAsync(stop.Token);
+            var reader = sub.Events;
+            while (!stop.IsCancellationRequested)
+            {
+                var remaining = user.Expires - o.Clock.GetUtcNow();
+                if (remaining <= TimeSpan.Zero)
+                {
+                    // The client refreshes its token and opens the stream again.
+                    await ctx.Response.WriteAsync("event: revoked\ndata: {\"error\":\"TOKEN_EXPIRED\"}\n\n", stop.Token);
+                    break;
+                }
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+                wait.CancelAfter(remaining < o.StreamKeepAlive ? remaining : o.StreamKeepAlive);
+                bool more;
+                try
+                {
+                    more = await reader.WaitToReadAsync(wait.Token);
+                }
+                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+                {
+                    await ctx.Response.WriteAsync(": ping\n\n", stop.Token);
+                    await ctx.Response.Body.FlushAsync(stop.Token);
+                    continue;
+                }
+                if (!more) break; // overflowed: closing makes the client resync
+                while (reader.TryRead(out var ev)) await ctx.Response.WriteAsync(ev, stop.Token);
+                await ctx.Response.Body.FlushAsync(stop.Token);
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        catch (IOException)
+        {
+            // the client went away mid-write
+        }
+        finally
+        {
+            nodes.Unsubscribe(sub);
+        }
+    }
+
+    // ---- buying a gun ----
+
+    private async Task BuyGun(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var uuid = ctx.Request.Headers["uuid"].ToString();
+        if (uuid.Length == 0) throw ApiException.BadRequest("MISSING_UUID", "the uuid header is required");
+        if (uuid != user.Uid) throw ApiException.Forbidden("the uuid header is not the signed-in user");
+        if (await ReadJsonAsync(ctx) is not JsonObject body || !TryInt(body["idGun"], out var gunId))
+            throw ApiException.BadRequest("BAD_WEAPON", "the body must be a weapon record {\"idGun\":<id>,\"level\":1}");
+        if (body.TryGetPropertyValue("level", out var levelNode) && levelNode is not null && (!TryInt(levelNode, out var level) || level != 1))
+            throw ApiException.BadRequest("BAD_WEAPON", "a bought gun starts at level 1");
+        var key = "K_" + gunId.ToString(CultureInfo.InvariantCulture);
+        var expectedPath = "/playerInventory/weapons/" + key;
+        if (ctx.Request.Headers["path"].ToString() != expectedPath)
+            throw ApiException.BadRequest("PATH_MISMATCH", $"the path header must be {expectedPath} for gun {gunId}");
+        if (o.GunCatalog is null || !o.GunCatalog.TryGetPrice(gunId, out var cashPrice, out var goldPrice))
+            throw new ApiException(404, "UNKNOWN_GUN", $"there is no gun {gunId}");
+        var currency = cashPrice > 0 ? "cash" : "gold";
+        var price = cashPrice > 0 ? cashPrice : Math.Max(goldPrice, 0);
+
+        var text = await nodes.MutateAsync(user.Uid, doc =>
+        {
+            if (doc is null) throw new ApiException(404, "NO_PLAYER_DATA", "the player has no saved data yet");
+            if (JsonTree.Get(doc, ["playerInventory", "weapons", key]) is not null)
+                throw new ApiException(409, "ALREADY_OWNED", $"gun {gunId} is already owned");
+            var balanceNode = JsonTree.Get(doc, ["playerInventory", currency]);
+            long balance = 0;
+            if (balanceNode is not null && !TryLong(balanceNode, out balance))
+                throw new ApiException(409, "NOT_A_NUMBER", $"playerInventory/{currency} is not a whole number");
+            if (balance < price)
+                throw new ApiException(402, currency == "cash" ? "NOT_ENOUGH_CASH" : "NOT_ENOUGH_GOLD",
+                    $"gun {gunId} costs {price} {currency}; the player has {balance}");
+            doc = JsonTree.Set(doc, ["playerInventory", currency], JsonValue.Create(balance - price));
+            doc = JsonTree.Set(doc, ["playerInventory", "weapons", key], new JsonObject { ["idGun"] = gunId, ["level"] = 1 });
+            return (doc, $"bought gun {gunId} for {price} {currency}");
+        });
+        await WriteRaw(ctx, 200, text, "text/plain; charset=utf-8");
+    }
+
+    // ---- achievement progress ----
+
+    private async Task ListAchievements(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var all = db.Read(c =>
+        {
+            using var cmd = CloudDatabase.Command(c, null, "SELECT id,progress FROM achievements WHERE uid=$u ORDER BY id", ("$u", user.Uid));
+            using var r = cmd.ExecuteReader();
+            var obj = new JsonObject();
+            while (r.Read()) obj[r.GetString(0)] = r.GetDouble(1);
+            return obj;
+        });
+        await WriteJson(ctx, all);
+    }
+
+    private async Task GetAchievement(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var id = AchievementId(ctx);
+        var progress = db.Read(c =>
+        {
+            using var cmd = CloudDatabase.Command(c, null, "SELECT progress FROM achievements WHERE uid=$u AND id=$i", ("$u", user.Uid), ("$i", id));
+            return cmd.ExecuteScalar() is double p ? p : 0.0;
+        });
+        await WriteJson(ctx, new JsonObject { ["id"] = id, ["progress"] = progress });
+    }
+
+    /// <summary>Progress only grows, as a game-services client keeps it: a lower report leaves the stored value.</summary>
+    private async Task ReportAchievement(HttpContext ctx)
+    {
+        var user = accounts.Authenticate(ctx);
+        var id = AchievementId(ctx);
+        var body = await ReadJsonAsync(ctx);
+        var node = body is JsonObject obj && obj.TryGetPropertyValue("progress", out var p) ? p : body;
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || v.GetValue<double>() is < 0 or > 100 or double.NaN)
+            throw ApiException.BadRequest("BAD_PROGRESS", "progress must be a number from 0 to 100");
+        var progress = v.GetValue<double>();
+        var stored = await db.WriteAsync((c, tx) =>
+        {
+            using (var up = CloudDatabase.Command(c, tx,
+                "INSERT INTO achievements(uid,id,progress,updated) VALUES($u,$i,$p,$t) ON CONFLICT(uid,id) DO UPDATE SET progress=max(progress,excluded.progress), updated=excluded.updated",
+                ("$u", user.Uid), ("$i", id), ("$p", progress), ("$t", o.Clock.GetUtcNow().ToUnixTimeMilliseconds())))
+                up.ExecuteNonQuery();
+            using var sel = CloudDatabase.Command(c, tx, "SELECT progress FROM achievements WHERE uid=$u AND id=$i", ("$u", user.Uid), ("$i", id));
+            return (double)sel.ExecuteScalar()!;
+        });
+        await WriteJson(ctx, new JsonObject { ["id"] = id, ["progress"] = stored });
+    }
+
+    private string AchievementId(HttpContext ctx)
+    {
+        var id = ctx.Request.RouteValues["id"] as string ?? "";
+        TreePath.CheckKey(id, o, "achievement id");
+        return id;
+    }
+
+    // ---- helpers ----
+
+    private static JsonObject Session(TokenPair t) => new()
+    {
+        ["uid"] = t.Uid,
+        ["email"] = t.Email,
+        ["anonymous"] = t.Anonymous,
+        ["idToken"] = t.IdToken,
+        ["refreshToken"] = t.RefreshToken,
+        ["expiresIn"] = t.ExpiresIn,
+    };
+
+    private async Task<JsonNode?> ReadJsonAsync(HttpContext ctx, bool checkNames = true)
+    {
+        var value = RequestPipeline.ParseJson(await RequestPipeline.ReadBodyAsync(ctx, o.MaxBodyBytes), o.MaxJsonDepth);
+        if (checkNames) TreePath.CheckMemberNames(value, o);
+        return value;
+    }
+
+    private async Task<JsonObject> ReadObjectAsync(HttpContext ctx)
+    {
+        var text = await RequestPipeline.ReadBodyAsync(ctx, o.MaxBodyBytes);
+        if (string.IsNullOrWhiteSpace(text)) return new JsonObject();
+        return RequestPipeline.ParseJson(text, o.MaxJsonDepth) as JsonObject
+            ?? throw ApiException.BadRequest("NOT_AN_OBJECT", "the body must be a JSON object");
+    }
+
+    private static string? Str(JsonObject body, string name) =>
+        body.TryGetPropertyValue(name, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : null;
+
+    private static bool TryInt(JsonNode? n, out int value)
+    {
+        value = 0;
+        return n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
+    }
+
+    private static bool TryLong(JsonNode? n, out long value)
+    {
+        value = 0;
+        return n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
+    }
+
+    private static Task WriteJson(HttpContext ctx, JsonNode body) => WriteRaw(ctx, 200, body.ToJsonString());
+
+    private static async Task WriteRaw(HttpContext ctx, int status, string text, string contentType = "application/json; charset=utf-8")
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = contentType;
+        await ctx.Response.WriteAsync(text);
+    }
+}
