@@ -35,7 +35,7 @@ public sealed class MissionFixture : IDisposable
 
     public void Dispose()
     {
-        MissionProgress.Current = new MemoryMissionProgress();
+        MissionProgress.Reset();
         Battle.Dispose();
     }
 
