@@ -84,16 +84,24 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now)
+        // snapshots from a shared pool: hooks may add or remove components and children, and pooled objects
+        // are shown and hidden many times a second, so this must not allocate
+        int n = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        _components.CopyTo(comps);
+        try
         {
-            foreach (var c in _components.ToArray()) c.OnHierarchyActivated();
+            for (int i = 0; i < n; i++)
+                if (now) comps[i].OnHierarchyActivated(); else comps[i].OnHierarchyDeactivated();
         }
-        else
-        {
-            foreach (var c in _components.ToArray()) c.OnHierarchyDeactivated();
-            World.Sequences.StopAllOf(this);
-        }
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveState();
+        finally { Array.Clear(comps, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
+        if (!now) World.Sequences.StopAllOf(this);
+        int k = Transform.Children.Count;
+        if (k == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
+        for (int i = 0; i < k; i++) kids[i] = Transform.Children[i];
+        try { for (int i = 0; i < k; i++) kids[i].GameObject.RefreshActiveState(); }
+        finally { Array.Clear(kids, 0, k); System.Buffers.ArrayPool<Transform>.Shared.Return(kids); }
     }
 
     /// <summary>Keeps the object (the root of its hierarchy) alive across scene loads.</summary>
@@ -200,21 +208,27 @@ public sealed class SceneObject
     /// <summary>Calls the parameterless method of that name on every component that has one; others are skipped.</summary>
     public void SendMessage(string methodName)
     {
-        foreach (var c in _components.ToArray())
+        int n = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        _components.CopyTo(comps);
+        try { for (int i = 0; i < n; i++) Send(comps[i], methodName); }
+        finally { Array.Clear(comps, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
+    }
+
+    static void Send(Component c, string methodName)
+    {
+        if (c.IsDestroyed) return;
+        var key = (c.GetType(), methodName);
+        MethodInfo? m;
+        lock (MessageCache)
         {
-            if (c.IsDestroyed) continue;
-            var key = (c.GetType(), methodName);
-            MethodInfo? m;
-            lock (MessageCache)
+            if (!MessageCache.TryGetValue(key, out m))
             {
-                if (!MessageCache.TryGetValue(key, out m))
-                {
-                    m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                    MessageCache[key] = m;
-                }
+                m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                MessageCache[key] = m;
             }
-            m?.Invoke(c, null);
         }
+        m?.Invoke(c, null);
     }
 
     public static SceneObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);
