@@ -77,7 +77,8 @@ public static class SoldierPoses
         rig.gunHold.LocalEulerAngles = new Vector3(lower, 0, 25f * reload);
         // leaning out to the left the gun moves to the left shoulder, so it stays on the open side
         s.gunSide = MathUtil.Lerp(s.gunSide, aiming && !walking ? side : 1f, k);
-        rig.gunHold.LocalPosition = new Vector3(0.14f * s.gunSide, 0.06f * s.aim - 0.02f - 0.12f * swap, 0.3f + 0.1f * s.aim);
+        // aiming, the stock sits in the shoulder: out to the side and up, where the camera behind sees the gun
+        rig.gunHold.LocalPosition = new Vector3((0.14f + 0.08f * s.aim) * s.gunSide, 0.14f * s.aim - 0.02f - 0.12f * swap, 0.3f + 0.06f * s.aim);
 
         // hands
         Vector3 grip = rig.rightGrip != null && rig.rightGrip.GameObject.ActiveInHierarchy ? rig.rightGrip.Position : rig.gunHold.Position;
