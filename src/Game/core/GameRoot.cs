@@ -9,6 +9,8 @@ public static class GameRoot
     public static void RegisterContent()
     {
         GameScenes.RegisterAll();
+        PlayerContent.RegisterAll();
+        MissionScenes.RegisterAll();
     }
 
     /// <summary>The persistent root with every service that must outlive a scene load.</summary>
