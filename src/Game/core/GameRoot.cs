@@ -9,6 +9,7 @@ public static class GameRoot
     public static void RegisterContent()
     {
         GameScenes.RegisterAll();
+        GameSounds.RegisterAll(); // the soldier's and the enemies' templates look their sounds up
         PlayerContent.RegisterAll();
         MissionScenes.RegisterAll();
     }
