@@ -1,19 +1,59 @@
 namespace Bulwark.Engine;
 
-/// <summary>A sound: mono 16-bit samples made in code.</summary>
+/// <summary>A sound: mono 16-bit samples made in code, either at once or on first use.</summary>
 public sealed class AudioClip
 {
+    short[]? _samples;
+    Func<short[]>? _generate;
+    readonly object _gate = new();
+
     public AudioClip(string name, short[] samples, int sampleRate = 44100)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
     }
 
+    /// <summary>A clip whose samples are made the first time they are read (the length is known up front).</summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<short[]> generate)
+    {
+        if (sampleCount < 0) throw new ArgumentOutOfRangeException(nameof(sampleCount));
+        Name = name;
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+        _generate = generate;
+    }
+
     public string Name { get; }
-    public short[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public int SampleCount { get; }
+    public float Length => SampleCount / (float)SampleRate;
+
+    /// <summary>True once the samples exist (a lazy clip makes them on first read).</summary>
+    public bool IsGenerated => Volatile.Read(ref _samples) != null;
+
+    public short[] Samples
+    {
+        get
+        {
+            var s = Volatile.Read(ref _samples);
+            if (s != null) return s;
+            lock (_gate)
+            {
+                if (_samples != null) return _samples;
+                var made = _generate!();
+                if (made.Length != SampleCount)
+                    throw new InvalidOperationException($"Clip '{Name}' made {made.Length} samples, expected {SampleCount}.");
+                _generate = null;
+                Volatile.Write(ref _samples, made);
+                return made;
+            }
+        }
+    }
+
+    /// <summary>Makes the samples on a worker thread so the first play does not stall a frame.</summary>
+    public Task PrepareAsync() => IsGenerated ? Task.CompletedTask : Task.Run(() => { _ = Samples; });
 
     /// <summary>Host-side handle (a loaded sound); the engine never reads it.</summary>
     public object? HostHandle { get; set; }

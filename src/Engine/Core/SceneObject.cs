@@ -84,17 +84,51 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now)
+        // hooks may add components or move children, so walk copies; the copies are reused lists, since
+        // pooled objects are shown and hidden many times a second
+        var components = RentComponents();
+        var children = RentTransforms();
+        try
         {
-            foreach (var c in _components.ToArray()) c.OnHierarchyActivated();
+            if (now)
+            {
+                foreach (var c in components) c.OnHierarchyActivated();
+            }
+            else
+            {
+                foreach (var c in components) c.OnHierarchyDeactivated();
+                World.Sequences.StopAllOf(this);
+            }
+            foreach (var child in children) child.GameObject.RefreshActiveState();
         }
-        else
+        finally
         {
-            foreach (var c in _components.ToArray()) c.OnHierarchyDeactivated();
-            World.Sequences.StopAllOf(this);
+            Return(components);
+            Return(children);
         }
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveState();
     }
+
+    [ThreadStatic] static Stack<List<Component>>? _componentLists;
+    [ThreadStatic] static Stack<List<Transform>>? _transformLists;
+
+    List<Component> RentComponents()
+    {
+        var pool = _componentLists ??= new Stack<List<Component>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Component>();
+        list.AddRange(_components);
+        return list;
+    }
+
+    List<Transform> RentTransforms()
+    {
+        var pool = _transformLists ??= new Stack<List<Transform>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Transform>();
+        for (int i = 0; i < Transform.ChildCount; i++) list.Add(Transform.GetChild(i));
+        return list;
+    }
+
+    static void Return(List<Component> list) { list.Clear(); _componentLists!.Push(list); }
+    static void Return(List<Transform> list) { list.Clear(); _transformLists!.Push(list); }
 
     /// <summary>Keeps the object (the root of its hierarchy) alive across scene loads.</summary>
     public void DontDestroyOnLoad()
@@ -200,21 +234,28 @@ public sealed class SceneObject
     /// <summary>Calls the parameterless method of that name on every component that has one; others are skipped.</summary>
     public void SendMessage(string methodName)
     {
-        foreach (var c in _components.ToArray())
+        var components = RentComponents();
+        try
         {
-            if (c.IsDestroyed) continue;
-            var key = (c.GetType(), methodName);
-            MethodInfo? m;
-            lock (MessageCache)
-            {
-                if (!MessageCache.TryGetValue(key, out m))
-                {
-                    m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                    MessageCache[key] = m;
-                }
-            }
-            m?.Invoke(c, null);
+            foreach (var c in components) Send(c, methodName);
         }
+        finally { Return(components); }
+    }
+
+    static void Send(Component c, string methodName)
+    {
+        if (c.IsDestroyed) return;
+        var key = (c.GetType(), methodName);
+        MethodInfo? m;
+        lock (MessageCache)
+        {
+            if (!MessageCache.TryGetValue(key, out m))
+            {
+                m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                MessageCache[key] = m;
+            }
+        }
+        m?.Invoke(c, null);
     }
 
     public static SceneObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);

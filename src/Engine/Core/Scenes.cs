@@ -91,4 +91,8 @@ public static class SceneManager
         s.Pending.Add(op);
         return op;
     }
+
+    /// <summary>Drops a load that has not activated yet, so a held load does not block the ones after it.
+    /// Returns false when it had already activated (or was not pending).</summary>
+    public static bool CancelLoad(SceneLoadOperation operation) => !operation.IsDone && State.Pending.Remove(operation);
 }
