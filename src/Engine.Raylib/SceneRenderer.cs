@@ -308,27 +308,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Facets that meet share their corners on the GPU (same place, same colour): the shader finds flat normals
+    /// itself, so a box needs 8 vertices instead of 24.
+    /// </summary>
     static RMesh BuildMesh(Engine.Mesh src)
     {
+        var map = new Dictionary<(Vector3, uint), int>(src.VertexCount);
+        var remap = new int[src.VertexCount];
+        var order = new List<int>(src.VertexCount);
+        for (int i = 0; i < src.VertexCount; i++)
+        {
+            var c = src.Colors[i];
+            var key = (src.Positions[i], (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24));
+            if (!map.TryGetValue(key, out int j)) { j = order.Count; map[key] = j; order.Add(i); }
+            remap[i] = j;
+        }
         // raylib indices are 16-bit: bigger meshes go up as plain triangle lists
-        bool indexed = src.VertexCount <= ushort.MaxValue;
-        int n = indexed ? src.VertexCount : src.Indices.Length;
+        bool indexed = order.Count <= ushort.MaxValue;
+        int n = indexed ? order.Count : src.Indices.Length;
         var m = new RMesh { VertexCount = n, TriangleCount = src.TriangleCount };
         m.Vertices = New<float>((uint)(n * 3));
-        m.Normals = New<float>((uint)(n * 3));
         m.Colors = New<byte>((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
-            int v = indexed ? i : src.Indices[i];
-            var p = src.Positions[v]; var nr = src.Normals[v]; var c = src.Colors[v];
+            int v = indexed ? order[i] : src.Indices[i];
+            var p = src.Positions[v]; var c = src.Colors[v];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
-            m.Normals[i * 3] = nr.X; m.Normals[i * 3 + 1] = nr.Y; m.Normals[i * 3 + 2] = nr.Z;
             m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
         }
         if (indexed)
         {
             m.Indices = New<ushort>((uint)src.Indices.Length);
-            for (int i = 0; i < src.Indices.Length; i++) m.Indices[i] = (ushort)src.Indices[i];
+            for (int i = 0; i < src.Indices.Length; i++) m.Indices[i] = (ushort)remap[src.Indices[i]];
         }
         return m;
     }

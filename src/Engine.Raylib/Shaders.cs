@@ -3,43 +3,49 @@ namespace Bulwark.Engine.Raylib;
 /// <summary>GLSL 330 sources of the host's shaders.</summary>
 internal static class Shaders
 {
-    // One instanced draw per mesh and tint: the model matrix arrives per instance. Facets are flat and the light
-    // is directional, so lighting per vertex equals lighting per pixel; the fragment stage only writes the colour,
-    // which is what keeps software OpenGL fast.
+    // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
+    // on one thread and pixels on all of them, so the vertex stage stays small and facets share their corners:
+    // the flat normal comes from the screen-space slope of the world position instead of a vertex attribute.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
-in vec3 vertexNormal;
 in vec4 vertexColor;
 in mat4 instanceTransform;
 uniform mat4 mvp;
+uniform vec3 viewPos;
+uniform vec2 fogRange;
+out vec3 fragPos;
+out vec4 fragColor;
+out float fragFog;
+void main() {
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
+    fragColor = vertexColor;
+    fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    gl_Position = mvp * world;
+}";
+
+    // key light, ambient blended from ground to sky by the normal, then distance fog
+    public const string LitFragment = @"#version 330
+in vec3 fragPos;
+in vec4 fragColor;
+in float fragFog;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec3 viewPos;
 uniform vec3 fogColor;
-uniform vec2 fogRange;
 uniform float unlit;
-out vec4 fragColor;
+out vec4 finalColor;
 void main() {
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    // exact for rotation and uniform scale; an inverse per vertex costs too much on software OpenGL
-    vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-    vec4 base = vertexColor * colDiffuse;
+    // screen x runs along the camera's right and y along its up, so this points out of the facet
+    vec3 n = normalize(cross(dFdy(fragPos), dFdx(fragPos)));
+    vec4 base = fragColor * colDiffuse;
     float diff = max(dot(n, -lightDir), 0.0);
     vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
     vec3 col = mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit);
-    float d = length(viewPos - world.xyz);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    fragColor = vec4(mix(col, fogColor, f), base.a);
-    gl_Position = mvp * world;
+    finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }";
-
-    public const string LitFragment = @"#version 330
-in vec4 fragColor;
-out vec4 finalColor;
-void main() { finalColor = fragColor; }";
 
     public const string PostFragment = @"#version 330
 in vec2 fragTexCoord;
