@@ -7,6 +7,8 @@ namespace Bulwark.Engine;
 /// cross(b - a, c - a) points along the outward normal. The host uploads a mesh once and keeps it by identity;
 /// change the arrays in place and call <see cref="MarkChanged"/> to have it uploaded again.
 /// Build meshes with <see cref="MeshBuilder"/> or the shortcuts here; every builder makes flat facets.
+/// The window host draws every facet flat (it derives the facet's normal while drawing and shares corners of
+/// the same place and colour), so <see cref="Normals"/> serve code that works on the mesh itself.
 /// </summary>
 public sealed class Mesh
 {
