@@ -1,3 +1,4 @@
+using Bulwark.Cloud;
 using Bulwark.Engine;
 using Bulwark.Engine.Raylib;
 using Bulwark.Game;
@@ -8,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "tables check" and "tables export --json DIR" work on the shipped tables without a window
+        if (args.Length > 0 && args[0] == "tables") return ConfigCommand.Run(args[1..], Console.Out, Console.Error);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -44,9 +47,21 @@ public static class Program
         Log.Debug($"Starting: data={dataDir} seed={seed} headless={options.Headless}");
         LocalStorage.Open(Path.Combine(dataDir, "storage.json"));
 
+        // a cloud named by --cloud or in settings.json is used as it is; otherwise the game runs its own
         string? cloudUrl = options.CloudUrl;
-        // The embedded cloud service starts here when no --cloud address is given: it listens on a free
-        // loopback port with its database in dataDir, and cloudUrl becomes its address.
+        if (string.IsNullOrEmpty(cloudUrl)) cloudUrl = NullIfEmpty(GameSettingsFile.LoadOrCreate(dataDir).CloudUrl);
+        CloudServer? embedded = null;
+        if (cloudUrl == null)
+        {
+            try { embedded = EmbeddedCloud.Start(dataDir); }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The embedded cloud service could not start: {e.Message}");
+                Log.Error("Embedded cloud failed: " + e);
+                return 1;
+            }
+            cloudUrl = embedded.BaseUrl;
+        }
 
         try
         {
@@ -67,7 +82,10 @@ public static class Program
         }
         finally
         {
+            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Log.CloseFile();
         }
     }
+
+    static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>
+/// The settings a player or operator edits: settings.json in the data folder. Made on first start with a fresh
+/// random password suffix (readable by the user only), so no secret ships with the program.
+/// </summary>
+public static class GameSettingsFile
+{
+    public const string FileName = "settings.json";
+    public const string DefaultAccountDomain = "players.bulwark.local";
+    const string SuffixAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
+
+    sealed class Stored
+    {
+        public string cloudUrl { get; set; } = "";
+        public string probeUrl { get; set; } = "";
+        public string accountDomain { get; set; } = DefaultAccountDomain;
+        public string passwordSuffix { get; set; } = "";
+        public string gameServicesAccount { get; set; } = "";
+    }
+
+    /// <summary>Reads the settings, creating the file when it is missing. A broken file is kept aside and replaced.</summary>
+    public static GameSettings LoadOrCreate(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        string path = Path.Combine(dataDirectory, FileName);
+        Stored? stored = null;
+        if (File.Exists(path))
+        {
+            try { stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)); }
+            catch (JsonException e)
+            {
+                string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+                File.Copy(path, aside, overwrite: true);
+                Log.Error($"{FileName} could not be read ({e.Message}); kept as {aside} and made anew");
+            }
+        }
+        bool changed = stored == null;
+        stored ??= new Stored();
+        if (string.IsNullOrEmpty(stored.passwordSuffix)) { stored.passwordSuffix = NewSuffix(); changed = true; }
+        if (string.IsNullOrWhiteSpace(stored.accountDomain)) { stored.accountDomain = DefaultAccountDomain; changed = true; }
+        if (changed) Save(path, stored);
+        return new GameSettings
+        {
+            CloudUrl = stored.cloudUrl,
+            ProbeUrl = stored.probeUrl,
+            AccountDomain = stored.accountDomain,
+            PasswordSuffix = stored.passwordSuffix,
+            GameServicesAccount = stored.gameServicesAccount,
+            DataDirectory = dataDirectory,
+        };
+    }
+
+    static string NewSuffix()
+    {
+        Span<char> chars = stackalloc char[14];
+        for (int i = 0; i < chars.Length; i++) chars[i] = SuffixAlphabet[RandomNumberGenerator.GetInt32(SuffixAlphabet.Length)];
+        return new string(chars);
+    }
+
+    static void Save(string path, Stored stored)
+    {
+        string tmp = path + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(stored, new JsonSerializerOptions { WriteIndented = true }));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
