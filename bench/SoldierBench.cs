@@ -62,14 +62,16 @@ public static class SoldierBench
         int shots = 0, reloads = 0, lastAmmo = gun.numberBullet;
         InputManager.OnReloadMode += () => reloads++;
         Console.WriteLine($"soldier firefight: {gun.GetType().Name} ({gun.gunType}), clip {gun.clipSize}, {1 / gun.rateOfFire:0.#} shots/s, tables {(tables ? "loaded" : "missing")}");
-        // the first passes wake every pooled shot, impact and label text once; the last is the steady state
-        foreach (var phase in new[] { "first pass", "second", "steady" })
+        // the first pass wakes pooled shots and impacts (each impact's particles are made on its first burst); a
+        // long warm-up lets every ring of every surface come round once, so the last pass is the steady state
+        int warmFrames = (int)(40f / dt);
+        foreach (var (phase, n) in new[] { ("first pass", frames), ("warm-up", warmFrames), ("steady", frames) })
         {
-            var times = new double[frames];
-            var bytes = new long[frames];
+            var times = new double[n];
+            var bytes = new long[n];
             shots = 0; reloads = 0;
             var sw = new Stopwatch();
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < n; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
@@ -81,9 +83,9 @@ public static class SoldierBench
                 lastAmmo = gun.numberBullet;
             }
             var sorted = times.OrderBy(t => t).ToArray();
-            Console.WriteLine($"  {phase,-10} {seconds:0.#} s: shots {shots}, reloads {reloads}; frame ms mean {times.Average():0.000} p50 {sorted[frames / 2]:0.000} " +
-                $"p95 {sorted[(int)(frames * 0.95)]:0.000} max {sorted[^1]:0.000}; bytes/frame mean {bytes.Average():0.0} max {bytes.Max()}, " +
-                $"frames allocating {bytes.Count(x => x > 0)}/{frames}");
+            Console.WriteLine($"  {phase,-10} {n * dt:0.#} s: shots {shots}, reloads {reloads}; frame ms mean {times.Average():0.000} p50 {sorted[n / 2]:0.000} " +
+                $"p95 {sorted[(int)(n * 0.95)]:0.000} max {sorted[^1]:0.000}; bytes/frame mean {bytes.Average():0.0} max {bytes.Max()}, " +
+                $"frames allocating {bytes.Count(x => x > 0)}/{n}");
         }
         Console.WriteLine($"  objects {world.ObjectCount}, components {world.ComponentCount}");
         SoldierLinks.Reset();

@@ -24,15 +24,16 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
         return r >= 1 ? 0 : atGate * (1 - r) * (1 - r);
     }
 
+    const float DecayNorm = 1f / (1f - 0.006737947f); // 1 / (1 - e^-5)
+
     float HeldLevel(float t)
     {
         float a = MathF.Max(Attack, 0.0005f);
         if (t < a) return t / a;
         float d = t - a;
-        if (Decay <= 0) return Sustain;
+        if (Decay <= 0 || d >= Decay) return Sustain;
         // exponential-looking decay that reaches the sustain level at the end of the decay time
-        float k = MathF.Min(d / Decay, 1f);
-        float shape = (1 - MathF.Exp(-5f * k)) / (1 - MathF.Exp(-5f));
+        float shape = (1 - MathF.Exp(-5f * d / Decay)) * DecayNorm;
         return 1 + (Sustain - 1) * shape;
     }
 }
@@ -148,6 +149,9 @@ public sealed class Synth
         float[] buf = Buffer;
         int len = buf.Length;
         float invRate = 1f / rate;
+        float freq = v.Frequency;
+        float releaseTime = v.Envelope.Release;
+        float atGate = v.Envelope.Level(MathF.Max(0, gate - 1e-6f), gate);
 
         for (int i = 0; i < count; i++)
         {
@@ -157,10 +161,21 @@ public sealed class Synth
             else if (index < 0) continue;
 
             float t = i * invRate;
-            float env = v.Envelope.Level(t, gate);
+            float env;
+            if (t < gate) env = v.Envelope.Level(t, gate);
+            else
+            {
+                float r = releaseTime > 0 ? (t - gate) / releaseTime : 1f;
+                env = r >= 1 ? 0 : atGate * (1 - r) * (1 - r);
+            }
 
-            float freq = glide ? v.Frequency * MathF.Pow(glideRatio, MathF.Min(t / gate, 1f)) : v.Frequency;
-            if (v.VibratoDepth != 0) freq *= MathF.Pow(2f, v.VibratoDepth * MathF.Sin(2f * MathF.PI * v.VibratoRate * t) / 12f);
+            // pitch and filter movements are slow, so they are worked out every few samples
+            if ((i & 15) == 0)
+            {
+                freq = glide ? v.Frequency * MathF.Pow(glideRatio, MathF.Min(t / gate, 1f)) : v.Frequency;
+                if (v.VibratoDepth != 0) freq *= MathF.Pow(2f, v.VibratoDepth * MathF.Sin(2f * MathF.PI * v.VibratoRate * t) / 12f);
+                if (sweep) f = CutoffCoefficient(v.Cutoff * MathF.Pow(v.EndCutoff / v.Cutoff, t / total));
+            }
             double dt = freq * invRate;
             float x = Oscillate(v.Wave, (float)phase, (float)dt, pw);
             phase += dt; phase -= Math.Floor(phase);
@@ -173,7 +188,6 @@ public sealed class Synth
 
             if (v.Filter != FilterMode.None)
             {
-                if (sweep) f = CutoffCoefficient(v.Cutoff * MathF.Pow(v.EndCutoff / v.Cutoff, t / total));
                 // state-variable filter, run twice per sample to stay stable up to a quarter of the rate
                 float high = 0;
                 for (int pass = 0; pass < 2; pass++)

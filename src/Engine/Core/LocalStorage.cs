@@ -4,7 +4,8 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// Key-value storage in one JSON file. Every write replaces the file atomically (write a temporary file,
-/// flush it to disk, rename over the old one), so a kill at any moment leaves either the old or the new file.
+/// flush it to disk, rename over the old one), so a kill at any moment leaves either the old or the new file;
+/// a backup copy written the same way covers a main file damaged some other way.
 /// </summary>
 public static class LocalStorage
 {
@@ -14,7 +15,11 @@ public static class LocalStorage
 
     public static string? FilePath => _path;
 
-    /// <summary>Binds the store to a file and reads what is there. A torn or unreadable file is kept aside, not lost.</summary>
+    /// <summary>
+    /// Binds the store to a file and reads what is there. When the file is missing or unreadable, a whole
+    /// temporary file left by an interrupted write or the backup copy takes its place, so a torn write never
+    /// loses the last good state. An unreadable file is kept aside, not lost.
+    /// </summary>
     public static void Open(string path)
     {
         lock (Gate)
@@ -22,21 +27,34 @@ public static class LocalStorage
             _path = path;
             _values = new Dictionary<string, string>();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string tmp = path + ".tmp";
-            if (File.Exists(tmp)) File.Delete(tmp); // an interrupted write; the real file is still whole
-            if (!File.Exists(path)) return;
-            string text = File.ReadAllText(path);
-            try
+            string tmp = path + ".tmp", bak = path + ".bak";
+            string? source = null;
+            foreach (string candidate in new[] { path, tmp, bak })
             {
-                _values = JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new();
+                if (!File.Exists(candidate)) continue;
+                var read = TryRead(candidate);
+                if (read != null) { _values = read; source = candidate; break; }
+                if (candidate == path)
+                {
+                    string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+                    File.Copy(path, aside, overwrite: true);
+                    Log.Error($"Local storage file could not be read; kept as {aside}");
+                }
             }
-            catch (JsonException e)
+            if (source != null && source != path)
             {
-                string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-                File.Copy(path, aside, overwrite: true);
-                Log.Error($"Local storage file could not be read ({e.Message}); kept as {aside}");
+                Log.Warning($"Local storage restored from {Path.GetFileName(source)}");
+                Save();
             }
+            if (File.Exists(tmp)) File.Delete(tmp);
         }
+    }
+
+    static Dictionary<string, string>? TryRead(string file)
+    {
+        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)); }
+        catch (JsonException) { return null; }
+        catch (IOException) { return null; }
     }
 
     /// <summary>Memory only (tests): nothing is written.</summary>
@@ -59,15 +77,22 @@ public static class LocalStorage
         lock (Gate) { if (_values.Remove(key)) Save(); }
     }
 
+    // the main file and then a backup copy are each replaced atomically, so at any moment at least one
+    // of them holds a whole, recent state
     static void Save()
     {
         if (_path == null) return;
-        string tmp = _path + ".tmp";
+        WriteAtomically(_path, _path + ".tmp");
+        WriteAtomically(_path + ".bak", _path + ".bak.tmp");
+    }
+
+    static void WriteAtomically(string target, string tmp)
+    {
         using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, _values);
             stream.Flush(flushToDisk: true);
         }
-        File.Move(tmp, _path, overwrite: true);
+        File.Move(tmp, target, overwrite: true);
     }
 }

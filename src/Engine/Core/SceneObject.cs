@@ -84,25 +84,51 @@ public sealed class SceneObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        // snapshots from a shared pool: hooks may add or remove components and children, and pooled objects
-        // are shown and hidden many times a second, so this must not allocate
-        int n = _components.Count;
-        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
-        _components.CopyTo(comps);
+        // hooks may add components or move children, so walk copies; the copies are reused lists, since
+        // pooled objects are shown and hidden many times a second
+        var components = RentComponents();
+        var children = RentTransforms();
         try
         {
-            for (int i = 0; i < n; i++)
-                if (now) comps[i].OnHierarchyActivated(); else comps[i].OnHierarchyDeactivated();
+            if (now)
+            {
+                foreach (var c in components) c.OnHierarchyActivated();
+            }
+            else
+            {
+                foreach (var c in components) c.OnHierarchyDeactivated();
+                World.Sequences.StopAllOf(this);
+            }
+            foreach (var child in children) child.GameObject.RefreshActiveState();
         }
-        finally { Array.Clear(comps, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
-        if (!now) World.Sequences.StopAllOf(this);
-        int k = Transform.Children.Count;
-        if (k == 0) return;
-        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
-        for (int i = 0; i < k; i++) kids[i] = Transform.Children[i];
-        try { for (int i = 0; i < k; i++) kids[i].GameObject.RefreshActiveState(); }
-        finally { Array.Clear(kids, 0, k); System.Buffers.ArrayPool<Transform>.Shared.Return(kids); }
+        finally
+        {
+            Return(components);
+            Return(children);
+        }
     }
+
+    [ThreadStatic] static Stack<List<Component>>? _componentLists;
+    [ThreadStatic] static Stack<List<Transform>>? _transformLists;
+
+    List<Component> RentComponents()
+    {
+        var pool = _componentLists ??= new Stack<List<Component>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Component>();
+        list.AddRange(_components);
+        return list;
+    }
+
+    List<Transform> RentTransforms()
+    {
+        var pool = _transformLists ??= new Stack<List<Transform>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Transform>();
+        for (int i = 0; i < Transform.ChildCount; i++) list.Add(Transform.GetChild(i));
+        return list;
+    }
+
+    static void Return(List<Component> list) { list.Clear(); _componentLists!.Push(list); }
+    static void Return(List<Transform> list) { list.Clear(); _transformLists!.Push(list); }
 
     /// <summary>Keeps the object (the root of its hierarchy) alive across scene loads.</summary>
     public void DontDestroyOnLoad()
@@ -208,11 +234,12 @@ public sealed class SceneObject
     /// <summary>Calls the parameterless method of that name on every component that has one; others are skipped.</summary>
     public void SendMessage(string methodName)
     {
-        int n = _components.Count;
-        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
-        _components.CopyTo(comps);
-        try { for (int i = 0; i < n; i++) Send(comps[i], methodName); }
-        finally { Array.Clear(comps, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
+        var components = RentComponents();
+        try
+        {
+            foreach (var c in components) Send(c, methodName);
+        }
+        finally { Return(components); }
     }
 
     static void Send(Component c, string methodName)

@@ -71,7 +71,7 @@ public static class CameraRigTemplate
         return node.AddComponent<Crosshair>(c =>
         {
             c.trans = pieces.ToArray(); c.dirs = dirs.ToArray();
-            c.disOrigin = sniper ? 0 : 12; c.disMax = sniper ? 0 : 70; c.rate = 4; c.speed = 6;
+            c.disOrigin = sniper ? 0 : 12; c.disMax = sniper ? 0 : 70; c.rate = 14; c.speed = 8;
         });
     }
 

@@ -14,8 +14,12 @@ public static class CoreServices
     /// </summary>
     public static SceneObject CreatePersistentRoot()
     {
-        LoadingScreenArt.RegisterAll();
+        // a windowed run makes pictures and sounds ahead on workers while the boot runs, so nothing stalls a
+        // frame later; a headless run (tests) makes them only when something reads them
+        bool ahead = !(World.Current?.Headless ?? true);
+        LoadingScreenArt.RegisterAll(paintAhead: ahead);
         GameSounds.RegisterAll();
+        if (ahead) _ = GameSounds.PrepareAll();
 
         var root = new SceneObject(RootName);
         root.AddComponent<GlobalObject>();

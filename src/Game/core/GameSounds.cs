@@ -4,7 +4,7 @@ namespace Bulwark.Game;
 
 /// <summary>
 /// The game's sound effects and music, synthesised in code and registered as clips by resource path.
-/// Clips are made on first load, so registering costs nothing.
+/// Samples are made on first read (or ahead on a worker, <see cref="PrepareAll"/>), so registering costs little.
 /// </summary>
 public static class GameSounds
 {
@@ -72,11 +72,21 @@ public static class GameSounds
             s.Play(0, 0.01f, new Voice(Waveform.Square, 1350, 0.2f, Envelope.Hit(0.035f)).WithFilter(FilterMode.LowPass, 3000));
         });
 
-        Resources.RegisterClip(MusicMenu, MusicLoops.MenuTheme);
-        Resources.RegisterClip(MusicTense, MusicLoops.TensePercussion);
-        Resources.RegisterClip(MusicMarch, MusicLoops.Marching);
-        Resources.RegisterClip(MusicAmbient, MusicLoops.Ambient);
+        Register(MusicMenu, MusicLoops.MenuTheme());
+        Register(MusicTense, MusicLoops.TensePercussion());
+        Register(MusicMarch, MusicLoops.Marching());
+        Register(MusicAmbient, MusicLoops.Ambient());
     }
+
+    /// <summary>Makes every registered sound on a worker thread (a windowed run calls this at start).</summary>
+    public static Task PrepareAll()
+    {
+        var clips = Effects.Concat(Music).Select(p => Resources.LoadClip(p)).OfType<AudioClip>().ToArray();
+        return Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
+    }
+
+    // the clip object is made now and its samples on first read, so a worker can make them ahead
+    static void Register(string path, AudioClip clip) => Resources.RegisterClip(path, () => clip);
 
     /// <summary>The four music clips (their samples are made when first read).</summary>
     public static AudioClip[] LoadMusic()
@@ -90,7 +100,7 @@ public static class GameSounds
     static void Register(string path, float seconds, int seed, Action<Synth> compose)
     {
         string name = path[(path.LastIndexOf('/') + 1)..];
-        Resources.RegisterClip(path, () => Synth.Lazy(name, seconds, SampleRate, seed, loop: false, s =>
+        Register(path, Synth.Lazy(name, seconds, SampleRate, seed, loop: false, s =>
         {
             compose(s);
             s.HighPass(25);

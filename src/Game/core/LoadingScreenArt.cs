@@ -15,16 +15,21 @@ public static class LoadingScreenArt
 
     const int W = 640, H = 360;
 
-    public static void RegisterAll()
+    /// <summary>Registers the pictures. With <paramref name="paintAhead"/> the backgrounds are painted on a
+    /// worker now, so showing the loading screen later does not stall a frame.</summary>
+    public static void RegisterAll(bool paintAhead = false)
     {
         Func<Sprite>[] painters = { Skyline, Dunes, Pines, Harbour, Base, Snow, NightRuins, Mesas, Aurora };
+        var backgrounds = new List<Lazy<Sprite>>();
         for (int i = 0; i < painters.Length; i++)
         {
-            var paint = painters[i];
-            Resources.RegisterSprite(BackgroundPrefix + (i + 1), () => paint());
+            var picture = new Lazy<Sprite>(painters[i], LazyThreadSafetyMode.ExecutionAndPublication);
+            backgrounds.Add(picture);
+            Resources.RegisterSprite(BackgroundPrefix + (i + 1), () => picture.Value);
         }
         Resources.RegisterSprite(CompanyLogo, () => Shield(256));
         Resources.RegisterSprite(BootBackground, Backdrop);
+        if (paintAhead) Task.Run(() => { foreach (var b in backgrounds) _ = b.Value; });
     }
 
     static Color C(string hex) => Color.FromHex(hex);
@@ -64,9 +69,9 @@ public static class LoadingScreenArt
         var rng = new Random(3);
         p.VerticalGradient((0f, C("#2f6f7a")), (0.6f, C("#bfd8c9")), (1f, C("#e4eee0")));
         p.FillBelow(x => 170 + 40 * MathF.Abs(MathF.Sin(x * 0.008f + 0.7f)) + 15 * MathF.Sin(x * 0.03f), C("#7f9f9b"), C("#9bb7ad"));
-        Forest(p, rng, baseY: 250, count: 60, size: 40, C("#4f7467"));
+        Forest(p, rng, baseY: 250, count: 60, size: 40, C("#4f7467"), ground: true);
         p.RectGradient(0, 220, W, 60, C("#e4eee0").WithAlpha(0f), C("#e4eee0").WithAlpha(0.5f));
-        Forest(p, rng, baseY: 300, count: 40, size: 70, C("#2a4a3d"));
+        Forest(p, rng, baseY: 300, count: 40, size: 70, C("#2a4a3d"), ground: true);
         Forest(p, rng, baseY: H + 20, count: 18, size: 130, C("#12261e"));
         return Finish(p, 13);
     }
@@ -245,8 +250,9 @@ public static class LoadingScreenArt
         }
     }
 
-    static void Forest(PixelPainter p, Random rng, float baseY, int count, float size, Color c)
+    static void Forest(PixelPainter p, Random rng, float baseY, int count, float size, Color c, bool ground = false)
     {
+        if (ground) p.Rect(0, baseY - size * 0.3f, W, H, c); // the forest floor under this row
         for (int i = 0; i < count; i++)
         {
             float x = (i + (float)rng.NextDouble() * 0.8f) * W / count;
@@ -257,7 +263,7 @@ public static class LoadingScreenArt
 
     static void Pine(PixelPainter p, float x, float baseY, float height, Color c)
     {
-        p.Rect(x - height * 0.04f, baseY - height * 0.2f, height * 0.08f, height * 0.2f + 40, c);
+        p.Rect(x - height * 0.04f, baseY - height * 0.2f, height * 0.08f, height * 0.2f + 6, c);
         for (int tier = 0; tier < 3; tier++)
         {
             float top = baseY - height + tier * height * 0.22f, bottom = top + height * 0.45f, half = height * (0.16f + tier * 0.06f);

@@ -471,7 +471,7 @@ public class UIInGameControl : Component
             if (timerHealEffect >= 3f) { isCheckHealing = false; if (buttonHealBG != null) buttonHealBG.Interactable = true; }
         }
         if (lensDrops != null && cameraBloodEffect != null)
-            lensDrops.Color = lensDrops.Color.WithAlpha(Math.Clamp(cameraBloodEffect.bloodAmount * 2.5f, 0f, 0.6f));
+            lensDrops.Color = lensDrops.Color.WithAlpha(Math.Clamp(cameraBloodEffect.bloodAmount * 2f, 0f, 0.45f));
         if (isCheckWeather && cameraBloodEffect != null)
         {
             timerWeather += dt;

@@ -71,7 +71,8 @@ public static class SoldierLinks
     static void DefaultSaveGrenade(int n) { if (HasData) DataControl.instance.UpdateGrenadeLocal(n); else Profile.grenade = n; }
     static void DefaultSaveHeal(int n) { if (HasData) DataControl.instance.UpdateHealLocal(n); else Profile.heal = n; }
 
-    /// <summary>Raised for every quest report (type, hit-point fraction, victory flag, gun type).</summary>
+    /// <summary>Raised for every quest report (type, hit-point fraction, victory flag, gun type); the mission
+    /// forwards these to its quest log as <see cref="QuestLogData"/>.</summary>
     public static event Action<QuestType, float, bool, GunType>? QuestLogged;
     /// <summary>Raised for every tutorial report (step id, status, count).</summary>
     public static event Action<int, StatusTutorial, int>? TutorialLogged;
@@ -103,12 +104,8 @@ public static class SoldierLinks
     public static void LogQuestDefeat() => LogQuest(QuestType.QuestVictory, 0, false, 0);
     public static void LogQuestGun(GunType gunType) => LogQuest(QuestType.QuestGunType, 0, false, gunType);
 
-    static void LogQuest(QuestType type, float valueHP, bool victory, GunType gun)
-    {
-        QuestLogged?.Invoke(type, valueHP, victory, gun);
-        if (QuestLog.HasInstance)
-            QuestLog.instance.OnLogData(new QuestLogData { questType = type, valueHP = valueHP, isVictoryMission = victory, gunType = gun });
-    }
+    // the mission connects this to its quest log (BattleLinks), so each report reaches it once
+    static void LogQuest(QuestType type, float valueHP, bool victory, GunType gun) => QuestLogged?.Invoke(type, valueHP, victory, gun);
 
     public static void ReportTutorial(int action, StatusTutorial status, int count) => TutorialLogged?.Invoke(action, status, count);
     public static void HideTutorialBackground() => TutorialBackgroundHidden?.Invoke();

@@ -87,10 +87,11 @@ public static class PlayerContent
     static readonly (float speed, float accuracy, float drop, float recovery, float range)[] ClassTuning =
     [
         (0, 0, 0, 0, 0),
-        (160f, 97f, 2.2f, 9f, 250f),   // assault
-        (120f, 88f, 7f, 10f, 120f),    // shotgun
-        (320f, 100f, 9f, 7f, 400f),    // sniper
-        (170f, 94f, 1.6f, 6f, 250f),   // machine gun
+        // the spread also kicks the view up (3 degrees a second per unit), so it stays small and recovers fast
+        (160f, 97f, 0.8f, 9f, 250f),   // assault
+        (120f, 88f, 2.5f, 8f, 120f),   // shotgun
+        (320f, 100f, 3f, 7f, 400f),    // sniper
+        (170f, 94f, 0.5f, 8f, 250f),   // machine gun
     ];
 
     static SceneObject BuildGun(int idGun)

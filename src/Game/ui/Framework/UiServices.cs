@@ -12,7 +12,8 @@ public static class UiServices
     /// <summary>
     /// Registers the menu pictures and every "View/…" and "Dialog/…" template not registered yet, then creates
     /// the canvas with its view, dialog and banner layers and the three managers, which create every view and
-    /// dialog. Returns the canvas object.
+    /// dialog; also the gold reward animation, the desktop ad card with <see cref="AdMods"/>, and
+    /// <see cref="AchievementsAndLeaderBoard"/>. Returns the canvas object.
     /// </summary>
     public static SceneObject CreateOn(SceneObject persistentRoot)
     {
@@ -24,6 +25,9 @@ public static class UiServices
         canvas.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
         var views = Ui.FullScreen(canvas, "Views").GetComponent<UIRect>()!;
         var dialogs = Ui.FullScreen(canvas, "Dialogs").GetComponent<UIRect>()!;
+        var effects = Ui.FullScreen(canvas, "Effects");
+        var goldAnimation = RewardDialogTemplates.GoldAnimation(effects);
+        effects.AddComponent<GoldBurst>(g => g.goldAnimation = goldAnimation);
         var banner = PopupBanner.Build(canvas);
 
         new SceneObject(nameof(ViewManager), persistentRoot).AddComponent<ViewManager>(m =>
@@ -38,6 +42,9 @@ public static class UiServices
             m.textDescription = banner.description;
             m.textGold = banner.gold;
         });
+        AdCard.Build(persistentRoot);
+        new SceneObject(nameof(AdMods), persistentRoot).AddComponent<AdMods>();
+        new SceneObject(nameof(AchievementsAndLeaderBoard), persistentRoot).AddComponent<AchievementsAndLeaderBoard>();
         return canvas;
     }
 }

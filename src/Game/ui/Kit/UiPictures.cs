@@ -64,6 +64,17 @@ public static class UiPictures
     public static Sprite Button(ButtonStyle style, ButtonLook look, int w, int h) =>
         Sized($"UI/Kit/Button/{style}/{look}/{w}x{h}", () => PaintButton(style, look, w, h));
 
+    /// <summary>A rounded bar face of one colour (the fill of a progress bar, or its dark track).</summary>
+    public static Sprite Bar(Color colour, int w, int h) =>
+        Sized($"UI/Kit/Bar/{colour.R8:X2}{colour.G8:X2}{colour.B8:X2}{colour.A8:X2}/{w}x{h}", () =>
+        {
+            var p = new UiPainter(w, h);
+            var bar = RoundedRect(0, 0, w, h, h / 2f);
+            p.Fill(bar, Paint.Vertical(Color.Lerp(colour, Color.White, 0.3f), colour.Scaled(0.8f)));
+            p.Stroke(bar, 1.5f, colour.Scaled(0.5f).WithAlpha(colour.A));
+            return p.ToSprite();
+        });
+
     static Sprite Sized(string path, Func<Sprite> paint)
     {
         var s = Resources.LoadSprite(path);
@@ -98,8 +109,8 @@ public static class UiPictures
         p.Shadow(RoundedRect(m, m + shadowOffset, w, h, radius), blur, Palette.Shadow);
         var body = RoundedRect(m, m, w, h, radius);
         p.Fill(body, Paint.Vertical(top, bottom));
-        // a soft sheen over the top third reads as a lit surface
-        p.Fill(Subtract(body, RoundedRect(m - 4, m + h * 0.35f, w + 8, h, radius)), new Color(1, 1, 1, 0.05f));
+        // a soft sheen fading down the panel reads as a lit surface
+        p.Fill(body, Paint.Vertical(new Color(1, 1, 1, 0.07f), new Color(1, 1, 1, 0f)));
         p.Stroke(body, style == PanelStyle.Banner ? 3 : 2, edge);
         p.Stroke(Offset(body, -2), 1, new Color(1, 1, 1, 0.06f));
         return p.ToSprite();
@@ -205,7 +216,7 @@ public static class UiPictures
     static Sprite PaintBackdrop()
     {
         var p = new UiPainter(64, 36);
-        p.Fill(RoundedRect(-10, -10, 84, 56, 0), Paint.Radial(Palette.Backdrop.WithAlpha(0.62f), Palette.Backdrop.WithAlpha(0.88f)));
+        p.Fill(RoundedRect(-10, -10, 84, 56, 0), Paint.Radial(Palette.Backdrop.WithAlpha(0.45f), Palette.Backdrop.WithAlpha(0.78f)));
         return p.ToSprite();
     }
 
