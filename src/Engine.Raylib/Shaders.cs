@@ -3,52 +3,48 @@ namespace Bulwark.Engine.Raylib;
 /// <summary>GLSL 330 sources of the host's shaders.</summary>
 internal static class Shaders
 {
+    // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
+    // on one thread and pixels on all of them, so the vertex stage stays small and facets share their corners:
+    // the flat normal comes from the screen-space slope of the world position instead of a vertex attribute.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
-in vec3 vertexNormal;
 in vec4 vertexColor;
+in mat4 instanceTransform;
 uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
+uniform vec3 viewPos;
+uniform vec2 fogRange;
 out vec3 fragPos;
-out vec3 fragNormal;
 out vec4 fragColor;
+out float fragFog;
 void main() {
-    fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    gl_Position = mvp * world;
 }";
 
-    // warm key light, ambient blended from ground to sky by the normal, a faint rim, then distance fog
+    // key light, ambient blended from ground to sky by the normal, then distance fog
     public const string LitFragment = @"#version 330
 in vec3 fragPos;
-in vec3 fragNormal;
 in vec4 fragColor;
+in float fragFog;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec3 viewPos;
 uniform vec3 fogColor;
-uniform vec2 fogRange;
 uniform float unlit;
 out vec4 finalColor;
 void main() {
+    // screen x runs along the camera's right and y along its up, so this points out of the facet
+    vec3 n = normalize(cross(dFdy(fragPos), dFdx(fragPos)));
     vec4 base = fragColor * colDiffuse;
-    vec3 n = normalize(fragNormal);
-    vec3 l = normalize(-lightDir);
-    float diff = max(dot(n, l), 0.0);
+    float diff = max(dot(n, -lightDir), 0.0);
     vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - fragPos);
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-    vec3 lit = base.rgb * (amb + lightColor * diff) + rim * ambientSky;
-    vec3 col = mix(lit, base.rgb, unlit);
-    float d = length(viewPos - fragPos);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    col = mix(col, fogColor, f);
-    finalColor = vec4(col, base.a);
+    vec3 col = mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit);
+    finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }";
 
     public const string PostFragment = @"#version 330

@@ -7,6 +7,8 @@ namespace Bulwark.Engine;
 /// cross(b - a, c - a) points along the outward normal. The host uploads a mesh once and keeps it by identity;
 /// change the arrays in place and call <see cref="MarkChanged"/> to have it uploaded again.
 /// Build meshes with <see cref="MeshBuilder"/> or the shortcuts here; every builder makes flat facets.
+/// The window host draws every facet flat (it derives the facet's normal while drawing and shares corners of
+/// the same place and colour), so <see cref="Normals"/> serve code that works on the mesh itself.
 /// </summary>
 public sealed class Mesh
 {
@@ -63,7 +65,7 @@ public sealed class Mesh
     public static Mesh Box(Vector3 size, Color? color = null) =>
         new MeshBuilder().Box(Vector3.Zero, size, color ?? Color.White).Build("Box");
 
-    public static Mesh RoundedBox(Vector3 size, float radius, Color? color = null, int segments = 2) =>
+    public static Mesh RoundedBox(Vector3 size, float radius, Color? color = null, int segments = 1) =>
         new MeshBuilder().RoundedBox(Vector3.Zero, size, radius, color ?? Color.White, segments: segments).Build("RoundedBox");
 
     public static Mesh Sphere(float radius, Color? color = null, int segments = 12, int rings = 8) =>
