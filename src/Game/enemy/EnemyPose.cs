@@ -122,7 +122,8 @@ public class EnemyAimIK : Component
         if (target == null || bone == null || weight <= 0.001f) return;
         var dir = target.Position + Vector3.UnitY * 1.2f - bone.Position;
         if (dir.LengthSquared() < 1e-4f) return;
-        var want = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        // the arm points along its own -Y: turn that axis onto the target
+        var want = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
         bone.Rotation = Quaternion.Slerp(bone.Rotation, want, MathUtil.Clamp01(weight));
     }
 }

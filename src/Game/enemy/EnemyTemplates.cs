@@ -80,8 +80,8 @@ public static class EnemyTemplates
         rootBody.IsKinematic = true;
         rootBody.UseGravity = false;
         var mover = root.AddComponent<PathMover>();
-        mover.speed = 4.5f;
-        var agent = root.AddComponent<NavAgent>();
+        mover.Speed = 4.5f;
+        var agent = root.AddComponent<CoverAgent>();
         agent.speed = 4.5f;
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;
@@ -102,9 +102,9 @@ public static class EnemyTemplates
         var legR = new SceneObject("LegR", hips); legR.Transform.LocalPosition = new Vector3(0.11f, -0.05f, 0);
         foreach (var leg in new[] { legL, legR })
         {
-            Look(leg, "Thigh", new Vector3(0, -0.45f, 0), new Vector3(0.17f, 0.48f, 0.18f), look.Trousers, MapShape.Capsule);
-            Look(leg, "Knee pad", new Vector3(0, -0.5f, -0.09f), new Vector3(0.14f, 0.12f, 0.05f), look.Vest);
-            Look(leg, "Boot", new Vector3(0, -0.86f, -0.04f), new Vector3(0.16f, 0.14f, 0.28f), C("#1b1b1b"));
+            Look(leg, "Leg", new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.84f, 0.18f), look.Trousers, MapShape.Capsule);
+            Look(leg, "Knee pad", new Vector3(0, -0.5f, 0.09f), new Vector3(0.14f, 0.12f, 0.05f), look.Vest);
+            Look(leg, "Boot", new Vector3(0, -0.84f, 0.04f), new Vector3(0.17f, 0.13f, 0.28f), C("#1b1b1b"));
         }
 
         // upper body: torso, vest, pack, arms, gun
@@ -116,9 +116,9 @@ public static class EnemyTemplates
         Hit(spine, BodyType.UP_BODY);
         spine.AddComponent<RagdollJoint>(j => { j.ConnectedBody = hipBody; j.Anchor = Vector3.Zero; j.SwingLimit = 35; });
         Look(spine, "Torso", new Vector3(0, 0.02f, 0), new Vector3(0.44f, 0.56f, 0.26f), look.Uniform, MapShape.Capsule);
-        Look(spine, "Vest", new Vector3(0, 0.08f, -0.01f), new Vector3(0.48f, 0.4f, 0.32f), look.Vest);
-        Look(spine, "Pouches", new Vector3(0, 0.02f, -0.17f), new Vector3(0.36f, 0.14f, 0.07f), look.Vest.Scaled(1.4f));
-        Look(spine, "Pack", new Vector3(0, 0.1f, 0.2f), new Vector3(0.34f, 0.4f, 0.16f), look.Trousers.Scaled(1.2f));
+        Look(spine, "Vest", new Vector3(0, 0.08f, 0.01f), new Vector3(0.48f, 0.4f, 0.32f), look.Vest);
+        Look(spine, "Pouches", new Vector3(0, 0.02f, 0.17f), new Vector3(0.36f, 0.14f, 0.07f), look.Vest.Scaled(1.4f));
+        Look(spine, "Pack", new Vector3(0, 0.1f, -0.2f), new Vector3(0.34f, 0.4f, 0.16f), look.Trousers.Scaled(1.2f));
         Look(spine, "Armband", new Vector3(-0.26f, 0.36f, 0), new Vector3(0.1f, 0.07f, 0.14f), look.Accent);
 
         var head = Part("Head", spine, new Vector3(0, 0.62f, 0));
@@ -132,17 +132,17 @@ public static class EnemyTemplates
         switch (look.Headgear_)
         {
             case "Gasmask":
-                Look(head, "Mask", new Vector3(0, 0.06f, -0.09f), new Vector3(0.2f, 0.16f, 0.1f), look.Headgear);
-                Look(head, "Filter", new Vector3(0, 0.0f, -0.16f), new Vector3(0.08f, 0.08f, 0.08f), look.Accent, MapShape.Cylinder);
-                Look(head, "Hood", new Vector3(0, 0.1f, 0.02f), new Vector3(0.26f, 0.22f, 0.25f), look.Uniform, MapShape.Sphere);
+                Look(head, "Mask", new Vector3(0, 0.06f, 0.09f), new Vector3(0.2f, 0.16f, 0.1f), look.Headgear);
+                Look(head, "Filter", new Vector3(0, 0.0f, 0.16f), new Vector3(0.08f, 0.08f, 0.08f), look.Accent, MapShape.Cylinder);
+                Look(head, "Hood", new Vector3(0, 0.1f, -0.02f), new Vector3(0.26f, 0.22f, 0.25f), look.Uniform, MapShape.Sphere);
                 break;
             case "Boonie":
                 Look(head, "Hat", new Vector3(0, 0.18f, 0), new Vector3(0.38f, 0.06f, 0.38f), look.Headgear, MapShape.Cylinder);
                 Look(head, "Crown", new Vector3(0, 0.21f, 0), new Vector3(0.22f, 0.1f, 0.22f), look.Headgear, MapShape.Cylinder);
                 break;
             default:
-                Look(head, "Helmet", new Vector3(0, 0.14f, 0.01f), new Vector3(0.3f, 0.18f, 0.31f), look.Headgear, MapShape.Sphere);
-                Look(head, "Goggles", new Vector3(0, 0.09f, -0.12f), new Vector3(0.2f, 0.05f, 0.04f), C("#111111"));
+                Look(head, "Helmet", new Vector3(0, 0.14f, -0.01f), new Vector3(0.3f, 0.18f, 0.31f), look.Headgear, MapShape.Sphere);
+                Look(head, "Goggles", new Vector3(0, 0.09f, 0.12f), new Vector3(0.2f, 0.05f, 0.04f), C("#111111"));
                 break;
         }
         Look(head, "Scarf", new Vector3(0, -0.14f, -0.02f), new Vector3(0.22f, 0.08f, 0.22f), look.Accent, MapShape.Cylinder);
@@ -157,17 +157,19 @@ public static class EnemyTemplates
         var anchorWeapon = new SceneObject("AnchorWeapon", armR); anchorWeapon.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
 
         var gun = new SceneObject("Gun", armR) { Layer = BattleLayers.Weapon, Tag = BattleLayers.TagMetal };
-        gun.Transform.LocalPosition = new Vector3(-0.05f, -0.45f, -0.2f);
+        // the barrel runs along the arm, the magazine hangs below it when the arm is raised
+        gun.Transform.LocalPosition = new Vector3(0, -0.5f, 0.05f);
+        gun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var gunCol = gun.AddComponent<BoxCollider>();
         gunCol.Size = new Vector3(0.08f, 0.16f, 0.8f);
         Body(gun, 3);
         var gunColor = C("#222426");
         Look(gun, "Receiver", Vector3.Zero, new Vector3(0.07f, 0.12f, 0.45f), gunColor);
-        Look(gun, "Barrel", new Vector3(0, 0.02f, -0.38f), new Vector3(0.035f, 0.035f, 0.35f), gunColor, MapShape.Cylinder);
-        Look(gun, "Magazine", new Vector3(0, -0.12f, -0.05f), new Vector3(0.05f, 0.16f, 0.08f), C("#3a2f25"));
-        Look(gun, "Stock", new Vector3(0, -0.01f, 0.28f), new Vector3(0.06f, 0.1f, 0.2f), C("#5b3d25"));
+        Look(gun, "Barrel", new Vector3(0, 0.02f, 0.38f), new Vector3(0.035f, 0.035f, 0.35f), gunColor, MapShape.Cylinder);
+        Look(gun, "Magazine", new Vector3(0, -0.12f, 0.05f), new Vector3(0.05f, 0.16f, 0.08f), C("#3a2f25"));
+        Look(gun, "Stock", new Vector3(0, -0.01f, -0.28f), new Vector3(0.06f, 0.1f, 0.2f), C("#5b3d25"));
         var flash = new SceneObject("MuzzleFlash", gun);
-        flash.Transform.LocalPosition = new Vector3(0, 0.02f, -0.6f);
+        flash.Transform.LocalPosition = new Vector3(0, 0.02f, 0.6f);
         Look(flash, "Flash", Vector3.Zero, new Vector3(0.18f, 0.18f, 0.3f), C("#ffd27a"), MapShape.Sphere);
         var flashFx = flash.AddComponent<BattleEffect>();
         flash.SetActive(false);

@@ -141,4 +141,21 @@ public class AssaultSoldierTests : IDisposable
         _f.Run(3.1f);
         Assert.True(e.isFire); // the lesson's throw happens once per soldier
     }
+
+    [Fact]
+    public void A_soldier_killed_during_a_throw_stays_dead_and_throws_nothing()
+    {
+        _f.Paths(1, Low, Low);
+        var e = _f.Soldier(BattleFixture.Data(_f.Player(), "Path_1", hp: 50));
+        e.GoToState(e.coverState, 1);
+        e.attackState.timeCountState = 0;
+        e.GoToState(e.attackState);
+        e.isGrenade = true;
+        _f.World.Step(1f / 50f); // the throw starts
+        Assert.False(e.isGrenade);
+        MissionFixture.Kill(e);
+        _f.Run(3f);
+        Assert.Same(e.deathState, e.currentState);
+        Assert.DoesNotContain(World.Current!.Objects, o => o.GetComponent<EnemyGrenade>() != null);
+    }
 }
