@@ -15,6 +15,7 @@ public class SoldierAnimator : Component
 
     /// <summary>Receives the clip events (the soldier's logic component).</summary>
     public PlayerControl? eventReceiver;
+    public SoldierRig? rig;
     public float aimWeight;
     public float limbWeight = 1f;
     public Transform? limbTarget;
@@ -29,6 +30,8 @@ public class SoldierAnimator : Component
 
     /// <summary>Seconds since each one-shot clip started (negative: not playing).</summary>
     public float fireTime = -1, reloadTime = -1, changeGunTime = -1, grenadeTime = -1, deathTime = -1, snapTime = -1;
+
+    protected override void Awake() => rig ??= GameObject.GetComponent<SoldierRig>();
 
     public void CacheParameters(IEnumerable<string> names)
     {
