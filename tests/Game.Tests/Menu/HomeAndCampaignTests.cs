@@ -138,10 +138,9 @@ public class HomeViewTests : MenuFixture
         Assert.Equal("1", CloudValue(DataPath.PLAYER_CURRENT_HEAD));
 
         Home.lsHeadItem[1].ChangeHeadSkin(); // Scout, level 3
-        Settle(0.2f);
         Assert.Equal("Head_Bandana", skin.ShownHead);
-        Assert.Equal("2", CloudValue(DataPath.PLAYER_CURRENT_HEAD));
-        Assert.Equal(2, Local.playerInfo!.idCurrentHead); // copied back by the listener
+        // stored in the cloud, and copied back by the listener
+        Assert.True(world.RunUntil(() => CloudValue(DataPath.PLAYER_CURRENT_HEAD) == "2" && Local.playerInfo!.idCurrentHead == 2, 3f));
     }
 
     [Fact]
@@ -154,8 +153,7 @@ public class HomeViewTests : MenuFixture
         Assert.Equal(before, torso.color);
         Home.lsSkinItem[1].ChangeSkin(); // level 3
         Assert.NotEqual(before, torso.color);
-        Settle(0.2f);
-        Assert.Equal("2", CloudValue(DataPath.PLAYER_CURRENT_SKIN));
+        Assert.True(world.RunUntil(() => CloudValue(DataPath.PLAYER_CURRENT_SKIN) == "2", 3f));
     }
 
     [Fact]
@@ -181,8 +179,7 @@ public class HomeViewTests : MenuFixture
         Home.ChangeGun();
         Settle(1.2f);
         Assert.Equal("K_2", Local.playerInfo!.slot_1);
-        Assert.Contains("\"slot_1\":\"K_2\"", CloudValue(DataPath.PLAYER_INFO));
-        Assert.Equal("Rook 12", Home.txtGunName_1!.Value);
+        Assert.True(world.RunUntil(() => CloudValue(DataPath.PLAYER_INFO)!.Contains("\"slot_1\":\"K_2\"") && Home.txtGunName_1!.Value == "Rook 12", 3f));
     }
 }
 

@@ -95,10 +95,9 @@ public class WeaponShopTests : MenuFixture
         d.UpgradeWeapon();
         Assert.Equal("2", d.txtLevelNumber!.Value);
         Assert.Equal("90", d.txtButtonUpgrade.Value);
-        Settle(0.3f);
-        Assert.Equal(0, Gold);
-        Settle(1f); // the top bar counts down one unit a frame
-        Assert.Equal("0", ui.txtGold!.Value);
+        Assert.True(world.RunUntil(() => Gold == 0, 3f));
+        // the top bar counts down one unit a frame
+        Assert.True(world.RunUntil(() => ui.txtGold!.Value == "0", 3f));
         d.UpgradeWeapon();
         Assert.True(Dialogs.IsOpen(DialogIndex.DialogNotEnoughGold));
         Assert.Equal("2", d.txtLevelNumber.Value);
@@ -126,8 +125,7 @@ public class WeaponShopTests : MenuFixture
         Assert.Equal(ViewIndex.HomeView, Current);
         Assert.Empty(Dialogs.openDialogs);
         Assert.Equal("K_9", Local.playerInfo!.slot_1);
-        Settle(0.3f);
-        Assert.Equal("\"K_9\"", CloudValue(DataPath.PLAYER_WEAPON_SLOT + "1"));
+        Assert.True(world.RunUntil(() => CloudValue(DataPath.PLAYER_WEAPON_SLOT + "1") == "\"K_9\"", 3f));
         Assert.Equal("Viper X", View<HomeView>().txtGunName_1!.Value);
     }
 
