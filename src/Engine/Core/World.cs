@@ -66,6 +66,7 @@ public sealed class World : IDisposable
         if (Current == this) Current = null;
         Sequences.Clear();
         Tweens.Clear();
+        (Physics as IDisposable)?.Dispose();
     }
 
     // ---- frame loop ----

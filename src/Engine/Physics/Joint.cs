@@ -72,6 +72,7 @@ public sealed class RagdollJoint : Component
     void Disconnect()
     {
         if (_pw == null) return;
+        if (_pw.IsDisposed) { _socket = null; _cone = null; _twist = null; _b1 = _b2 = null; return; }
         var w = _pw.Native;
         if (_socket is { IsValid: true }) w.Remove(_socket);
         if (_cone is { IsValid: true }) w.Remove(_cone);

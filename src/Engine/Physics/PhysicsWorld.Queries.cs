@@ -41,7 +41,9 @@ public sealed partial class PhysicsWorld
     int _qMask;
     bool _qTriggers;
     Transform? _qExcludeRoot;
+    bool _qStaticOnly;
     readonly DynamicTree.RayCastFilterPre _rayPre;
+    static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Lambda > 0f; // a ray never hits what it starts inside
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
     readonly List<IDynamicTreeProxy> _candidates = new();
@@ -50,9 +52,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether queries see trigger colliders unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    void Prepare(int mask, QueryTriggerInteraction triggers, Transform? excludeRoot = null)
+    void Prepare(int mask, QueryTriggerInteraction triggers, Transform? excludeRoot = null, bool staticOnly = false)
     {
         SyncForQuery();
+        _qStaticOnly = staticOnly;
         _qMask = mask;
         _qTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
         _qExcludeRoot = excludeRoot;
@@ -63,6 +66,7 @@ public sealed partial class PhysicsWorld
         if (!TryOwner(proxy, out c)) return false;
         if ((_qMask & (1 << c.GameObject.Layer)) == 0) return false;
         if (c.IsTrigger && !_qTriggers) return false;
+        if (_qStaticOnly && (c._attached != null || c is CharacterController)) return false;
         if (_qExcludeRoot != null && IsUnder(c.Transform, _qExcludeRoot)) return false;
         return true;
     }
@@ -96,7 +100,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Direction(direction, out var dir) || !(maxDistance > 0)) return false;
         Prepare(layerMask, triggers);
-        if (!_j.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, null, out var proxy, out var normal, out float lambda))
+        if (!_j.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, RayPost, out var proxy, out var normal, out float lambda))
             return false;
         if (proxy == null || !TryOwner(proxy, out var c)) return false;
         hit = new RaycastHit(c, origin + dir * lambda, Vector3.Normalize(J.V(normal)), lambda);
@@ -133,7 +137,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (!Accept(_candidates[i], out var c)) continue;
-            if (!c._shape!.RayCast(in o, in d, out var normal, out float lambda) || lambda < 0 || lambda > max) continue;
+            if (!c._shape!.RayCast(in o, in d, out var normal, out float lambda) || !(lambda > 0) || lambda > max) continue;
             var hit = new RaycastHit(c, origin + dir * lambda, Vector3.Normalize(J.V(normal)), lambda);
             int at = _hitScratch.Count;
             while (at > 0 && _hitScratch[at - 1].Distance > lambda) at--;
@@ -175,16 +179,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Sweeps an upright capsule (total height, radius) centred at <paramref name="center"/>.</summary>
     public bool CapsuleCast(Vector3 center, float radius, float height, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = PhysicsLayers.DefaultRaycastLayers,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null)
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null, bool staticOnly = false)
     {
         hit = default;
         if (!(radius > 0) || !Direction(direction, out var dir) || !(maxDistance > 0)) return false;
-        Prepare(layerMask, triggers, ignoreHierarchy);
+        Prepare(layerMask, triggers, ignoreHierarchy, staticOnly);
         float half = MathF.Max(0f, height * 0.5f - radius);
         var q = JQuaternion.Identity; var p = J.V(center); var d = J.V(dir);
         bool found = _j.DynamicTree.SweepCastCapsule(radius, half, in q, in p, in d, Limit(maxDistance), _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out float lambda);
-        _qExcludeRoot = null;
+        _qExcludeRoot = null; _qStaticOnly = false;
         return found && SweepHit(proxy, pointB, normal, lambda, out hit);
     }
 
@@ -244,22 +248,23 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Colliders touching an upright capsule of total <paramref name="height"/> centred at <paramref name="center"/>.</summary>
     public int OverlapCapsule(Vector3 center, float radius, float height, List<Collider> results,
-        int layerMask = PhysicsLayers.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null)
+        int layerMask = PhysicsLayers.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Transform? ignoreHierarchy = null,
+        bool staticOnly = false)
     {
         results.Clear();
         if (!(radius > 0)) return 0;
         float half = MathF.Max(0f, height * 0.5f - radius);
         var support = new CapsuleSupport(radius, half);
         var r = new Vector3(radius, radius + half, radius);
-        return Overlap(in support, center, Quaternion.Identity, new JBoundingBox(J.V(center - r), J.V(center + r)), results, layerMask, triggers, ignoreHierarchy);
+        return Overlap(in support, center, Quaternion.Identity, new JBoundingBox(J.V(center - r), J.V(center + r)), results, layerMask, triggers, ignoreHierarchy, staticOnly);
     }
 
     readonly List<Collider> _overlapScratch = new();
 
     int Overlap<T>(in T support, Vector3 center, Quaternion orientation, JBoundingBox box, List<Collider> results,
-        int layerMask, QueryTriggerInteraction triggers, Transform? ignoreHierarchy = null) where T : struct, ISupportMappable
+        int layerMask, QueryTriggerInteraction triggers, Transform? ignoreHierarchy = null, bool staticOnly = false) where T : struct, ISupportMappable
     {
-        Prepare(layerMask, triggers, ignoreHierarchy);
+        Prepare(layerMask, triggers, ignoreHierarchy, staticOnly);
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         _j.DynamicTree.Query(ref sink, in box);
@@ -272,7 +277,7 @@ public sealed partial class PhysicsWorld
             var qb = body.Orientation; var pb = body.Position;
             if (NarrowPhase.Overlap(in support, in shape, in qa, in qb, in pa, in pb)) results.Add(c);
         }
-        _qExcludeRoot = null;
+        _qExcludeRoot = null; _qStaticOnly = false;
         return results.Count;
     }
 

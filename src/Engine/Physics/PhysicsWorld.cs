@@ -22,7 +22,7 @@ internal static class J
 /// The physics of one engine world, on Jitter2: bodies and colliders of scene objects, the fixed step, trigger
 /// tracking and the queries behind <see cref="Physics"/>. Single-threaded, so a headless run repeats exactly.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsWorld
+public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 {
     readonly JWorld _j = new();
     readonly List<Collider> _colliders = new();
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<long> _ignoredColliders = new();
     readonly HashSet<(JBody, JBody)> _ignoredBodies = new();
-    bool _orderDirty;
+    bool _orderDirty, _disposed;
     int _nextId;
     long _syncedFrame = -1;
 
@@ -74,9 +74,19 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     // ---- the fixed step ----
 
+    /// <summary>Frees the simulation's native buffers; the engine world does this when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _j.Dispose();
+    }
+
+    public bool IsDisposed => _disposed;
+
     public void Step(float dt)
     {
-        if (!(dt > 0)) return;
+        if (!(dt > 0) || _disposed) return;
         SyncTransforms();
         _j.Step(dt, multiThread: false);
         WriteBack();
@@ -186,7 +196,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb._body != null) return;
+        if (rb._body != null || _disposed) return;
         rb._pw = this;
         var b = _j.CreateRigidBody();
         b.Tag = rb;
@@ -207,6 +217,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb._body == null) return;
+        if (_disposed) { rb._body = null; return; }
         var cols = rb._colliders.ToArray();
         foreach (var c in cols) Detach(c);
         RemoveJointsOf(rb._body);
@@ -281,6 +292,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     void Attach(Collider c)
     {
+        if (_disposed) return;
         var t = c.Transform;
         var scale = t.LossyScale;
         c._syncScale = scale;
@@ -317,6 +329,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     void Detach(Collider c)
     {
         if (c._shape == null) return;
+        if (_disposed) { c._shape = null; c._body = null; c._attached = null; c._ownBody = false; return; }
         _owners.Remove(c._shape);
         if (c._ownBody) _j.Remove(c._body!);
         else if (c._attached != null)
@@ -387,6 +400,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (!PhysicsLayers.Collide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(a, b))) return false;
         if (_ignoredBodies.Count > 0 && a._body != null && b._body != null && _ignoredBodies.Contains(BodyPair(a._body, b._body))) return false;
+        // a walking soldier's capsule never shoves its own limbs (or its ragdoll once it falls)
+        if (a is CharacterController && IsUnder(b.Transform, a.Transform)) return false;
+        if (b is CharacterController && IsUnder(a.Transform, b.Transform)) return false;
         return true;
     }
 

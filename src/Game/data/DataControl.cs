@@ -62,6 +62,15 @@ public class DataControl : Singleton<DataControl>
         return value;
     }
 
+    // Each delta is applied by the service itself, so quick successive deltas all count even before the local
+    // amount has caught up. A delta of 0 keeps its published meaning, "the cloud takes the local amount"
+    // (the level-up resets experience that way).
+    void Delta(string path, int delta)
+    {
+        if (delta == 0) Cloud.UpdateData(path, ReadInt(path));
+        else Cloud.IncrementData(path, delta);
+    }
+
     static string Entry(string mapPath, int id) => mapPath + "/" + DataUtilities.ToKey(id);
 
     // ---- start and listeners ----
@@ -146,6 +155,9 @@ public class DataControl : Singleton<DataControl>
             data.playerInventory.heal = 2;
             data.numberKill = 0;
             data.numberHeadShot = 0;
+            // the local tree takes the back-filled record too, or every later check would back-fill again
+            // and reset the counters and kits each time the home view opens
+            Cloud.dataLocal?.UpdateAllData(PlayerDataJson.Serialize(data));
             Cloud.UpdatePlayerData(data);
         });
     }
@@ -157,8 +169,8 @@ public class DataControl : Singleton<DataControl>
     public void UpdateInfoLocal(PlayerInfo info) => Cloud.UpdateDataLocal(DataPath.PLAYER_INFO, (object)info);
 
     public void GetEXP(Action<int> callback) => callback(ReadInt(DataPath.PLAYER_INFO_EXP));
-    /// <summary>Adds to the cloud experience; the local value catches up through the listener.</summary>
-    public void UpdateEXP(int delta) => Cloud.IncrementData(DataPath.PLAYER_INFO_EXP, delta);
+    /// <summary>Adds to the cloud experience; the local value catches up through the listener. A delta of 0 publishes the local value.</summary>
+    public void UpdateEXP(int delta) => Delta(DataPath.PLAYER_INFO_EXP, delta);
     public void UpdateEXPLocal(int exp) => Cloud.UpdateDataLocal(DataPath.PLAYER_INFO_EXP, exp);
 
     public void GetPlayerLevel(Action<int> callback) => callback(ReadInt(DataPath.PLAYER_INFO_LEVEL));
@@ -298,8 +310,8 @@ public class DataControl : Singleton<DataControl>
     public void GetCash(Action<int> callback) => callback(ReadInt(DataPath.CASH));
     public void GetGold(Action<int> callback) => callback(ReadInt(DataPath.GOLD));
     /// <summary>Adds to the cloud cash, atomically on the service; the local amount catches up through the listener.</summary>
-    public void UpdateCash(int delta) => Cloud.IncrementData(DataPath.CASH, delta);
-    public void UpdateGold(int delta) => Cloud.IncrementData(DataPath.GOLD, delta);
+    public void UpdateCash(int delta) => Delta(DataPath.CASH, delta);
+    public void UpdateGold(int delta) => Delta(DataPath.GOLD, delta);
     public void UpdateCashLocal(int amount) => Cloud.UpdateDataLocal(DataPath.CASH, amount);
     public void UpdateGoldLocal(int amount) => Cloud.UpdateDataLocal(DataPath.GOLD, amount);
 

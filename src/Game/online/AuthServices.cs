@@ -44,7 +44,7 @@ public sealed class SdkAuthService : IAuthService
         remove
         {
             Action<CloudUser?>? inner;
-            lock (_wrapped) { if (_wrapped.Remove(value, out inner)) { } }
+            lock (_wrapped) _wrapped.Remove(value, out inner);
             if (inner != null) _client.StateChanged -= inner;
         }
     }

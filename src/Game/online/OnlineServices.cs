@@ -47,7 +47,7 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>
     /// Adds <see cref="DataLocalModel"/>, <see cref="DataCloudModel"/>, <see cref="DataControl"/> and
-    /// <see cref="AuthenticationManager"/> to <paramref name="persistentRoot"/>, with clients for
+    /// <see cref="AuthenticationManager"/> (and <see cref="CheckInternetConnection"/> when there is none) to <paramref name="persistentRoot"/>, with clients for
     /// <see cref="GameSettings.CloudUrl"/> (or <paramref name="services"/> when given). Sign-in starts when the
     /// root is enabled; the mirror binds to the player's node once sign-in has given the user id.
     /// </summary>
@@ -57,6 +57,8 @@ public sealed class OnlineServices : IDisposable
         services ??= FromUrl(GameSettings.Current.CloudUrl);
         Current = services;
         CloudDiagnostics.Log = Log.Debug;
+        // sign-in probes the network as soon as it is enabled: the probe must outlive the boot scene too
+        if (!CheckInternetConnection.HasInstance) persistentRoot.AddComponent<CheckInternetConnection>();
         var local = persistentRoot.AddComponent<DataLocalModel>();
         var mirror = persistentRoot.AddComponent<DataCloudModel>(m => { m.database = services.Database; m.dataLocal = local; });
         persistentRoot.AddComponent<DataControl>(d => { d.dataCloudModel = mirror; d.functions = services.Functions; });

@@ -67,9 +67,12 @@ public class PhysicsTests : IDisposable
         Box("c", new Vector3(0, 0, 9), Vector3.One);
 
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 2f));
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out var fromInside, 10f)); // starts inside "a"
+        Assert.Equal("b", fromInside.GameObject.Name);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 5, 2.6f)); // direction length does not matter
         var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 7f);
         Assert.Equal(new[] { "a", "b" }, all.Select(h => h.GameObject.Name));
+        Assert.Equal(new[] { 2.5f, 5.5f }, all.Select(h => MathF.Round(h.Distance, 3)));
         var buffer = new RaycastHit[1];
         Assert.Equal(1, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 100f));
         Assert.Equal("a", buffer[0].GameObject.Name);
@@ -120,6 +123,20 @@ public class PhysicsTests : IDisposable
         _world.RunFor(3f);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
         Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void The_same_scene_settles_the_same_way_every_run()
+    {
+        Vector3[] Run()
+        {
+            using var w = World.CreateHeadless();
+            Ground();
+            var crates = Enumerable.Range(0, 6).Select(i => Crate(new Vector3(i * 0.3f, 1 + i * 1.1f, i * 0.2f))).ToArray();
+            w.RunFor(3f);
+            return crates.Select(c => c.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
     }
 
     [Fact]

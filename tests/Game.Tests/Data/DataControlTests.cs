@@ -117,6 +117,21 @@ public class DataControlTests : IDisposable
     }
 
     [Fact]
+    public void ADeltaOfZeroPublishesTheLocalAmount()
+    {
+        // the level-up: exp set to 0 in the profile record, then published with UpdateEXP(0)
+        var (control, _) = Returning(d => d.playerInfo!.exp = 140);
+        PlayerInfo? info = null;
+        control.GetInfo(i => info = i);
+        info!.exp = 0;
+        info.level = 2;
+        control.UpdateEXP(0);
+        control.UpdatePlayerLevel(info.level);
+        Assert.True(_f.RunUntil(() => _cloud.Peek("userdata/u1/playerInfo/exp") == "0" && _cloud.Peek("userdata/u1/playerInfo/level") == "2"));
+        Assert.Empty(_cloud.Increments);
+    }
+
+    [Fact]
     public void LocalAmountsAreSetNotAdded()
     {
         var (control, _) = Returning();
@@ -307,6 +322,14 @@ public class DataControlTests : IDisposable
         Assert.Equal("0", _cloud.Peek("userdata/u1/numberKill"));
         Assert.Equal("777", _cloud.Peek("userdata/u1/playerInventory/cash"));
         Assert.Equal(777, local.ReadData(DataPath.CASH));
+        Assert.Equal(2, local.ReadData(DataPath.GRENADE));
+
+        // the next check finds the achievements locally and writes nothing more
+        int wholeWrites = _cloud.Writes.Count(w => w.Path == "userdata/u1");
+        control.CheckAlreadyDataForOldUser();
+        _f.Settle(0.2f);
+        Assert.True(_f.Logged("Already have Achievements Data"));
+        Assert.Equal(wholeWrites, _cloud.Writes.Count(w => w.Path == "userdata/u1"));
     }
 
     [Fact]

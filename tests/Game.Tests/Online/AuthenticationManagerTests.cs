@@ -31,7 +31,10 @@ public class AuthenticationManagerTests : IDisposable
     {
         var events = new List<bool>();
         var manager = Start(events);
+        int frameThread = Environment.CurrentManagedThreadId, eventThread = -1;
+        manager.OnAuthenStateChanged += _ => eventThread = Environment.CurrentManagedThreadId;
         Assert.True(_f.RunUntil(() => events.Count > 0));
+        Assert.Equal(frameThread, eventThread); // the boot loads a scene from this event
 
         string deviceId = File.ReadAllText(Path.Combine(GameSettings.Current.DataDirectory, DeviceIdentity.FileName));
         Assert.Equal(new[] { true }, events);
@@ -180,6 +183,7 @@ public class AuthenticationManagerTests : IDisposable
         string uid = AuthenticationManager.instance.uuid!;
         Assert.Same(root, DataControl.instance.GameObject);
         Assert.Same(root, AuthenticationManager.instance.GameObject);
+        Assert.Same(root, CheckInternetConnection.instance.GameObject);
         string? node = cloud.Peek("userdata/" + uid);
         Assert.NotNull(node);
         Assert.Contains("\"username\":\"" + Environment.MachineName + "\"", node);

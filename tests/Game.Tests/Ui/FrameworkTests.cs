@@ -109,7 +109,7 @@ public class FrameworkTests : UiFixture
         Assert.Equal(1, weapons.setups);
         Assert.True(weapons.GameObject.ActiveSelf);
         Assert.Equal(0, called);
-        world.RunFor(0.1f);
+        Run(0.1f);
         Assert.True(home.GameObject.ActiveSelf); // still fading out
         Settle();
         Assert.Equal((1, 1), (called, weapons.shows));

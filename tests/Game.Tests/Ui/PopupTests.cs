@@ -11,7 +11,7 @@ public class PopupTests : UiFixture
     [Fact]
     public void The_banner_parks_when_first_enabled()
     {
-        world.RunFor(1.1f);
+        Run(1.1f);
         Assert.Equal(PopupManager.ParkedHeight, Popup.PopupHeight, 2);
         Assert.Equal("Congratulation!", Popup.textDescription!.Value);
     }
@@ -19,30 +19,30 @@ public class PopupTests : UiFixture
     [Fact]
     public void A_second_achievement_within_three_seconds_shows_its_text_and_restarts_the_hide_timer()
     {
-        world.RunFor(1.1f);
+        Run(1.1f);
         Popup.OnShowPopup("achievement_kill_10_enemies", "", 0);
-        world.RunFor(1.1f);
+        Run(1.1f);
         Assert.Equal(PopupManager.ShownHeight, Popup.PopupHeight, 2);
         Assert.Equal("Kill 10 enemies", Popup.textDescription!.Value);
-        world.RunFor(1f);
+        Run(1f);
 
         Popup.OnShowPopup("achievement_kill_30_enemies", "", 0);
         Assert.Equal("Kill 30 enemies", Popup.textDescription.Value);
         var row = ConfigManager.instance.configAchievement.GetRecords().First(r => r.idAchievements == "achievement_kill_30_enemies");
         Assert.Equal(row.rewardGold.ToString(), Popup.textGold!.Value);
         // the first show would have started hiding by now; the second keeps it up for three seconds
-        world.RunFor(2.5f);
+        Run(2.5f);
         Assert.Equal(PopupManager.ShownHeight, Popup.PopupHeight, 2);
-        world.RunFor(1.6f);
+        Run(1.6f);
         Assert.Equal(PopupManager.ParkedHeight, Popup.PopupHeight, 2);
     }
 
     [Fact]
     public void An_unknown_achievement_id_does_nothing()
     {
-        world.RunFor(1.1f);
+        Run(1.1f);
         Popup.OnShowPopup("no_such_achievement", "x", 5);
-        world.RunFor(1.1f);
+        Run(1.1f);
         Assert.Equal(PopupManager.ParkedHeight, Popup.PopupHeight, 2);
         Assert.Equal("Congratulation!", Popup.textDescription!.Value);
         Assert.False(Popup.IsSequenceRunning(PopupManager.HideSequence));

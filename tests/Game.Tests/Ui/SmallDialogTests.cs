@@ -37,7 +37,7 @@ public class SmallDialogTests : UiFixture
         Dialogs.ShowDialog(DialogIndex.DialogPause, null, null);
         Settle();
         FindButton(Dialog<DialogPause>().GameObject, "Quit").Click();
-        Assert.True(world.RunUntil(() => SceneManager.ActiveScene.Name == "Buffer" && topBar == 1, 5f));
+        Assert.True(RunUntil(() => SceneManager.ActiveScene.Name == "Buffer" && topBar == 1, 5f));
         Settle();
 
         Assert.Equal(1f, Time.TimeScale);
@@ -66,28 +66,27 @@ public class SmallDialogTests : UiFixture
     [Fact]
     public void The_no_connection_dialog_retries_every_three_seconds_and_closes_once_the_probe_succeeds()
     {
-        int probes = 0;
         bool online = false;
-        CheckInternetConnection.ProbeOverride = _ => { probes++; return Task.FromResult(online); };
+        SetProbe(() => online);
         var dialog = Dialog<DialogInternetConnection>();
         dialog.timer = 0;
         Dialogs.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
 
-        world.RunFor(2.9f);
+        Run(2.9f);
         Assert.Equal(0, probes);
-        world.RunFor(0.2f);
+        Run(0.2f);
         Assert.Equal(1, probes);
-        world.RunFor(6.1f);
+        Run(6.1f);
         Assert.Equal(3, probes);
         Assert.True(Dialogs.IsOpen(DialogIndex.DialogInternetConnection));
 
         online = true;
-        Assert.True(world.RunUntil(() => !Dialogs.IsOpen(DialogIndex.DialogInternetConnection), 3.5f));
+        Assert.True(RunUntil(() => !Dialogs.IsOpen(DialogIndex.DialogInternetConnection), 3.5f));
         Assert.DoesNotContain(dialog, Dialogs.lsDialog); // no entry left by the failed retries
         Settle();
         Assert.False(dialog.GameObject.ActiveSelf);
         int after = probes;
-        world.RunFor(7f);
+        Run(7f);
         Assert.Equal(after, probes); // no retries while hidden
     }
 

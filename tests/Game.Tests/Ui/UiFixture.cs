@@ -42,10 +42,12 @@ public abstract class UiFixture : IDisposable
     protected UiFixture(Action? registerTemplates = null)
     {
         Time.TimeScale = 1f;
-        CheckInternetConnection.ProbeOverride = _ => Task.FromResult(true);
-        Assert.True(ConfigManager.instance.LoadAllNow());
+        SetProbe(() => true);
         registerTemplates?.Invoke();
         persistentRoot = new SceneObject("Persistent");
+        persistentRoot.DontDestroyOnLoad();
+        Assert.True(new SceneObject("ConfigManager", persistentRoot).AddComponent<ConfigManager>().LoadAllNow());
+        new SceneObject("CheckInternetConnection", persistentRoot).AddComponent<CheckInternetConnection>();
         new SceneObject("LoadSceneManager", persistentRoot).AddComponent<LoadSceneManager>();
         var data = new SceneObject("Data", persistentRoot);
         var local = data.AddComponent<DataLocalModel>();
@@ -60,9 +62,9 @@ public abstract class UiFixture : IDisposable
 
     public virtual void Dispose()
     {
+        AwaitProbes(); // so no answer of this test lands in the next one's queue
         CheckInternetConnection.ProbeOverride = null;
         MenuFlow.SetupTopBar = null;
-        DialogMission_End.missionSource = null;
         AchievementsAndLeaderBoard.reportProgress = null;
         LevelUpRule.refreshHomeView = null;
         Time.TimeScale = 1f;
@@ -72,14 +74,59 @@ public abstract class UiFixture : IDisposable
     protected static ViewManager Views => ViewManager.instance;
     protected static DialogManager Dialogs => DialogManager.instance;
 
+    // how many main-thread posts must be queued before the next frame: the probe answers come from the thread pool
+    int _postsExpected;
+
+    /// <summary>Number of connectivity probes made so far.</summary>
+    protected int probes;
+
+    /// <summary>Answers the connectivity probe; each answer is waited for before the next frame.</summary>
+    protected void SetProbe(Func<bool> answer) => CheckInternetConnection.ProbeOverride = _ =>
+    {
+        probes++;
+        _postsExpected = Math.Max(_postsExpected, MainThread.Pending) + 1;
+        return Task.FromResult(answer());
+    };
+
+    protected void Offline() => SetProbe(() => false);
+
+    /// <summary>One frame; a probe answer still on its way from the thread pool is waited for first.</summary>
+    protected void Frame()
+    {
+        AwaitProbes();
+        world.Step(1f / 60f);
+    }
+
+    void AwaitProbes()
+    {
+        int expected = _postsExpected;
+        _postsExpected = 0;
+        if (expected > 0) SpinWait.SpinUntil(() => MainThread.Pending >= expected, 2000);
+    }
+
+    protected void Run(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f - 1e-3f);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    protected bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(maxSeconds * 60f); i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
     /// <summary>Lets every show and hide transition finish.</summary>
-    protected void Settle() => world.RunFor(0.5f);
+    protected void Settle() => Run(0.5f);
 
     /// <summary>Runs frames until the probe's answer and its consequences have arrived.</summary>
-    protected void RunProbe() => world.RunFrames(3);
+    protected void RunProbe() => Run(0.05f);
 
     protected static Button FindButton(SceneObject root, string name) =>
         root.Transform.FindDeep(name)?.GameObject.GetComponent<Button>() ?? throw new InvalidOperationException("No button " + name);
 
-    protected static void Offline() => CheckInternetConnection.ProbeOverride = _ => Task.FromResult(false);
 }
