@@ -10,8 +10,9 @@ public static class MenuFrame
     public static UISystem Build(SceneObject canvas, SceneObject serviceParent)
     {
         var frame = Ui.FullScreen(canvas, "MenuFrame");
-        UISystem ui = null!;
-        new SceneObject(nameof(UISystem), serviceParent).AddComponent<UISystem>(u => ui = u);
+        // the game root may have added the service already; the frame is then given to that one
+        UISystem? existing = UISystem.HasInstance ? UISystem.instance : null;
+        UISystem ui = existing ?? new SceneObject(nameof(UISystem), serviceParent).AddComponent<UISystem>();
 
         // ---- top bar ----
         var top = Ui.Node(frame, "TopBar", Vector2.Zero, new Vector2(0, 92), Ui.Top);

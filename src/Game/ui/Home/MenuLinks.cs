@@ -16,7 +16,7 @@ public static class MenuLinks
     public static event Action<int, StatusTutorial, int>? TutorialLogged;
 
     /// <summary>Sets up the tutorial service when the home view starts.</summary>
-    public static Action SetupTutorial = () => { };
+    public static Action SetupTutorial = () => TutorialManager.instance.Setup();
 
     /// <summary>Hides the tutorial's highlight frame (the play button does).</summary>
     public static Action HideTutorialBackground = () => { };
@@ -38,7 +38,7 @@ public static class MenuLinks
     public static void Reset()
     {
         TutorialLogged = null;
-        SetupTutorial = () => { };
+        SetupTutorial = () => TutorialManager.instance.Setup();
         HideTutorialBackground = () => { };
         CurrentTutorial = () =>
         {
