@@ -8,7 +8,7 @@ public class TouchControl : Component
     public Touch touchRotate;
 
     /// <summary>Whether a screen point lies over a UI element that takes touches (the HUD sets this).</summary>
-    public static Func<System.Numerics.Vector2, bool> IsOverUI = _ => false;
+    public static Func<System.Numerics.Vector2, bool> IsOverUI = UIEventSystem.IsPointerOverUI;
 
     protected override void Update()
     {
@@ -103,7 +103,12 @@ public class MultipleTouch : Component
                     // the ended finger's own record goes; the next held finger may take over the rotation
                     var rec = Find(t.FingerId);
                     if (rec != null) touches.Remove(rec);
-                    if (isRotation) InputManager.deltaMouse = default;
+                    if (isRotation)
+                    {
+                        InputManager.deltaMouse = default;
+                        // the next finger drags on from where it is now
+                        if (touches.Count > 0) foreach (var other in current) if (other.FingerId == touches[0].touchID) originPos = other.Position;
+                    }
                     break;
                 case TouchPhase.Moved:
                     if (isRotation)
