@@ -6,8 +6,8 @@ namespace Bulwark.Game;
 /// <summary>Where the menu scene's camera stands and looks; the window host frames the stage with it.</summary>
 public class MenuStage : Component
 {
-    public Vector3 cameraPosition = new(0.55f, 1.35f, 3.6f);
-    public Vector3 cameraTarget = new(0.55f, 1.0f, 0f);
+    public Vector3 cameraPosition = new(-0.2f, 1.45f, 5.6f);
+    public Vector3 cameraTarget = new(-0.2f, 0.95f, 0f);
     public float fieldOfView = 40f;
 }
 
@@ -25,8 +25,12 @@ public static class MenuScene
         new SceneObject(nameof(BufferObjectControl)).AddComponent<BufferObjectControl>();
 
         var stage = new SceneObject("MenuStage");
-        stage.AddComponent<MenuStage>();
+        var view = stage.AddComponent<MenuStage>();
         stage.AddComponent<MapLighting>(l => l.theme = Theme);
+        var eye = new SceneObject("MenuCamera", stage);
+        eye.Transform.Position = view.cameraPosition;
+        eye.Transform.LookAt(view.cameraTarget);
+        eye.AddComponent<Camera>(c => { c.FieldOfView = view.fieldOfView; c.NearClip = 0.05f; c.FarClip = 60f; });
         Look.Part(stage, "Floor", PartShape.Cylinder, new Vector3(14f, 0.02f, 14f), Color.FromHex("#2A3447"), new Vector3(0, -0.02f, 0));
         Look.Part(stage, "Plinth", PartShape.Cylinder, new Vector3(2.2f, 0.14f, 2.2f), Color.FromHex("#4A5874"), new Vector3(0, 0.07f, 0));
         Look.Part(stage, "PlinthRim", PartShape.Cylinder, new Vector3(2.35f, 0.06f, 2.35f), Color.FromHex("#F5A43A"), new Vector3(0, 0.02f, 0));

@@ -117,7 +117,10 @@ public class PlayerSkin : Component
         {
             if (look.emissive) continue;
             float shade = reference > 0 ? Luma(_baseColours[look]) / reference : 1f;
-            look.color = new Color(colour.R * (0.55f + 0.45f * shade), colour.G * (0.55f + 0.45f * shade), colour.B * (0.55f + 0.45f * shade));
+            float k = 0.55f + 0.45f * shade;
+            look.color = new Color(colour.R * k, colour.G * k, colour.B * k);
+            var mesh = look.GameObject.GetComponent<MeshRenderer>();
+            if (mesh != null) mesh.Tint = look.color;
         }
     }
 

@@ -12,14 +12,14 @@ public static class CampaignTemplates
     public static SceneObject Campaign()
     {
         var root = UiFrames.View<MissionView>(ViewIndex.MissionView, null, out var content, out var view, back: false);
-        var header = Ui.Node(content, "Header", new Vector2(0, 104), new Vector2(520, 64), Ui.Top);
+        var header = Ui.Node(content, "Header", new Vector2(0, 84), new Vector2(520, 64), Ui.Top);
         Ui.Label(header, "CHAPTER", TypeSize.Heading, new Vector2(-60, 0), new Vector2(200, 56), Palette.Text, TextAlign.Right, bold: true);
-        view.txtCurrentChapter = Ui.Label(header, "1", TypeSize.Title, new Vector2(60, 0), new Vector2(60, 60), Palette.Primary, TextAlign.Left, bold: true, name: "txtCurrentChapter");
+        view.txtCurrentChapter = Ui.Label(header, "1", TypeSize.Title, new Vector2(78, 0), new Vector2(60, 60), Palette.Primary, TextAlign.Left, bold: true, name: "txtCurrentChapter");
         Ui.Icon(header, UiPictures.StarOn, new Vector2(140, 0), new Vector2(44), name: "StarIcon");
         view.txtTotalCurrentStar = Ui.Label(header, "0", TypeSize.Number, new Vector2(196, 0), new Vector2(60, 50), Palette.Gold, TextAlign.Right, bold: true, name: "txtTotalCurrentStar");
         view.txtTotalChapterStar = Ui.Label(header, "/0", TypeSize.Number, new Vector2(262, 0), new Vector2(80, 50), Palette.TextMuted, TextAlign.Left, bold: true, name: "txtTotalChapterStar");
 
-        var strip = Ui.Node(content, "contentRect", new Vector2(0, 60), new Vector2(ChapterWidth, ChapterHeight));
+        var strip = Ui.Node(content, "contentRect", new Vector2(0, 56), new Vector2(ChapterWidth, ChapterHeight));
         view.contentRect = strip.GetComponent<UIRect>();
         view.chapterTemplate = Resources.LoadTemplate(MenuScreens.ChapterPath);
         view.buttonLeft = Ui.IconButton(content, MenuPictures.ArrowLeft, new Vector2(14, 40), 84, view.LeftArrow, anchor: Ui.Left, name: "buttonLeft");
@@ -119,7 +119,7 @@ public static class CampaignTemplates
         for (int i = 0; i < 3; i++)
         {
             var row = Ui.Panel(panel, "Quest_" + i, new Vector2(590, 60), new Vector2(0, 132 + i * 70), PanelStyle.Card, Ui.Top);
-            Ui.Star(row, true, new Vector2(30, 0), 36, "Star");
+            Ui.Icon(row, UiPictures.StarOn, new Vector2(12, 0), new Vector2(36), anchor: Ui.Left, name: "Star");
             view.txtQuest[i] = Ui.Label(row, "", TypeSize.Body, new Vector2(60, 0), new Vector2(510, 50), Palette.Text, TextAlign.Left, anchor: Ui.Left, name: "txtQuest_" + i);
         }
         Ui.Label(panel, "REWARDS", TypeSize.Small, new Vector2(30, -84), new Vector2(300, 28), Palette.TextMuted, TextAlign.Left, bold: true, anchor: new Vector2(0, 1));

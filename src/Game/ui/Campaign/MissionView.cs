@@ -231,7 +231,17 @@ public class MissionChapter : Component
     {
         if (_started) return;
         _started = true;
-        Setup(() => UISystem.SetupScreenSize(GameObject, 0.75f));
+        Setup(ScaleOnce);
+    }
+
+    bool _scaled;
+
+    // a refresh started before the first set-up ends replaces it by name, so each completion scales once
+    void ScaleOnce()
+    {
+        if (_scaled) return;
+        _scaled = true;
+        UISystem.SetupScreenSize(GameObject, 0.75f);
     }
 
     public void Setup(Action? callback) => StartSequence(SetupSequence, SetupBody(callback));
@@ -266,6 +276,10 @@ public class MissionChapter : Component
         if (timeCount < 0.5f) return;
         timeCount = 0;
         if (BufferObjectControl.HasInstance && BufferObjectControl.instance.isMissionItemSetup)
-            Setup(() => { if (BufferObjectControl.HasInstance) BufferObjectControl.instance.isMissionItemSetup = false; });
+            Setup(() =>
+            {
+                ScaleOnce();
+                if (BufferObjectControl.HasInstance) BufferObjectControl.instance.isMissionItemSetup = false;
+            });
     }
 }

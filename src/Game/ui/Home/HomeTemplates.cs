@@ -18,7 +18,7 @@ public static class HomeTemplates
         Slot(loadout, 2, new Vector2(0, 118), view);
         var swap = Ui.Button(loadout, "", new Vector2(0, 16), new Vector2(64, 52), view.ChangeGun, ButtonStyle.Primary, name: "btnChangeGun");
         Ui.Icon(swap.GameObject, MenuPictures.Swap, new Vector2(0, -2), new Vector2(40), name: "Icon");
-        Ui.Label(loadout, "Swap", TypeSize.Small, new Vector2(64, 16), new Vector2(80, 30), Palette.TextMuted, TextAlign.Left);
+        Ui.Label(loadout, "SWAP", TypeSize.Small - 2, new Vector2(84, 16), new Vector2(80, 30), Palette.TextMuted, TextAlign.Left, bold: true);
 
         // ---- heads and colours, right ----
         var style = Ui.Panel(content, "Style", new Vector2(410, 470), new Vector2(-24, 108), PanelStyle.Card, Ui.TopRight);

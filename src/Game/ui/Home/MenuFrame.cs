@@ -29,14 +29,14 @@ public static class MenuFrame
         // level badge with the experience bar beside it
         var level = Ui.Node(top, "Level", new Vector2(200, 14), new Vector2(330, 62), Ui.TopLeft);
         var badge = Ui.Icon(level, UiPictures.Exp, new Vector2(0, 0), new Vector2(62), anchor: Ui.Left, name: "LevelBadge");
-        ui.txtLevel = Ui.Label(badge.GameObject, "1", TypeSize.Body, new Vector2(0, 1), new Vector2(60, 40), bold: true, name: "txtLevel");
-        var barBack = Ui.Node(level, "ExpBack", new Vector2(70, 4), new Vector2(250, 22), Ui.Left);
+        var barBack = Ui.Node(level, "ExpBack", new Vector2(70, 10), new Vector2(250, 22), Ui.Left);
         var back = barBack.AddComponent<Image>(); back.Color = new Color(0.05f, 0.07f, 0.12f, 0.85f); back.CornerRadius = 11; back.RaycastTarget = false;
         back.Outline = Palette.PanelOutline; back.OutlineWidth = 2;
         var fill = Ui.FullScreen(barBack, "imgExp").AddComponent<Image>();
         fill.Color = Palette.Exp; fill.CornerRadius = 11; fill.FillMethod = ImageFill.Horizontal; fill.FillAmount = 0; fill.RaycastTarget = false;
         ui.imgExp = fill;
-        Ui.Label(level, "LEVEL", TypeSize.Small - 2, new Vector2(72, -20), new Vector2(120, 22), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
+        Ui.Label(level, "LEVEL", TypeSize.Small - 2, new Vector2(72, -16), new Vector2(70, 24), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
+        ui.txtLevel = Ui.Label(level, "1", TypeSize.Body, new Vector2(138, -17), new Vector2(80, 30), Palette.Gold, TextAlign.Left, bold: true, anchor: Ui.Left, name: "txtLevel");
 
         // currencies, each with a shortcut to the shop
         ui.txtCash = Currency(top, "Cash", UiPictures.Cash, new Vector2(-300, 16), Palette.Cash);

@@ -20,7 +20,7 @@ public static class WeaponTemplates
         for (int i = 0; i < 4; i++)
         {
             var (b, _) = MenuKit.IconButton(content, tabs[i].label, MenuPictures.GunTypeIconPrefix + tabs[i].type,
-                new Vector2(-372 + i * 248, 128), new Vector2(236, 68), tabs[i].go, ButtonStyle.Secondary, Ui.Top, "btn" + tabs[i].label);
+                new Vector2(-372 + i * 248, 104), new Vector2(236, 68), tabs[i].go, ButtonStyle.Secondary, Ui.Top, "btn" + tabs[i].label);
             var underline = MenuKit.Rounded(b.GameObject, "Selected", new Vector2(0, 6), new Vector2(180, 6), Palette.Primary, 3, Ui.Bottom);
             underline.GameObject.SetActive(false);
             b.GameObject.AddComponent<TabLook>(t => t.underline = underline);
@@ -35,7 +35,7 @@ public static class WeaponTemplates
     {
         var root = Ui.FullScreen(null, index.ToString());
         var group = root.AddComponent<CanvasGroup>();
-        var list = Ui.Node(root, "content", new Vector2(0, 58), new Vector2(1240, 460));
+        var list = Ui.Node(root, "content", new Vector2(0, 36), new Vector2(1240, 420));
         root.AddComponent<FadeScaleDialogAnimation>(a => { a.group = group; a.content = list.GetComponent<UIRect>(); });
         root.AddComponent<T>(d =>
         {
@@ -49,18 +49,18 @@ public static class WeaponTemplates
 
     public static SceneObject WeaponItem()
     {
-        var root = Ui.Node(null, "WeaponItem", Vector2.Zero, new Vector2(288, 440));
-        Ui.Panel(root, "Card", new Vector2(288, 440), Vector2.Zero, PanelStyle.Card);
+        var root = Ui.Node(null, "WeaponItem", Vector2.Zero, new Vector2(288, 410));
+        Ui.Panel(root, "Card", new Vector2(288, 410), Vector2.Zero, PanelStyle.Card);
         var item = root.AddComponent<WeaponItem>();
         item.iconGunType = Ui.Icon(root, MenuPictures.GunTypeIconPrefix + GunType.Assault, new Vector2(14, 14), new Vector2(40), anchor: Ui.TopLeft, name: "iconGunType");
         item.txtGunType = Ui.Label(root, "", TypeSize.Small, new Vector2(62, 22), new Vector2(200, 26), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.TopLeft, name: "txtGunType");
-        var stage = MenuKit.Rounded(root, "Stage", new Vector2(0, -70), new Vector2(262, 128), new Color(0.05f, 0.07f, 0.12f, 0.55f), 16);
+        var stage = MenuKit.Rounded(root, "Stage", new Vector2(0, -64), new Vector2(262, 120), new Color(0.05f, 0.07f, 0.12f, 0.55f), 16);
         item.imageGun = Ui.Icon(stage.GameObject, MenuPictures.GunIconPrefix + 1, Vector2.Zero, new Vector2(250, 110), name: "imageGun");
-        item.txtGunName = Ui.Label(root, "", TypeSize.Body + 2, new Vector2(0, 28), new Vector2(270, 36), Palette.Text, bold: true, name: "txtGunName");
-        Ui.Label(root, "DAMAGE", TypeSize.Small - 2, new Vector2(22, 70), new Vector2(110, 26), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
-        item.txtDamageNumber = Ui.Label(root, "0", TypeSize.Number, new Vector2(-22, 68), new Vector2(80, 36), Palette.Gold, TextAlign.Right, bold: true, anchor: Ui.Right, name: "txtDamageNumber");
-        Ui.Label(root, "MAX", TypeSize.Small - 2, new Vector2(22, 104), new Vector2(110, 26), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
-        item.txtMaxDamageNumber = Ui.Label(root, "0", TypeSize.Body, new Vector2(-22, 104), new Vector2(80, 30), Palette.Text, TextAlign.Right, bold: true, anchor: Ui.Right, name: "txtMaxDamageNumber");
+        item.txtGunName = Ui.Label(root, "", TypeSize.Body + 2, new Vector2(0, 20), new Vector2(270, 36), Palette.Text, bold: true, name: "txtGunName");
+        Ui.Label(root, "DAMAGE", TypeSize.Small - 2, new Vector2(22, 56), new Vector2(110, 26), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
+        item.txtDamageNumber = Ui.Label(root, "0", TypeSize.Number, new Vector2(-22, 54), new Vector2(80, 36), Palette.Gold, TextAlign.Right, bold: true, anchor: Ui.Right, name: "txtDamageNumber");
+        Ui.Label(root, "MAX", TypeSize.Small - 2, new Vector2(22, 88), new Vector2(110, 26), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
+        item.txtMaxDamageNumber = Ui.Label(root, "0", TypeSize.Body, new Vector2(-22, 88), new Vector2(80, 30), Palette.Text, TextAlign.Right, bold: true, anchor: Ui.Right, name: "txtMaxDamageNumber");
 
         var (cost, costLabel) = MenuKit.IconButton(root, "0", UiPictures.Cash, new Vector2(0, -18), new Vector2(250, 66), item.OnBuyGun, ButtonStyle.Primary, Ui.Bottom, "btnCost");
         item.btnCost = cost;
@@ -80,13 +80,13 @@ public static class WeaponTemplates
 
     public static SceneObject Detail()
     {
-        var root = UiFrames.Dialog<DialogWeapon_Detail>(DialogIndex.DialogWeapon_Detail, new Vector2(1000, 540), "Gun Details", out var panel, out var d);
+        var root = UiFrames.Dialog<DialogWeapon_Detail>(DialogIndex.DialogWeapon_Detail, new Vector2(1000, 500), "Gun Details", out var panel, out var d);
         Ui.IconButton(panel, UiPictures.Close, new Vector2(16, -16), 60, () => UISystem.instance.OnBackToPreviousDiaglog(), anchor: Ui.TopRight, name: "Close");
         var stage = MenuKit.Rounded(panel, "Stage", new Vector2(30, -10), new Vector2(480, 300), new Color(0.05f, 0.07f, 0.12f, 0.6f), 20, Ui.Left);
         d.imgWeapon = Ui.Icon(stage.GameObject, MenuPictures.GunDetailPrefix + 1, Vector2.Zero, new Vector2(470, 200), name: "imgWeapon");
         d.txtGunName = Ui.Label(stage.GameObject, "", TypeSize.Heading, new Vector2(0, 14), new Vector2(440, 44), Palette.Text, bold: true, anchor: Ui.Top, name: "txtGunName");
         Ui.Label(stage.GameObject, "LEVEL", TypeSize.Small, new Vector2(-60, -16), new Vector2(100, 30), Palette.TextMuted, TextAlign.Right, bold: true, anchor: Ui.Bottom);
-        d.txtLevelNumber = Ui.Label(stage.GameObject, "1", TypeSize.Number, new Vector2(20, -14), new Vector2(100, 36), Palette.Gold, TextAlign.Left, bold: true, anchor: Ui.Bottom, name: "txtLevelNumber");
+        d.txtLevelNumber = Ui.Label(stage.GameObject, "1", TypeSize.Number, new Vector2(46, -14), new Vector2(100, 36), Palette.Gold, TextAlign.Left, bold: true, anchor: Ui.Bottom, name: "txtLevelNumber");
 
         string[] names = { "DAMAGE", "FIRE RATE", "MAGAZINE", "RELOAD" };
         var rows = new (Text text, Image bar)[4];
@@ -114,27 +114,29 @@ public static class WeaponTemplates
 
     public static SceneObject SetGunInSlot()
     {
-        var root = UiFrames.Dialog<DialogSetGunInSlot>(DialogIndex.DialogSetGunInSlot, new Vector2(960, 520), "Choose a Slot", out var panel, out var d);
+        var root = UiFrames.Dialog<DialogSetGunInSlot>(DialogIndex.DialogSetGunInSlot, new Vector2(960, 500), "Choose a Slot", out var panel, out var d);
         Ui.IconButton(panel, UiPictures.Close, new Vector2(16, -16), 60, d.OnClose, anchor: Ui.TopRight, name: "Close");
-        Card(panel, "Equip", "NEW GUN", new Vector2(0, -110), d.equip, null, PanelStyle.Dialog);
-        Card(panel, "Slot1", "SLOT 1", new Vector2(-230, 120), d.slot1, d.OnEquipGunSlot_1, PanelStyle.Card);
-        Card(panel, "Slot2", "SLOT 2", new Vector2(230, 120), d.slot2, d.OnEquipGunSlot_2, PanelStyle.Card);
-        Ui.Icon(panel, MenuPictures.ArrowDown, new Vector2(-120, 10), new Vector2(40), name: "ArrowLeftDown");
-        Ui.Icon(panel, MenuPictures.ArrowDown, new Vector2(120, 10), new Vector2(40), name: "ArrowRightDown");
+        Card(panel, "Equip", "NEW GUN", new Vector2(0, -104), d.equip, null, PanelStyle.Dialog);
+        Card(panel, "Slot1", "SLOT 1", new Vector2(-230, 112), d.slot1, d.OnEquipGunSlot_1, PanelStyle.Card);
+        Card(panel, "Slot2", "SLOT 2", new Vector2(230, 112), d.slot2, d.OnEquipGunSlot_2, PanelStyle.Card);
+        Ui.Icon(panel, MenuPictures.ArrowDown, new Vector2(-120, -16), new Vector2(40), name: "ArrowLeftDown");
+        Ui.Icon(panel, MenuPictures.ArrowDown, new Vector2(120, -16), new Vector2(40), name: "ArrowRightDown");
         return root;
     }
 
     static void Card(SceneObject panel, string name, string title, Vector2 pos, DialogSetGunInSlot.GunWidgets w, Action? equip, PanelStyle style)
     {
-        var card = Ui.Panel(panel, name, new Vector2(420, equip == null ? 170 : 220), pos, style);
+        bool slot = equip != null;
+        var card = Ui.Panel(panel, name, new Vector2(420, slot ? 230 : 170), pos, style);
         Ui.Label(card, title, TypeSize.Small, new Vector2(18, 12), new Vector2(160, 26), Palette.Primary, TextAlign.Left, bold: true, anchor: Ui.TopLeft);
         w.iconGunType = Ui.Icon(card, MenuPictures.GunTypeIconPrefix + GunType.Assault, new Vector2(-16, 10), new Vector2(34), anchor: Ui.TopRight, name: "iconGunType");
-        w.imgGun = Ui.Icon(card, MenuPictures.GunIconPrefix + 1, new Vector2(-90, equip == null ? 10 : -10), new Vector2(200, 88), name: "imgGun");
-        w.txtNameGun = Ui.Label(card, "", TypeSize.Body, new Vector2(110, equip == null ? -20 : -40), new Vector2(190, 34), Palette.Text, TextAlign.Center, bold: true, name: "txtNameGun");
-        Ui.Label(card, "DMG", TypeSize.Small - 2, new Vector2(60, equip == null ? 16 : -4), new Vector2(60, 26), Palette.TextMuted, bold: true);
-        w.txtDamageNumberGun = Ui.Label(card, "", TypeSize.Body, new Vector2(110, equip == null ? 16 : -4), new Vector2(60, 30), Palette.Gold, bold: true, name: "txtDamageNumberGun");
-        Ui.Label(card, "MAX", TypeSize.Small - 2, new Vector2(60, equip == null ? 48 : 28), new Vector2(60, 26), Palette.TextMuted, bold: true);
-        w.txtDamageUpgradeGun = Ui.Label(card, "", TypeSize.Body, new Vector2(110, equip == null ? 48 : 28), new Vector2(60, 30), Palette.Text, bold: true, name: "txtDamageUpgradeGun");
+        float y = slot ? -34 : 10; // the slot cards keep their lower part for the button
+        w.imgGun = Ui.Icon(card, MenuPictures.GunIconPrefix + 1, new Vector2(-90, y), new Vector2(200, 88), name: "imgGun");
+        w.txtNameGun = Ui.Label(card, "", TypeSize.Body, new Vector2(110, y - 30), new Vector2(190, 34), Palette.Text, TextAlign.Center, bold: true, name: "txtNameGun");
+        Ui.Label(card, "DMG", TypeSize.Small - 2, new Vector2(60, y + 4), new Vector2(60, 26), Palette.TextMuted, bold: true);
+        w.txtDamageNumberGun = Ui.Label(card, "", TypeSize.Body, new Vector2(110, y + 4), new Vector2(60, 30), Palette.Gold, bold: true, name: "txtDamageNumberGun");
+        Ui.Label(card, "MAX", TypeSize.Small - 2, new Vector2(60, y + 34), new Vector2(60, 26), Palette.TextMuted, bold: true);
+        w.txtDamageUpgradeGun = Ui.Label(card, "", TypeSize.Body, new Vector2(110, y + 34), new Vector2(60, 30), Palette.Text, bold: true, name: "txtDamageUpgradeGun");
         if (equip != null) Ui.Button(card, "Equip here", new Vector2(0, -14), new Vector2(240, 60), equip, ButtonStyle.Success, Ui.Bottom, "btnEquip" + name);
     }
 }
