@@ -6,8 +6,8 @@ namespace Bulwark.Game;
 /// <summary>Where the menu scene's camera stands and looks; the window host frames the stage with it.</summary>
 public class MenuStage : Component
 {
-    public Vector3 cameraPosition = new(-0.2f, 1.45f, 5.6f);
-    public Vector3 cameraTarget = new(-0.2f, 0.95f, 0f);
+    public Vector3 cameraPosition = new(0.5f, 1.5f, 5.4f);
+    public Vector3 cameraTarget = new(0.5f, 0.95f, 0f);
     public float fieldOfView = 40f;
 }
 
@@ -55,7 +55,7 @@ public static class MenuScene
     {
         var root = new SceneObject("BufferPlayer", parent);
         root.Transform.LocalPosition = new Vector3(0, 0.14f, 0);
-        root.Transform.LocalEulerAngles = new Vector3(0, 24f, 0);
+        root.Transform.LocalEulerAngles = new Vector3(0, -38f, 0);
         var model = SoldierModel.Build(root);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
         var anim = model.AddComponent<SoldierAnimator>(a => a.rig = rig);
