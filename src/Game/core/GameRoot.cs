@@ -9,6 +9,7 @@ public static class GameRoot
     public static void RegisterContent()
     {
         GameScenes.RegisterAll();
+        GameScenes.BuildMenu = MenuScene.Build;
         GameSounds.RegisterAll(); // the soldier's and the enemies' templates look their sounds up
         PlayerContent.RegisterAll();
         MissionScenes.RegisterAll();
@@ -23,7 +24,10 @@ public static class GameRoot
         root.AddComponent<TutorialManager>();
         root.AddComponent<UISystem>();
         OnlineServices.CreateOn(root, online);
-        UiServices.CreateOn(root);
+        // the real menu screens go in before the view and dialog managers create their screens
+        MenuScreens.RegisterAll();
+        var canvas = UiServices.CreateOn(root);
+        MenuScreens.Install(root, canvas);
         return root;
     }
 

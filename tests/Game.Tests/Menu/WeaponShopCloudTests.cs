@@ -1,0 +1,94 @@
+using Bulwark.Cloud;
+using Bulwark.Engine;
+using Bulwark.Game.Tests.Data;
+
+namespace Bulwark.Game.Tests.Menu;
+
+/// <summary>The weapon shop against the real cloud service on a loopback port: the buy-gun function charges once.</summary>
+[Collection("World")]
+public class WeaponShopCloudTests : IAsyncLifetime
+{
+    readonly OnlineFixture _f = new();
+    readonly string _dbDir = Path.Combine(Path.GetTempPath(), "bulwark-menu-it", Guid.NewGuid().ToString("N"));
+    CloudServer _server = null!;
+    OnlineServices? _services;
+
+    sealed class TableGuns : IGunCatalog
+    {
+        readonly ConfigGun _guns = MRDataTable<ConfigGunRecord>.FromCsv<ConfigGun>(ConfigTables.FolderLoader(ConfigTables.DefaultFolder)("ConfigGun")!);
+
+        public bool TryGetPrice(int gunId, out int cash, out int gold)
+        {
+            var gun = _guns.GetRecordByKeySearch(gunId);
+            (cash, gold) = gun == null ? (0, 0) : (gun.cash, gun.gold);
+            return gun != null;
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dbDir);
+        _server = await CloudServer.StartAsync(new CloudOptions
+        {
+            DatabaseFile = Path.Combine(_dbDir, "cloud.db"),
+            GunCatalog = new TableGuns(),
+            PasswordIterations = 1_000,
+            LogRequests = false,
+        });
+        GameSettings.Current.CloudUrl = _server.BaseUrl;
+        GameSettings.Current.ProbeUrl = _server.BaseUrl + "/health";
+    }
+
+    public async Task DisposeAsync()
+    {
+        _services?.Dispose();
+        MenuFlow.SetupTopBar = null;
+        LevelUpRule.refreshHomeView = null;
+        MenuLinks.Reset();
+        _f.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void BuyingThroughTheCloudAddsTheGunChargesOnceAndTheEntryTurnsOwned()
+    {
+        Assert.True(ConfigManager.instance.LoadAllNow());
+        MenuScreens.RegisterAll();
+        var root = new SceneObject("Global");
+        root.DontDestroyOnLoad();
+        _services = OnlineServices.CreateOn(root);
+        bool ready = false;
+        AuthenticationManager.instance.OnAuthenStateChanged += signedIn =>
+        {
+            if (signedIn) DataControl.instance.OnInit(() => ready = true);
+        };
+        Assert.True(_f.RunUntil(() => ready, 30f), "the boot did not get past the data check");
+        var data = DataControl.instance;
+        int Cash() { int c = -1; data.GetCash(x => c = x); return c; }
+        Assert.True(_f.RunUntil(() => Cash() == 500, 10f));
+
+        var ui = MenuScreens.Install(root, UiServices.CreateOn(root));
+        ui.SetupUI();
+        data.UpdateCash(1000); // Hawk DMR costs 1500
+        Assert.True(_f.RunUntil(() => Cash() == 1500, 10f));
+
+        ui.OnWeaponView();
+        ((WeaponView)ViewManager.instance.dicView[ViewIndex.WeaponView]).SniperType();
+        var entry = DialogManager.instance.Get<DialogWeapon_Sniper>()!.lsWeaponItem.Single(i => i.configGunRecord!.id == 3);
+        Assert.True(entry.btnCost!.GameObject.ActiveInHierarchy);
+
+        entry.OnBuyGun();
+        Assert.True(_f.RunUntil(() => entry.btnUpgrade!.GameObject.ActiveInHierarchy && Cash() == 0, 15f), "the purchase never came back");
+        Assert.False(entry.btnCost.GameObject.ActiveInHierarchy);
+        Assert.True(entry.btnEquip!.GameObject.ActiveInHierarchy);
+        bool owned = false;
+        data.CheckGun(3, o => owned = o);
+        Assert.True(owned);
+        // a second press is refused by the service: the gun is owned, nothing more is charged
+        entry.OnBuyGun();
+        Assert.True(_f.RunUntil(() => DialogManager.instance.IsOpen(DialogIndex.DialogNotEnoughCash), 10f));
+        _f.RunUntil(() => false, 0.5f);
+        Assert.Equal(0, Cash());
+    }
+}
