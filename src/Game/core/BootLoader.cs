@@ -9,7 +9,9 @@ public class BootLoader : Component
 
     protected override void Start()
     {
-        ConfigManager.instance.InitConfig(() =>
+        var config = ConfigManager.instance;
+        config.OnLoadFailed += ShowTableProblem;
+        config.InitConfig(() =>
         {
             var auth = AuthenticationManager.instance;
             auth.OnAuthenStateChanged += OnAuthenStateChanged;
@@ -17,6 +19,14 @@ public class BootLoader : Component
             if (auth.lastAuthenState == true) OnAuthenStateChanged(true);
         });
     }
+
+    protected override void OnDestroy()
+    {
+        if (ConfigManager.HasInstance) ConfigManager.instance.OnLoadFailed -= ShowTableProblem;
+    }
+
+    static void ShowTableProblem(string error) =>
+        LoadSceneManager.instance.ShowBootProblem("The game data could not be loaded: " + error);
 
     static void OnAuthenStateChanged(bool signedIn)
     {

@@ -105,6 +105,17 @@ public class LoadSceneManager : Singleton<LoadSceneManager>
 
     public string GetCurrentSceneName() => SceneManager.ActiveScene.Name;
 
+    /// <summary>The line that says why the boot cannot go on.</summary>
+    public Text? txtBootProblem;
+
+    /// <summary>Shows why the boot is held (a table that does not load); null hides the line.</summary>
+    public void ShowBootProblem(string? text)
+    {
+        if (txtBootProblem == null) return;
+        txtBootProblem.Value = text ?? "";
+        txtBootProblem.GameObject.Transform.Parent!.GameObject.SetActive(!string.IsNullOrEmpty(text));
+    }
+
     /// <summary>
     /// Builds the loading screen under this object: a canvas above everything, the company logo panel
     /// (shown at start) and the panel with a background, the bar and the percentage (hidden until a load).
@@ -158,6 +169,15 @@ public class LoadSceneManager : Singleton<LoadSceneManager>
         fill.AddComponent<UIRect>().Place(new(0f, 0.5f), new(4, 0), new(0, BarHeight), new(0f, 0.5f));
         var fillImage = fill.AddComponent<Image>(i => { i.Color = Color.FromHex("#f2c14e"); i.CornerRadius = 3; });
         ui.SetActive(false);
+
+        // a boot that cannot go on says why, over the logo as well as over the bar
+        var problem = new SceneObject("BootProblem", canvasObj);
+        problem.AddComponent<UIRect>().Place(new(0.5f, 1f), new(0, -40), new(1160, 90), new(0.5f, 1f));
+        problem.AddComponent<Image>(i => { i.Color = new Color(0.35f, 0.05f, 0.05f, 0.85f); i.CornerRadius = 12; });
+        var problemText = new SceneObject("Text", problem);
+        problemText.AddComponent<UIRect>().Fill();
+        txtBootProblem = problemText.AddComponent<Text>(t => { t.FontSize = 20; t.Color = Color.FromHex("#ffd9d0"); });
+        problem.SetActive(false);
 
         UI = ui;
         companyLogo = logo;
