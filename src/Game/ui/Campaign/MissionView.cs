@@ -38,7 +38,8 @@ public class MissionView : BaseView
 
     protected override void OnEnable()
     {
-        if (_created) return;
+        // the view is made at boot, before the tables are in: its first real showing builds the strip
+        if (_created || !ConfigManager.instance.IsLoaded) return;
         _created = true;
         CreateChapter(() => InitMissionStar(currentChapter));
     }
