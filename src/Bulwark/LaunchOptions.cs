@@ -12,6 +12,8 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public string? DataDirectory { get; init; }
     public string? CloudUrl { get; init; }
+    /// <summary>Developer shortcut: play this main mission as soon as the home view is up.</summary>
+    public int? Mission { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -23,6 +25,7 @@ public sealed record LaunchOptions
           --seed N            seed of the game's random numbers (default: chosen at start)
           --data-dir DIR      where saves and logs go (default: $XDG_DATA_HOME/bulwark or ~/.local/share/bulwark)
           --cloud URL         use this cloud service instead of the embedded one (http or https)
+          --mission N         developer shortcut: play main mission N once the home view is up
           --help              show this text
         """;
 
@@ -81,6 +84,12 @@ public sealed record LaunchOptions
                     if (!Uri.TryCreate(c, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
                     { error = $"--cloud must be an http or https address, not '{c}'."; return null; }
                     o = o with { CloudUrl = c.TrimEnd('/') };
+                    break;
+                case "--mission":
+                    if (!NeedValue(out var m)) { error = "--mission needs a mission id."; return null; }
+                    if (!int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out int mission) || mission <= 0)
+                    { error = $"--mission must be a mission id above 0, not '{m}'."; return null; }
+                    o = o with { Mission = mission };
                     break;
                 default:
                     error = arg.StartsWith("-") ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";

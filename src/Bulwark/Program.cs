@@ -65,7 +65,7 @@ public static class Program
 
         try
         {
-            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed));
+            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission });
             if (options.Headless)
             {
                 new HeadlessHost(world).Run(options.Frames ?? 0);

@@ -15,11 +15,11 @@ public class LauncherTests
     public void Every_option_is_read_in_both_spellings()
     {
         var o = Parse("--headless", "--frames", "300", "--screenshot", "/tmp/a.png", "--seed", "-7",
-            "--data-dir", "/tmp/d", "--cloud", "http://127.0.0.1:5080/");
+            "--data-dir", "/tmp/d", "--cloud", "http://127.0.0.1:5080/", "--mission", "4");
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Frames = 300, ScreenshotPath = "/tmp/a.png", Seed = -7, DataDirectory = "/tmp/d",
-            CloudUrl = "http://127.0.0.1:5080",
+            CloudUrl = "http://127.0.0.1:5080", Mission = 4,
         }, o);
         Assert.Equal(Parse("--frames", "300", "--seed", "-7"), Parse("--frames=300", "--seed=-7"));
         Assert.Equal(new LaunchOptions(), Parse());
@@ -38,6 +38,8 @@ public class LauncherTests
     [InlineData("--cloud|ftp://host", "http or https")]
     [InlineData("--cloud|not a url", "http or https")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--mission|0", "above 0")]
+    [InlineData("--mission", "needs a mission id")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("extra", "Unexpected argument 'extra'")]
     public void Bad_options_are_refused_with_a_clear_message(string args, string expected)

@@ -1,7 +1,11 @@
 namespace Bulwark.Game;
 
 /// <summary>What the launcher hands the game: where saves go, which cloud to use, and the random seed.</summary>
-public sealed record GameStartOptions(string DataDirectory, string? CloudUrl, int Seed);
+public sealed record GameStartOptions(string DataDirectory, string? CloudUrl, int Seed)
+{
+    /// <summary>Developer shortcut: a main mission to play as soon as the home view is up.</summary>
+    public int? Mission { get; init; }
+}
 
 /// <summary>The game's single entry point: settings, content, the persistent services and the boot scene.</summary>
 public static class GameBootstrap
@@ -14,6 +18,7 @@ public static class GameBootstrap
         if (string.IsNullOrEmpty(settings.ProbeUrl) && !string.IsNullOrEmpty(settings.CloudUrl))
             settings.ProbeUrl = settings.CloudUrl.TrimEnd('/') + "/health";
         GameSettings.Current = settings;
-        GameRoot.Boot();
+        var root = GameRoot.Boot();
+        if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => d.missionId = mission);
     }
 }

@@ -1,0 +1,29 @@
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>
+/// Developer shortcut: once the home view is up, plays one main mission through the campaign's own play
+/// action. Only the local copy of the current mission changes; the cloud copy replaces it at the next start.
+/// </summary>
+public class DevMissionStarter : Component
+{
+    public int missionId;
+    bool _started;
+
+    protected override void Update()
+    {
+        if (_started || !ViewManager.HasInstance) return;
+        if (ViewManager.instance.currentView?.viewIndex != ViewIndex.HomeView) return;
+        _started = true;
+        if (ConfigManager.instance.configMission.GetRecordByKeySearch(missionId) == null)
+        {
+            Log.Error($"There is no mission {missionId}.");
+            return;
+        }
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.isMainMissionSelected = true;
+        DataControl.instance.UpdateCurrentMainMissionLocal(missionId);
+        UISystem.instance.buttonGroupLeft?.SetActive(false);
+        UISystem.instance.OnPlayMission();
+    }
+}
