@@ -229,7 +229,7 @@ static class AssetBench
 
     static Sprite DrawUi(SceneObject canvas)
     {
-        var p = new PixelPainter(1280, 720);
+        var p = new Painter(1280, 720);
         p.Clear(Color.Black);
         void Draw(SceneObject o)
         {
@@ -242,9 +242,9 @@ static class AssetBench
                     if (img.Sprite != null) Blit(p, img.Sprite, r, img.PreserveAspect);
                     else
                     {
-                        if (img.Outline is { } oc) p.RoundedRect(r.X - img.OutlineWidth, r.Y - img.OutlineWidth, r.W + 2 * img.OutlineWidth, r.H + 2 * img.OutlineWidth, img.CornerRadius + img.OutlineWidth, oc);
+                        if (img.Outline is { } oc) p.Fill(Painter.RoundedRect(r.X - img.OutlineWidth, r.Y - img.OutlineWidth, r.W + 2 * img.OutlineWidth, r.H + 2 * img.OutlineWidth, img.CornerRadius + img.OutlineWidth), oc);
                         // an outlined panel is drawn opaque here so the outline's fill does not show through
-                        p.RoundedRect(r.X, r.Y, r.W, r.H, img.CornerRadius, img.Outline != null ? img.Color.WithAlpha(1f) : img.Color);
+                        p.Fill(Painter.RoundedRect(r.X, r.Y, r.W, r.H, img.CornerRadius), img.Outline != null ? img.Color.WithAlpha(1f) : img.Color);
                     }
                 }
                 if (o.GetComponent<Text>() is { } text)
@@ -262,7 +262,7 @@ static class AssetBench
         return p.ToSprite();
     }
 
-    static void Blit(PixelPainter p, Sprite s, RectF r, bool preserveAspect)
+    static void Blit(Painter p, Sprite s, RectF r, bool preserveAspect)
     {
         if (preserveAspect)
         {

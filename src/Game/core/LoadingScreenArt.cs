@@ -38,11 +38,11 @@ public static class LoadingScreenArt
 
     static Sprite Skyline()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(1);
         p.VerticalGradient((0f, C("#2b1d4a")), (0.45f, C("#b4486b")), (0.7f, C("#f29a4a")), (1f, C("#f7c978")));
         p.Glow(420, 230, 160, C("#ffd59a").WithAlpha(0.55f));
-        p.Circle(420, 235, 34, C("#ffe3b0"));
+        p.Fill(Painter.Circle(420, 235, 34), C("#ffe3b0"));
         Buildings(p, rng, baseY: 300, minH: 60, maxH: 150, minW: 18, maxW: 40, C("#7a3b66"), windows: false);
         p.RectGradient(0, 240, W, 70, C("#f29a4a").WithAlpha(0f), C("#f29a4a").WithAlpha(0.35f));
         Buildings(p, rng, baseY: H, minH: 90, maxH: 230, minW: 28, maxW: 70, C("#1e1430"), windows: true);
@@ -51,10 +51,10 @@ public static class LoadingScreenArt
 
     static Sprite Dunes()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         p.VerticalGradient((0f, C("#5aa0d6")), (0.55f, C("#f3d7a0")), (1f, C("#f7e2b5")));
         p.Glow(150, 120, 120, C("#fff4d0").WithAlpha(0.7f));
-        p.Circle(150, 120, 22, C("#fffbe8"));
+        p.Fill(Painter.Circle(150, 120, 22), C("#fffbe8"));
         p.FillBelow(x => 205 + 18 * MathF.Sin(x * 0.012f + 1) + 8 * MathF.Sin(x * 0.031f), C("#e0b27a"), C("#d49d62"), 60);
         p.FillBelow(x => 250 + 26 * MathF.Sin(x * 0.009f + 2.5f) + 10 * MathF.Sin(x * 0.027f + 0.4f), C("#cf8e4f"), C("#b8743a"), 70);
         p.FillBelow(x => 300 + 30 * MathF.Sin(x * 0.007f + 4) + 6 * MathF.Sin(x * 0.05f), C("#a9622e"), C("#7e4420"), 60);
@@ -65,7 +65,7 @@ public static class LoadingScreenArt
 
     static Sprite Pines()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(3);
         p.VerticalGradient((0f, C("#2f6f7a")), (0.6f, C("#bfd8c9")), (1f, C("#e4eee0")));
         p.FillBelow(x => 170 + 40 * MathF.Abs(MathF.Sin(x * 0.008f + 0.7f)) + 15 * MathF.Sin(x * 0.03f), C("#7f9f9b"), C("#9bb7ad"));
@@ -78,7 +78,7 @@ public static class LoadingScreenArt
 
     static Sprite Harbour()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(4);
         p.VerticalGradient((0f, C("#1f3558")), (0.5f, C("#d9785a")), (0.62f, C("#f4b46b")), (0.62f, C("#2c4660")), (1f, C("#0f1c2c")));
         p.Glow(500, 222, 120, C("#ffcf8a").WithAlpha(0.5f));
@@ -94,11 +94,11 @@ public static class LoadingScreenArt
         {
             p.Rect(cx - 30, 110, 6, 115, dark); p.Rect(cx + 24, 110, 6, 115, dark);
             p.Rect(cx - 60, 104, 150, 8, dark);
-            p.Polygon(dark, new(cx - 30, 140), new(cx + 30, 112), new(cx + 30, 118), new(cx - 24, 146));
+            p.Fill(Painter.Polygon([new(cx - 30, 140), new(cx + 30, 112), new(cx + 30, 118), new(cx - 24, 146)]), dark);
             p.Rect(cx + 60, 112, 2, 40, dark);
         }
         // a freighter with containers
-        p.Polygon(C("#1b2330"), new(260, 205), new(470, 205), new(450, 232), new(275, 232));
+        p.Fill(Painter.Polygon([new(260, 205), new(470, 205), new(450, 232), new(275, 232)]), C("#1b2330"));
         p.Rect(430, 175, 28, 30, C("#1b2330"));
         Color[] boxes = { C("#a23b2e"), C("#2e6da2"), C("#d6a13a"), C("#3f8a52") };
         for (int i = 0; i < 8; i++)
@@ -111,17 +111,17 @@ public static class LoadingScreenArt
 
     static Sprite Base()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(5);
         p.VerticalGradient((0f, C("#232b38")), (0.55f, C("#56637a")), (0.75f, C("#8e8a86")), (1f, C("#3b3a36")));
         // search-light beams
-        p.Polygon(C("#fff7d6").WithAlpha(0.12f), new(150, 250), new(60, 0), new(140, 0));
-        p.Polygon(C("#fff7d6").WithAlpha(0.1f), new(500, 250), new(540, 0), new(620, 0));
+        p.Fill(Painter.Polygon([new(150, 250), new(60, 0), new(140, 0)]), C("#fff7d6").WithAlpha(0.12f));
+        p.Fill(Painter.Polygon([new(500, 250), new(540, 0), new(620, 0)]), C("#fff7d6").WithAlpha(0.1f));
         var hangar = C("#2a2f36");
         foreach (var (x, w) in new[] { (40f, 170f), (250f, 210f) })
         {
             p.Rect(x, 220, w, 60, hangar);
-            p.Circle(x + w / 2, 222, w / 2, hangar);
+            p.Fill(Painter.Circle(x + w / 2, 222, w / 2), hangar);
             p.Rect(x, 222, w, 60, hangar);
             p.Rect(x + w * 0.3f, 236, w * 0.4f, 44, C("#3d444d"));
             for (int k = 1; k < 6; k++) p.Rect(x + w * 0.3f + k * w * 0.4f / 6, 236, 1, 44, C("#2a2f36"));
@@ -130,38 +130,38 @@ public static class LoadingScreenArt
         p.Rect(520, 150, 22, 130, hangar);
         p.Rect(506, 130, 50, 24, C("#1c2026"));
         p.Rect(510, 135, 42, 10, C("#ffcf6b").WithAlpha(0.85f));
-        p.Ring(590, 205, 18, 4, hangar); p.Rect(588, 205, 4, 75, hangar);
+        p.Fill(Painter.Ring(590, 205, 18, 4), hangar); p.Rect(588, 205, 4, 75, hangar);
         p.Rect(0, 278, W, 82, C("#24231f"));
         for (int i = 0; i < 40; i++) p.Rect(i * 17, 268, 2, 16, C("#141414")); // fence posts
         p.Rect(0, 270, W, 1, C("#141414")); p.Rect(0, 276, W, 1, C("#141414"));
-        for (int i = 0; i < 12; i++) p.Circle(rng.Next(0, W), 300 + rng.Next(0, 40), 1.2f, C("#ffcf6b").WithAlpha(0.7f));
+        for (int i = 0; i < 12; i++) p.Fill(Painter.Circle(rng.Next(0, W), 300 + rng.Next(0, 40), 1.2f), C("#ffcf6b").WithAlpha(0.7f));
         return Finish(p, 15);
     }
 
     static Sprite Snow()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(6);
         p.VerticalGradient((0f, C("#0f2445")), (0.55f, C("#5f86b5")), (1f, C("#c8dcef")));
         p.Glow(480, 80, 70, C("#dfe9ff").WithAlpha(0.5f));
-        p.Circle(480, 80, 16, C("#f2f6ff"));
+        p.Fill(Painter.Circle(480, 80, 16), C("#f2f6ff"));
         // mountains with a lit and a shaded face
         Mountain(p, 120, 90, 210, C("#e7eef8"), C("#9cb0cc"));
         Mountain(p, 330, 60, 260, C("#f3f7fc"), C("#a9bbd4"));
         Mountain(p, 560, 110, 190, C("#dfe7f2"), C("#94a8c4"));
         p.FillBelow(x => 270 + 14 * MathF.Sin(x * 0.01f), C("#e9f1fa"), C("#c4d5e8"), 90);
         Forest(p, rng, baseY: 290, count: 22, size: 55, C("#1f3342"));
-        for (int i = 0; i < 260; i++) p.Circle(rng.Next(0, W), rng.Next(0, H), (float)rng.NextDouble() * 1.3f + 0.4f, Color.White.WithAlpha(0.75f));
+        for (int i = 0; i < 260; i++) p.Fill(Painter.Circle(rng.Next(0, W), rng.Next(0, H), (float)rng.NextDouble() * 1.3f + 0.4f), Color.White.WithAlpha(0.75f));
         return Finish(p, 16);
     }
 
     static Sprite NightRuins()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(7);
         p.VerticalGradient((0f, C("#070b1c")), (0.6f, C("#1c2a4c")), (1f, C("#3a2a3a")));
-        p.Circle(120, 70, 20, C("#e9eefc"));
-        p.Circle(130, 63, 18, C("#0a0f22")); // crescent
+        p.Fill(Painter.Circle(120, 70, 20), C("#e9eefc"));
+        p.Fill(Painter.Circle(130, 63, 18), C("#0a0f22")); // crescent
         for (int i = 0; i < 80; i++) p.Rect(rng.Next(0, W), rng.Next(0, 180), 1, 1, Color.White.WithAlpha(0.6f));
         // broken towers with jagged tops
         float x = 0;
@@ -171,7 +171,7 @@ public static class LoadingScreenArt
             var pts = new List<Vector2> { new(x, H), new(x, top + rng.Next(0, 30)) };
             for (int k = 1; k < 5; k++) pts.Add(new(x + w * k / 5f, top + rng.Next(0, 45)));
             pts.Add(new(x + w, top + rng.Next(0, 30))); pts.Add(new(x + w, H));
-            p.Polygon(pts.ToArray(), C("#0d0f18"));
+            p.Fill(Painter.Polygon(pts.ToArray()), C("#0d0f18"));
             x += w + rng.Next(0, 12);
         }
         foreach (float fx in new[] { 180f, 420f, 560f }) // fires and their smoke
@@ -185,7 +185,7 @@ public static class LoadingScreenArt
 
     static Sprite Mesas()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         p.VerticalGradient((0f, C("#6a1f2c")), (0.45f, C("#e0643a")), (0.7f, C("#f7b55e")), (1f, C("#a65a2e")));
         p.Glow(320, 240, 200, C("#ffd58a").WithAlpha(0.4f));
         Mesa(p, 40, 180, 160, 60, C("#8a3b2a"));
@@ -196,16 +196,16 @@ public static class LoadingScreenArt
         {
             float cx = 60 + i * 130, baseY = 300;
             var cc = C("#2a1610");
-            p.RoundedRect(cx, baseY - 50, 8, 52, 4, cc);
-            p.RoundedRect(cx - 10, baseY - 34, 6, 18, 3, cc); p.Rect(cx - 10, baseY - 20, 12, 5, cc);
-            p.RoundedRect(cx + 12, baseY - 42, 6, 20, 3, cc); p.Rect(cx + 4, baseY - 26, 12, 5, cc);
+            p.Fill(Painter.RoundedRect(cx, baseY - 50, 8, 52, 4), cc);
+            p.Fill(Painter.RoundedRect(cx - 10, baseY - 34, 6, 18, 3), cc); p.Rect(cx - 10, baseY - 20, 12, 5, cc);
+            p.Fill(Painter.RoundedRect(cx + 12, baseY - 42, 6, 20, 3), cc); p.Rect(cx + 4, baseY - 26, 12, 5, cc);
         }
         return Finish(p, 18);
     }
 
     static Sprite Aurora()
     {
-        var p = new PixelPainter(W, H);
+        var p = new Painter(W, H);
         var rng = new Random(9);
         p.VerticalGradient((0f, C("#03101f")), (0.7f, C("#10324a")), (1f, C("#1a3f52")));
         for (int band = 0; band < 3; band++) // curtains of light
@@ -225,7 +225,7 @@ public static class LoadingScreenArt
 
     // ---- shared pieces ----
 
-    static Sprite Finish(PixelPainter p, int seed)
+    static Sprite Finish(Painter p, int seed)
     {
         // darker lower band so the bar and the percentage stay readable
         p.RectGradient(0, H * 0.62f, W, H * 0.38f, Color.Black.WithAlpha(0f), Color.Black.WithAlpha(0.55f));
@@ -234,7 +234,7 @@ public static class LoadingScreenArt
         return p.ToSprite();
     }
 
-    static void Buildings(PixelPainter p, Random rng, float baseY, int minH, int maxH, int minW, int maxW, Color c, bool windows)
+    static void Buildings(Painter p, Random rng, float baseY, int minH, int maxH, int minW, int maxW, Color c, bool windows)
     {
         float x = -10;
         while (x < W)
@@ -250,7 +250,7 @@ public static class LoadingScreenArt
         }
     }
 
-    static void Forest(PixelPainter p, Random rng, float baseY, int count, float size, Color c, bool ground = false)
+    static void Forest(Painter p, Random rng, float baseY, int count, float size, Color c, bool ground = false)
     {
         if (ground) p.Rect(0, baseY - size * 0.3f, W, H, c); // the forest floor under this row
         for (int i = 0; i < count; i++)
@@ -261,29 +261,29 @@ public static class LoadingScreenArt
         }
     }
 
-    static void Pine(PixelPainter p, float x, float baseY, float height, Color c)
+    static void Pine(Painter p, float x, float baseY, float height, Color c)
     {
         p.Rect(x - height * 0.04f, baseY - height * 0.2f, height * 0.08f, height * 0.2f + 6, c);
         for (int tier = 0; tier < 3; tier++)
         {
             float top = baseY - height + tier * height * 0.22f, bottom = top + height * 0.45f, half = height * (0.16f + tier * 0.06f);
-            p.Polygon(c, new(x, top), new(x + half, bottom), new(x - half, bottom));
+            p.Fill(Painter.Polygon([new(x, top), new(x + half, bottom), new(x - half, bottom)]), c);
         }
     }
 
-    static void Mountain(PixelPainter p, float peakX, float peakY, float halfWidth, Color lit, Color shade)
+    static void Mountain(Painter p, float peakX, float peakY, float halfWidth, Color lit, Color shade)
     {
-        p.Polygon(lit, new(peakX, peakY), new(peakX + halfWidth, H), new(peakX - halfWidth, H));
-        p.Polygon(shade, new(peakX, peakY), new(peakX + halfWidth, H), new(peakX + halfWidth * 0.15f, H));
-        p.Polygon(C("#ffffff").WithAlpha(0.8f), new(peakX, peakY), new(peakX + halfWidth * 0.22f, peakY + 45), new(peakX + 4, peakY + 32), new(peakX - halfWidth * 0.2f, peakY + 42));
+        p.Fill(Painter.Polygon([new(peakX, peakY), new(peakX + halfWidth, H), new(peakX - halfWidth, H)]), lit);
+        p.Fill(Painter.Polygon([new(peakX, peakY), new(peakX + halfWidth, H), new(peakX + halfWidth * 0.15f, H)]), shade);
+        p.Fill(Painter.Polygon([new(peakX, peakY), new(peakX + halfWidth * 0.22f, peakY + 45), new(peakX + 4, peakY + 32), new(peakX - halfWidth * 0.2f, peakY + 42)]), C("#ffffff").WithAlpha(0.8f));
     }
 
-    static void Mesa(PixelPainter p, float x, float topY, float width, float capHeight, Color c)
+    static void Mesa(Painter p, float x, float topY, float width, float capHeight, Color c)
     {
-        p.Polygon(c, new(x, H), new(x + width * 0.12f, topY + capHeight), new(x + width * 0.18f, topY),
-            new(x + width * 0.82f, topY), new(x + width * 0.88f, topY + capHeight), new(x + width, H));
+        p.Fill(Painter.Polygon([new(x, H), new(x + width * 0.12f, topY + capHeight), new(x + width * 0.18f, topY),
+            new(x + width * 0.82f, topY), new(x + width * 0.88f, topY + capHeight), new(x + width, H)]), c);
         p.Rect(x + width * 0.18f, topY, width * 0.64f, 4, c.Scaled(1.25f));
-        p.Polygon(c.Scaled(0.75f), new(x + width * 0.6f, topY), new(x + width * 0.82f, topY), new(x + width * 0.88f, topY + capHeight), new(x + width, H), new(x + width * 0.7f, H));
+        p.Fill(Painter.Polygon([new(x + width * 0.6f, topY), new(x + width * 0.82f, topY), new(x + width * 0.88f, topY + capHeight), new(x + width, H), new(x + width * 0.7f, H)]), c.Scaled(0.75f));
     }
 
     // ---- the company logo and the boot backdrop ----
@@ -291,7 +291,7 @@ public static class LoadingScreenArt
     /// <summary>The shield emblem: a steel shield with a rim, a chevron and a star.</summary>
     public static Sprite Shield(int size)
     {
-        var p = new PixelPainter(size, size);
+        var p = new Painter(size, size);
         float s = size / 256f;
         Vector2 V(float x, float y) => new(x * s, y * s);
         Vector2[] Outline(float inset)
@@ -313,37 +313,25 @@ public static class LoadingScreenArt
             }
             return pts.ToArray();
         }
-        p.Polygon(Outline(0), C("#c9a54a"));
-        p.Polygon(Outline(10), C("#1d2a3a"));
-        p.Polygon(Outline(16), C("#2f4a66"));
+        p.Fill(Painter.Polygon(Outline(0)), C("#c9a54a"));
+        p.Fill(Painter.Polygon(Outline(10)), C("#1d2a3a"));
+        p.Fill(Painter.Polygon(Outline(16)), C("#2f4a66"));
         // lighter left half for a bevelled look
         var left = Outline(16).Where(v => v.X <= 128 * s + 0.01f).ToList();
         left.Add(V(128, 30 + 16));
-        p.Polygon(left.ToArray(), C("#3e6184"));
-        p.Polygon(C("#c9a54a"), V(64, 150), V(128, 110), V(192, 150), V(192, 172), V(128, 132), V(64, 172));
-        Star(p, 128 * s, 82 * s, 26 * s, C("#f0d78a"));
-        foreach (var (x, y) in new[] { (44f, 46f), (212f, 46f) }) p.Circle(x * s, y * s, 5 * s, C("#c9a54a"));
+        p.Fill(Painter.Polygon(left.ToArray()), C("#3e6184"));
+        p.Fill(Painter.Polygon([V(64, 150), V(128, 110), V(192, 150), V(192, 172), V(128, 132), V(64, 172)]), C("#c9a54a"));
+        p.Fill(Painter.Star(128 * s, 82 * s, 26 * s, 26 * s * 0.42f), C("#f0d78a"));
+        foreach (var (x, y) in new[] { (44f, 46f), (212f, 46f) }) p.Fill(Painter.Circle(x * s, y * s, 5 * s), C("#c9a54a"));
         return p.ToSprite();
-    }
-
-    static void Star(PixelPainter p, float cx, float cy, float r, Color c)
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            float rr = i % 2 == 0 ? r : r * 0.42f;
-            pts[i] = new Vector2(cx + rr * MathF.Cos(a), cy + rr * MathF.Sin(a));
-        }
-        p.Polygon(pts, c);
     }
 
     static Sprite Backdrop()
     {
-        var p = new PixelPainter(320, 180);
+        var p = new Painter(320, 180);
         p.VerticalGradient((0f, C("#141c28")), (1f, C("#06090e")));
         p.Glow(160, 80, 150, C("#2f4a66").WithAlpha(0.5f));
-        for (int i = -180; i < 320; i += 12) p.Polygon(C("#ffffff").WithAlpha(0.02f), new(i, 180), new(i + 4, 180), new(i + 184, 0), new(i + 180, 0));
+        for (int i = -180; i < 320; i += 12) p.Fill(Painter.Polygon([new(i, 180), new(i + 4, 180), new(i + 184, 0), new(i + 180, 0)]), C("#ffffff").WithAlpha(0.02f));
         p.Vignette(0.6f);
         p.Grain(0.015f, 5);
         return p.ToSprite();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Game.UiKit;
-using S = Bulwark.Game.UiKit.UiPainter;
+using S = Bulwark.Engine.Painter;
 
 namespace Bulwark.Game;
 

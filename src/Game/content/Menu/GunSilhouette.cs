@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bulwark.Engine;
-using Bulwark.Game.UiKit;
-using S = Bulwark.Game.UiKit.UiPainter;
+using S = Bulwark.Engine.Painter;
 
 namespace Bulwark.Game;
 
@@ -15,7 +14,7 @@ public static class GunSilhouette
 
     sealed class Sketch
     {
-        public readonly List<(S.Shape shape, bool accent)> parts = new();
+        public readonly List<(Shape shape, bool accent)> parts = new();
         public void R(float x, float y, float w, float h, float r = 3, bool accent = false) => parts.Add((S.RoundedRect(x, y, w, h, r), accent));
         public void P(bool accent, params Vector2[] pts) => parts.Add((S.Polygon(pts), accent));
         public void C(float x, float y, float r, bool accent = false) => parts.Add((S.Circle(x, y, r), accent));
@@ -37,16 +36,16 @@ public static class GunSilhouette
 
         float k = MathF.Min(width / BaseW, height / BaseH);
         Vector2 offset = new((width - BaseW * k) / 2, (height - BaseH * k) / 2);
-        S.Shape Scaled(S.Shape s) => p => s((p - offset) / k) * k;
+        Shape Scaled(Shape s) => S.Transform(s, offset, k);
 
         var p = new S(width, height);
         if (detail)
-            p.Fill(S.RoundedRect(-10, -10, width + 20, height + 20, 0), UiKit.Paint.Radial(new Color(0.55f, 0.7f, 1f, 0.28f), new Color(0.55f, 0.7f, 1f, 0f)));
-        S.Shape all = sketch.parts.Select(x => Scaled(x.shape)).Aggregate(S.Union);
-        p.Shadow(q => all(q - new Vector2(0, 4 * k)), 5 * k, new Color(0, 0, 0, 0.5f));
-        var body = UiKit.Paint.Vertical(Color.FromHex("#F2F5FA"), Color.FromHex("#AEB8C8"));
+            p.Fill(S.RoundedRect(-10, -10, width + 20, height + 20, 0), Bulwark.Engine.Paint.Radial(new Color(0.55f, 0.7f, 1f, 0.28f), new Color(0.55f, 0.7f, 1f, 0f)));
+        Shape all = sketch.parts.Select(x => Scaled(x.shape)).Aggregate(S.Union);
+        p.Shadow(S.Transform(all, new Vector2(0, 4 * k)), 5 * k, new Color(0, 0, 0, 0.5f));
+        var body = Bulwark.Engine.Paint.Vertical(Color.FromHex("#F2F5FA"), Color.FromHex("#AEB8C8"));
         var accent = Color.Lerp(GunModels.Accent(idGun), Color.White, 0.3f);
-        var accentPaint = UiKit.Paint.Vertical(Color.Lerp(accent, Color.White, 0.25f), accent.Scaled(0.8f));
+        var accentPaint = Bulwark.Engine.Paint.Vertical(Color.Lerp(accent, Color.White, 0.25f), accent.Scaled(0.8f));
         foreach (var (shape, isAccent) in sketch.parts) p.Fill(Scaled(shape), isAccent ? accentPaint : body);
         p.Stroke(all, MathF.Max(1.5f, 2 * k), Color.FromHex("#1B2230"));
         return p.ToSprite();

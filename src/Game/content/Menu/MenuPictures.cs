@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Game.UiKit;
-using S = Bulwark.Game.UiKit.UiPainter;
+using S = Bulwark.Engine.Painter;
 
 namespace Bulwark.Game;
 
@@ -220,7 +220,7 @@ public static class MenuPictures
         for (int i = 0; i < 9; i++)
         {
             var blot = S.Circle(18 + rnd.Next(76), 18 + rnd.Next(76), 7 + rnd.Next(7));
-            p.Fill(q => MathF.Max(blot(q), disc(q)), head.WithAlpha(0.55f));
+            p.Fill(S.Intersect(blot, disc), head.WithAlpha(0.55f));
         }
         return p.Stroke(S.Circle(56, 56, 53), 3, Color.White.WithAlpha(0.6f)).ToSprite();
     }

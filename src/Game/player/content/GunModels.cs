@@ -90,29 +90,29 @@ public static class GunModels
     /// <summary>A side-view silhouette of the class for the HUD and the shop.</summary>
     public static Sprite Icon(GunType type, Color accent)
     {
-        var p = new PixelPainter(192, 96);
+        var p = new Painter(192, 96);
         p.Clear(Color.Clear);
         var body = Color.FromHex("#E8ECF2");
         var acc = Color.Lerp(accent, Color.White, 0.35f);
         switch (type)
         {
             case GunType.Shotgun:
-                p.RoundedRect(10, 30, 48, 20, 6, acc); p.Rect(58, 34, 30, 18, body); p.Rect(88, 34, 96, 7, body);
-                p.Rect(90, 43, 70, 6, body); p.RoundedRect(110, 42, 34, 10, 3, acc); p.RoundedRect(62, 50, 12, 22, 3, acc);
+                p.Fill(Painter.RoundedRect(10, 30, 48, 20, 6), acc); p.Rect(58, 34, 30, 18, body); p.Rect(88, 34, 96, 7, body);
+                p.Rect(90, 43, 70, 6, body); p.Fill(Painter.RoundedRect(110, 42, 34, 10, 3), acc); p.Fill(Painter.RoundedRect(62, 50, 12, 22, 3), acc);
                 break;
             case GunType.Sniper:
-                p.RoundedRect(4, 36, 56, 18, 5, acc); p.Rect(60, 38, 50, 12, body); p.Rect(110, 41, 80, 4, body);
-                p.RoundedRect(64, 22, 46, 10, 4, body); p.Rect(82, 31, 6, 7, body); p.RoundedRect(72, 48, 10, 20, 3, body);
+                p.Fill(Painter.RoundedRect(4, 36, 56, 18, 5), acc); p.Rect(60, 38, 50, 12, body); p.Rect(110, 41, 80, 4, body);
+                p.Fill(Painter.RoundedRect(64, 22, 46, 10, 4), body); p.Rect(82, 31, 6, 7, body); p.Fill(Painter.RoundedRect(72, 48, 10, 20, 3), body);
                 p.Rect(130, 46, 3, 26, body); p.Rect(138, 46, 3, 26, body);
                 break;
             case GunType.Machine:
-                p.RoundedRect(8, 34, 36, 20, 5, body); p.Rect(44, 30, 62, 24, body); p.Rect(106, 36, 56, 10, body); p.Rect(162, 38, 26, 6, body);
-                p.RoundedRect(56, 54, 30, 24, 4, acc); p.RoundedRect(60, 22, 30, 8, 3, body); p.RoundedRect(46, 52, 10, 20, 3, body);
+                p.Fill(Painter.RoundedRect(8, 34, 36, 20, 5), body); p.Rect(44, 30, 62, 24, body); p.Rect(106, 36, 56, 10, body); p.Rect(162, 38, 26, 6, body);
+                p.Fill(Painter.RoundedRect(56, 54, 30, 24, 4), acc); p.Fill(Painter.RoundedRect(60, 22, 30, 8, 3), body); p.Fill(Painter.RoundedRect(46, 52, 10, 20, 3), body);
                 p.Rect(140, 46, 3, 24, body); p.Rect(148, 46, 3, 24, body);
                 break;
             default:
-                p.RoundedRect(14, 34, 38, 18, 5, acc); p.Rect(52, 32, 54, 20, body); p.RoundedRect(106, 34, 44, 14, 4, acc);
-                p.Rect(150, 38, 34, 6, body); p.RoundedRect(80, 50, 14, 30, 4, body); p.RoundedRect(58, 50, 10, 20, 3, body);
+                p.Fill(Painter.RoundedRect(14, 34, 38, 18, 5), acc); p.Rect(52, 32, 54, 20, body); p.Fill(Painter.RoundedRect(106, 34, 44, 14, 4), acc);
+                p.Rect(150, 38, 34, 6, body); p.Fill(Painter.RoundedRect(80, 50, 14, 30, 4), body); p.Fill(Painter.RoundedRect(58, 50, 10, 20, 3), body);
                 p.Rect(70, 24, 18, 8, body);
                 break;
         }

@@ -136,8 +136,8 @@ public static class CampaignTemplates
 
     static Sprite Shade()
     {
-        var p = new UiPainter(128, 72);
-        p.Fill(UiPainter.RoundedRect(-4, -4, 136, 80, 0), Paint.Radial(new Color(0, 0, 0, 0.15f), new Color(0.02f, 0.03f, 0.06f, 0.75f)));
+        var p = new Painter(128, 72);
+        p.Fill(Painter.RoundedRect(-4, -4, 136, 80, 0), Paint.Radial(new Color(0, 0, 0, 0.15f), new Color(0.02f, 0.03f, 0.06f, 0.75f)));
         return p.ToSprite();
     }
 }

@@ -94,8 +94,8 @@ public static class MenuFrame
 
     static Sprite TopStrip()
     {
-        var p = new UiPainter(64, 92);
-        p.Fill(UiPainter.RoundedRect(-8, -8, 80, 100, 0), Paint.Vertical(new Color(0.03f, 0.05f, 0.09f, 0.85f), new Color(0.03f, 0.05f, 0.09f, 0f)));
+        var p = new Painter(64, 92);
+        p.Fill(Painter.RoundedRect(-8, -8, 80, 100, 0), Paint.Vertical(new Color(0.03f, 0.05f, 0.09f, 0.85f), new Color(0.03f, 0.05f, 0.09f, 0f)));
         return p.ToSprite();
     }
 }

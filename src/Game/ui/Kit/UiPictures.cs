@@ -1,6 +1,6 @@
 using System.Numerics;
 using Bulwark.Engine;
-using static Bulwark.Game.UiKit.UiPainter;
+using static Bulwark.Engine.Painter;
 
 namespace Bulwark.Game.UiKit;
 
@@ -68,7 +68,7 @@ public static class UiPictures
     public static Sprite Bar(Color colour, int w, int h) =>
         Sized($"UI/Kit/Bar/{colour.R8:X2}{colour.G8:X2}{colour.B8:X2}{colour.A8:X2}/{w}x{h}", () =>
         {
-            var p = new UiPainter(w, h);
+            var p = new Painter(w, h);
             var bar = RoundedRect(0, 0, w, h, h / 2f);
             p.Fill(bar, Paint.Vertical(Color.Lerp(colour, Color.White, 0.3f), colour.Scaled(0.8f)));
             p.Stroke(bar, 1.5f, colour.Scaled(0.5f).WithAlpha(colour.A));
@@ -97,7 +97,7 @@ public static class UiPictures
     static Sprite PaintPanel(PanelStyle style, int w, int h)
     {
         const int m = PanelMargin;
-        var p = new UiPainter(w + 2 * m, h + 2 * m);
+        var p = new Painter(w + 2 * m, h + 2 * m);
         var (top, bottom, edge, radius) = style switch
         {
             PanelStyle.Card => (Palette.CardTop, Palette.CardBottom, Palette.PanelOutline.WithAlpha(0.7f), 14f),
@@ -128,7 +128,7 @@ public static class UiPictures
     {
         const int m = ButtonMargin;
         const float lip = 5;
-        var p = new UiPainter(w + 2 * m, h + 2 * m);
+        var p = new Painter(w + 2 * m, h + 2 * m);
         var (face, dark) = look == ButtonLook.Disabled ? (Palette.Disabled, Palette.DisabledDark) : ButtonColours(style);
         float r = MathF.Min(16, h / 2f);
         float down = look == ButtonLook.Pressed ? lip - 1 : 0;
@@ -145,7 +145,7 @@ public static class UiPictures
 
     static Sprite PaintStar(bool filled)
     {
-        var p = new UiPainter(96, 96);
+        var p = new Painter(96, 96);
         var star = Star(48, 51, 42, 18);
         if (filled)
         {
@@ -164,7 +164,7 @@ public static class UiPictures
 
     static Sprite PaintGold()
     {
-        var p = new UiPainter(64, 64);
+        var p = new Painter(64, 64);
         p.Shadow(Circle(32, 35, 27), 4, new Color(0, 0, 0, 0.4f));
         var coin = Circle(32, 32, 27);
         p.Fill(coin, Paint.Vertical(Color.FromHex("#FFE98A"), Palette.GoldDark));
@@ -177,7 +177,7 @@ public static class UiPictures
 
     static Sprite PaintCash()
     {
-        var p = new UiPainter(64, 64);
+        var p = new Painter(64, 64);
         var back = RoundedRect(10, 12, 48, 30, 5);
         var front = RoundedRect(6, 20, 48, 30, 5);
         p.Shadow(RoundedRect(6, 23, 48, 30, 5), 4, new Color(0, 0, 0, 0.4f));
@@ -195,7 +195,7 @@ public static class UiPictures
 
     static Sprite PaintExp()
     {
-        var p = new UiPainter(64, 64);
+        var p = new Painter(64, 64);
         var hex = new List<Vector2>();
         for (int i = 0; i < 6; i++)
         {
@@ -215,14 +215,14 @@ public static class UiPictures
 
     static Sprite PaintBackdrop()
     {
-        var p = new UiPainter(64, 36);
+        var p = new Painter(64, 36);
         p.Fill(RoundedRect(-10, -10, 84, 56, 0), Paint.Radial(Palette.Backdrop.WithAlpha(0.45f), Palette.Backdrop.WithAlpha(0.78f)));
         return p.ToSprite();
     }
 
     static Sprite PaintScreenBackground()
     {
-        var p = new UiPainter(320, 180);
+        var p = new Painter(320, 180);
         p.Fill(RoundedRect(-4, -4, 328, 188, 0), Paint.Vertical(Color.FromHex("#26344F"), Color.FromHex("#0E1420")));
         // faint diagonal bands give the large flat area some texture
         for (int i = -4; i < 12; i++)
@@ -233,7 +233,7 @@ public static class UiPictures
 
     static Sprite PaintPause()
     {
-        var p = new UiPainter(64, 64);
+        var p = new Painter(64, 64);
         p.Fill(RoundedRect(17, 14, 11, 36, 3), Color.White);
         p.Fill(RoundedRect(36, 14, 11, 36, 3), Color.White);
         return p.ToSprite();
@@ -241,7 +241,7 @@ public static class UiPictures
 
     static Sprite PaintClose()
     {
-        var p = new UiPainter(64, 64);
+        var p = new Painter(64, 64);
         var disc = Circle(32, 32, 28);
         p.Fill(disc, Paint.Vertical(Color.Lerp(Palette.Danger, Color.White, 0.2f), Palette.DangerDark));
         p.Stroke(disc, 2.5f, Color.FromHex("#6E1C18"));
@@ -251,14 +251,14 @@ public static class UiPictures
 
     static Sprite PaintBack()
     {
-        var p = new UiPainter(64, 64);
+        var p = new Painter(64, 64);
         p.Fill(Union(Segment(new(38, 16), new(22, 32), 8), Segment(new(22, 32), new(38, 48), 8)), Color.White);
         return p.ToSprite();
     }
 
     static Sprite PaintWarning()
     {
-        var p = new UiPainter(96, 96);
+        var p = new Painter(96, 96);
         var tri = Offset(Polygon(new[] { new Vector2(48, 14), new Vector2(84, 80), new Vector2(12, 80) }), 5);
         p.Shadow(Offset(Polygon(new[] { new Vector2(48, 18), new Vector2(84, 84), new Vector2(12, 84) }), 5), 6, new Color(0, 0, 0, 0.45f));
         p.Fill(tri, Paint.Vertical(Color.FromHex("#FFE07A"), Color.FromHex("#F29A1F")));
@@ -270,7 +270,7 @@ public static class UiPictures
 
     static Sprite PaintMedal()
     {
-        var p = new UiPainter(96, 96);
+        var p = new Painter(96, 96);
         p.Fill(Polygon(new[] { new Vector2(30, 6), new Vector2(44, 6), new Vector2(52, 40), new Vector2(38, 40) }), Palette.Danger);
         p.Fill(Polygon(new[] { new Vector2(52, 6), new Vector2(66, 6), new Vector2(58, 40), new Vector2(44, 40) }), Palette.Secondary);
         var disc = Circle(48, 58, 30);
