@@ -1,0 +1,240 @@
+using Bulwark.Cloud.Client;
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>
+/// The cloud mirror: binds to the signed-in player's node "userdata/&lt;uid&gt;", replaces the local tree with it
+/// when it arrives, writes values into it and delivers changes of registered paths. Every cloud completion and
+/// delivery reaches the local store and the handlers on the frame loop.
+/// </summary>
+public class DataCloudModel : Component
+{
+    public const string UserDataRoot = "userdata";
+
+    /// <summary>The local store on the same object.</summary>
+    public DataLocalModel? dataLocal;
+    /// <summary>Path of the player's node below the root, "userdata/&lt;uid&gt;"; null before start.</summary>
+    public string? dataUser;
+    /// <summary>Text form of the database root.</summary>
+    public string? reference;
+    /// <summary>The record last created for a new player.</summary>
+    public PlayerData? playerData;
+    /// <summary>Registered value listeners by full location text.</summary>
+    public readonly Dictionary<string, DataEventTrigger> dicOnValueChanged = new();
+
+    /// <summary>The database client; set when the component is created.</summary>
+    public ICloudDatabase? database;
+
+    readonly List<IDisposable> _listeners = new();
+    readonly List<(string Path, Action<string> Handler)> _pendingRegistrations = new();
+
+    public string? UserId { get; private set; }
+    public bool IsStarted => UserId != null;
+
+    /// <summary>Full location text of the player's node.</summary>
+    public string? DataUserLocation => dataUser == null ? null : reference + "/" + dataUser;
+
+    protected override void OnEnable()
+    {
+        dataLocal ??= GameObject.GetComponent<DataLocalModel>();
+        TryStartFromSignIn();
+    }
+
+    protected override void Update()
+    {
+        // the mirror lives from boot; it binds once sign-in has produced the user id
+        if (!IsStarted) TryStartFromSignIn();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var l in _listeners) l.Dispose();
+        _listeners.Clear();
+    }
+
+    bool TryStartFromSignIn()
+    {
+        if (IsStarted) return true;
+        if (!AuthenticationManager.HasInstance) return false;
+        string? uid = AuthenticationManager.instance.uuid;
+        if (!AuthenticationManager.IsUserId(uid)) return false;
+        StartMirror(uid!);
+        return true;
+    }
+
+    /// <summary>Binds to the player's node for the rest of the run and starts listening for it.</summary>
+    public void StartMirror(string uid)
+    {
+        if (IsStarted) return;
+        if (database == null) { Log.Error("DataCloudModel has no database client."); return; }
+        dataLocal ??= GameObject.GetComponent<DataLocalModel>() ?? GameObject.AddComponent<DataLocalModel>();
+        UserId = uid;
+        reference = database.RootLocation;
+        dataUser = UserDataRoot + "/" + uid;
+        // only this player's child of "userdata" is transferred; it replaces the local tree when it appears
+        _listeners.Add(database.ListenChildAdded(UserDataRoot, uid, (key, json) => Post(() =>
+        {
+            if (key == UserId) dataLocal!.UpdateAllData(json);
+        }), e => Log.Error("Listening for the player's node failed: " + e.Message)));
+        var pending = _pendingRegistrations.ToArray();
+        _pendingRegistrations.Clear();
+        foreach (var (path, handler) in pending) RegisterValueChanged(path, handler);
+    }
+
+    bool Ready(string operation)
+    {
+        if (IsStarted || TryStartFromSignIn()) return true;
+        Log.Error($"{operation}: no signed-in player yet; the cloud is not reachable.");
+        return false;
+    }
+
+    void Post(Action action) => MainThread.Post(() => { if (!IsDestroyed) action(); });
+
+    static string Describe(Task t) =>
+        t.IsCanceled ? "cancelled" : t.Exception?.GetBaseException() is { } e ? (e is CloudException ce ? $"{ce.Code}: {ce.Message}" : e.Message) : "failed";
+
+    // ---- existence and creation ----
+
+    /// <summary>Calls back whether the player's node has a value. A failed read never reports "missing": it goes to <paramref name="onFailed"/>.</summary>
+    public void CheckExistUser(Action<bool> callback, Action<string>? onFailed = null)
+    {
+        if (!Ready(nameof(CheckExistUser))) { Post(() => onFailed?.Invoke("not signed in")); return; }
+        database!.GetAsync(dataUser!).ContinueWith(t => Post(() =>
+        {
+            if (t.Status != TaskStatus.RanToCompletion)
+            {
+                string why = Describe(t);
+                Log.Error("Checking the player's node failed: " + why);
+                onFailed?.Invoke(why);
+                return;
+            }
+            callback(t.Result != null);
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Writes a new player's record as the node; calls back once the write has completed.</summary>
+    public void CreateData(Action? callback, Action<string>? onFailed = null)
+    {
+        if (!Ready(nameof(CreateData))) { Post(() => onFailed?.Invoke("not signed in")); return; }
+        string? userName = null, email = null;
+        if (AuthenticationManager.HasInstance)
+        {
+            userName = AuthenticationManager.instance.userName;
+            email = AuthenticationManager.instance.email;
+        }
+        playerData = DataUtilities.NewPlayerData(userName, email, DateTime.Now);
+        database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(playerData)).ContinueWith(t => Post(() =>
+        {
+            if (t.Status != TaskStatus.RanToCompletion)
+            {
+                Log.Error("IsFaulted");
+                onFailed?.Invoke(Describe(t));
+                return;
+            }
+            Log.Error("IsCompleted");
+            callback?.Invoke();
+        }), TaskScheduler.Default);
+    }
+
+    // ---- the whole node ----
+
+    /// <summary>Delivers the player's node when it is available, after replacing the local tree with it.</summary>
+    public void GetPlayerData(Action<PlayerData> callback)
+    {
+        if (!Ready(nameof(GetPlayerData))) return;
+        _listeners.Add(database!.ListenChildAdded(UserDataRoot, UserId!, (key, json) => Post(() =>
+        {
+            if (key != UserId) return;
+            dataLocal!.UpdateAllData(json);
+            if (PlayerDataJson.TryDeserialize<PlayerData>(json, out var data, out _)) callback(data!);
+        }), e => Log.Error("Fetching the player's node failed: " + e.Message)));
+    }
+
+    public void UpdatePlayerData(PlayerData data)
+    {
+        if (!Ready(nameof(UpdatePlayerData))) return;
+        database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(data)).ContinueWith(t =>
+        {
+            if (t.Status == TaskStatus.RanToCompletion) Log.Debug("IsCompleted");
+            else Log.Debug("IsFaulted");
+        }, TaskScheduler.Default);
+    }
+
+    // ---- reads and local writes go to the local store ----
+
+    DataLocalModel Local => dataLocal ??= GameObject.GetComponent<DataLocalModel>() ?? GameObject.AddComponent<DataLocalModel>();
+
+    public void ReadData(string path, Action<object?> callback) => callback(Local.ReadData(path));
+
+    public void ReadData(string path, string key, Action<object?> callback) => callback(Local.ReadData(path, key));
+
+    public void UpdateDataLocal(string path, int value, Action<bool>? callback = null) => Local.UpdateData(path, value, callback);
+
+    public void UpdateDataLocal(string path, StatusTutorial value, Action<bool>? callback = null) => Local.UpdateData(path, value, callback);
+
+    public void UpdateDataLocal(string path, object? value, Action<bool>? callback = null) => Local.UpdateData(path, value, callback);
+
+    public void UpdateDataDictionaryLocal<T>(string path, string key, T value, Action<bool>? callback = null) =>
+        Local.UpdateDataDictionary(path, key, value, callback);
+
+    // ---- single cloud writes; the local store is not touched ----
+
+    public void UpdateData(string path, int value) => Write(path, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void UpdateData(string path, string? value) => Write(path, PlayerDataJson.Serialize(value));
+
+    /// <summary>Writes the JSON text of a record, list or map.</summary>
+    public void UpdateData<T>(string path, T data) => Write(path, PlayerDataJson.Serialize(data));
+
+    /// <summary>Adds <paramref name="delta"/> to the number at the path on the service side, so quick successive deltas all count.</summary>
+    public void IncrementData(string path, int delta)
+    {
+        if (!Ready(nameof(IncrementData))) return;
+        string full = dataUser + "/" + path;
+        database!.IncrementAsync(full, delta).ContinueWith(t =>
+        {
+            if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud increment of {path} failed: {Describe(t)}");
+        }, TaskScheduler.Default);
+    }
+
+    void Write(string path, string json)
+    {
+        if (!Ready(nameof(UpdateData))) return;
+        database!.SetRawJsonAsync(dataUser + "/" + path, json).ContinueWith(t =>
+        {
+            if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud write of {path} failed: {Describe(t)}");
+        }, TaskScheduler.Default);
+    }
+
+    // ---- value listeners ----
+
+    /// <summary>
+    /// <paramref name="handler"/> receives the JSON text of the cloud value at <paramref name="keyPath"/> (below the
+    /// player's node) now and after every change; removed values are not delivered. Handlers of one path share one listener.
+    /// </summary>
+    public void RegisterValueChanged(string keyPath, Action<string> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        keyPath = keyPath.Trim('/');
+        if (!IsStarted && !TryStartFromSignIn())
+        {
+            // screens may register before sign-in has finished; they are bound when the mirror starts
+            _pendingRegistrations.Add((keyPath, handler));
+            return;
+        }
+        string location = DataUserLocation + "/" + keyPath;
+        if (dicOnValueChanged.TryGetValue(location, out var trigger))
+        {
+            trigger.AddListener(handler);
+            return;
+        }
+        trigger = new DataEventTrigger();
+        dicOnValueChanged[location] = trigger;
+        trigger.AddListener(handler);
+        _listeners.Add(database!.ListenValue(dataUser + "/" + keyPath, (at, json) => Post(() =>
+        {
+            if (json != null && dicOnValueChanged.TryGetValue(at, out var t)) t.Invoke(json);
+        }), e => Log.Error($"Listening to {keyPath} failed: {e.Message}")));
+    }
+}

@@ -1,0 +1,49 @@
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>Connects the soldier's reports and hits to the running mission's quest log and enemies.</summary>
+public static class BattleLinks
+{
+    static MissionControl? _mission;
+
+    public static void Connect(MissionControl mission)
+    {
+        Disconnect(_mission);
+        _mission = mission;
+        SoldierLinks.QuestLogged += OnQuestLogged;
+        SoldierLinks.HitEnemy = HitEnemy;
+        SoldierLinks.HitEnemyInChildren = HitEnemyInChildren;
+        QuestLog.instance.OnHeadShotUI += SoldierLinks.RaiseHeadShotUI;
+    }
+
+    public static void Disconnect(MissionControl? mission)
+    {
+        if (mission == null || mission != _mission) return;
+        SoldierLinks.QuestLogged -= OnQuestLogged;
+        if (QuestLog.HasInstance) QuestLog.instance.OnHeadShotUI -= SoldierLinks.RaiseHeadShotUI;
+        _mission = null;
+    }
+
+    static void OnQuestLogged(QuestType type, float valueHP, bool victory, GunType gun)
+    {
+        if (!QuestLog.HasInstance) return;
+        QuestLog.instance.OnLogData(new QuestLogData { questType = type, valueHP = valueHP, isVictoryMission = victory, gunType = gun });
+    }
+
+    static bool HitEnemy(SceneObject obj, int damage, System.Numerics.Vector3 force, System.Numerics.Vector3 pos)
+    {
+        var part = obj.GetComponent<EnemyOnDamage>();
+        if (part == null) return false;
+        part.OnHit(damage, force, pos);
+        return true;
+    }
+
+    static bool HitEnemyInChildren(SceneObject obj, int damage, System.Numerics.Vector3 force, System.Numerics.Vector3 pos)
+    {
+        var part = obj.GetComponent<EnemyOnDamage>() ?? obj.GetComponentInChildren<EnemyOnDamage>();
+        if (part == null) return false;
+        part.OnHit(damage, force, pos);
+        return true;
+    }
+}

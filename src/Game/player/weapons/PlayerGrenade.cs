@@ -1,0 +1,82 @@
+using System.Numerics;
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>The thrown grenade: hops to its target, lies still, explodes after its count-down.</summary>
+public class PlayerGrenade : Component
+{
+    public const string EnemyLayerName = "Enemy";
+
+    public float timeFly = 2f;
+    public float jumpPower = 5f;
+    public int numberJump = 2;
+    public float countDown = 6f;
+    public float radius = 5f;
+    public Template? explosionEffect;
+    public int layerMask = PhysicsLayers.AllLayers;
+    public AudioSource? audioSource;
+    public AudioClip? explosionSFX;
+
+    public CameraEffectShake? cameraShake;
+    public Tween? jump;
+    public PlayerControl? playerControl;
+    public Rigidbody? body;
+    public bool exploded;
+
+    readonly List<Collider> _hits = new();
+    bool _enabledOnce;
+
+    protected override void OnEnable()
+    {
+        if (_enabledOnce) return;
+        _enabledOnce = true;
+        body ??= GameObject.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = false;
+    }
+
+    public void OnSetup(Vector3 target, PlayerControl player)
+    {
+        playerControl = player;
+        cameraShake = SceneObject.FindWithTag("MainCamera")?.GetComponent<CameraEffectShake>();
+        jump = Tween.Jump(Transform, target, jumpPower, numberJump, timeFly);
+    }
+
+    protected override void Update()
+    {
+        if (Transform.Position.Y <= 0.5f)
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.X, 0, p.Z);
+            if (body != null) body.IsKinematic = true;
+        }
+        countDown -= Time.DeltaTime;
+        if (countDown <= 0)
+        {
+            countDown = 6f;
+            Explode();
+            GameObject.Destroy(2f);
+        }
+    }
+
+    void Explode()
+    {
+        exploded = true;
+        audioSource?.PlayOneShot(explosionSFX);
+        if (explosionEffect != null)
+        {
+            var fx = explosionEffect.Instantiate();
+            fx.Transform.Position = Transform.Position;
+            fx.Transform.Rotation = Transform.Rotation;
+        }
+        cameraShake?.Shake(0.5f);
+        int enemyLayer = PhysicsLayers.NameToLayer(EnemyLayerName);
+        Physics.OverlapSphere(Transform.Position, radius, _hits, layerMask, QueryTriggerInteraction.Ignore);
+        int damage = (playerControl?.level ?? 1) * 100;
+        foreach (var c in _hits)
+        {
+            if (enemyLayer < 0 || c.GameObject.Layer != enemyLayer) continue;
+            SoldierLinks.HitEnemyInChildren(c.GameObject, damage, Transform.Forward * 5000f, Transform.Position);
+        }
+    }
+}

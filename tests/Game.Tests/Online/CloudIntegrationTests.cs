@@ -1,0 +1,141 @@
+using Bulwark.Cloud;
+using Bulwark.Engine;
+using Bulwark.Game;
+using Bulwark.Game.Tests.Data;
+
+namespace Bulwark.Game.Tests.Online;
+
+/// <summary>The sign-in, the mirror and the data service against the real cloud service on a loopback port.</summary>
+[Collection("World")]
+public class CloudIntegrationTests : IAsyncLifetime
+{
+    readonly OnlineFixture _f = new();
+    readonly string _dbDir = Path.Combine(Path.GetTempPath(), "bulwark-cloud-it", Guid.NewGuid().ToString("N"));
+    CloudServer _server = null!;
+    OnlineServices? _services;
+
+    /// <summary>Prices from the game's own gun table, as the launcher's embedded service uses them.</summary>
+    sealed class TableGuns : IGunCatalog
+    {
+        readonly ConfigGun _guns = MRDataTable<ConfigGunRecord>.FromCsv<ConfigGun>(ConfigTables.FolderLoader(ConfigTables.DefaultFolder)("ConfigGun")!);
+
+        public bool TryGetPrice(int gunId, out int cash, out int gold)
+        {
+            var gun = _guns.GetRecordByKeySearch(gunId);
+            (cash, gold) = gun == null ? (0, 0) : (gun.cash, gun.gold);
+            return gun != null;
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dbDir);
+        _server = await CloudServer.StartAsync(new CloudOptions
+        {
+            DatabaseFile = Path.Combine(_dbDir, "cloud.db"),
+            GunCatalog = new TableGuns(),
+            PasswordIterations = 1_000,
+            LogRequests = false,
+        });
+        CheckInternetConnection.ProbeOverride = null; // the real probe, of the service's health page
+        GameSettings.Current.CloudUrl = _server.BaseUrl;
+        GameSettings.Current.ProbeUrl = _server.BaseUrl + "/health";
+    }
+
+    public async Task DisposeAsync()
+    {
+        _services?.Dispose();
+        _f.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>What the boot does: services on the persistent root, then the data check once signed in.</summary>
+    (string Uid, DataControl Control) Boot()
+    {
+        var root = new SceneObject("Global");
+        root.DontDestroyOnLoad();
+        _services = OnlineServices.CreateOn(root);
+        bool ready = false;
+        AuthenticationManager.instance.OnAuthenStateChanged += signedIn =>
+        {
+            if (signedIn) DataControl.instance.OnInit(() => ready = true);
+        };
+        Assert.True(_f.RunUntil(() => ready, 30f), "the boot did not get past the data check");
+        var control = DataControl.instance;
+        int level = 0;
+        Assert.True(_f.RunUntil(() => { control.GetPlayerLevel(l => level = l); return level == 1; }, 10f), "the player's node never reached the local store");
+        return (AuthenticationManager.instance.uuid!, control);
+    }
+
+    void CopyInventoryLocally(DataControl control) => control.RegisterValueChanged(DataPath.INVENTORY, json =>
+    {
+        var inv = PlayerDataJson.Deserialize<PlayerInventory>(json)!;
+        control.UpdateCashLocal(inv.cash);
+        control.UpdateGoldLocal(inv.gold);
+    });
+
+    static int Cash(DataControl control)
+    {
+        int cash = -1;
+        control.GetCash(c => cash = c);
+        return cash;
+    }
+
+    [Fact]
+    public void SignInCreatesTheAccountAndASecondStartReachesTheSameNode()
+    {
+        var (uid, control) = Boot();
+        Assert.True(_f.Logged("CreateNewUser is successful"));
+        Assert.True(_f.Logged("IsCompleted"));
+        CopyInventoryLocally(control);
+        control.UpdateCash(250);
+        control.UpdateCash(-50);
+        Assert.True(_f.RunUntil(() => Cash(control) == 700, 10f));
+
+        // the next start on this device: a fresh process with nothing in memory
+        _services!.Dispose();
+        _f.NextRun();
+        lock (_f.Logs) _f.Logs.Clear();
+        var (again, control2) = Boot();
+        Assert.Equal(uid, again);
+        Assert.False(_f.Logged("CreateNewUser"));
+        Assert.False(_f.Logged("IsCompleted")); // the node existed: nothing was created over it
+        Assert.Equal(700, Cash(control2));
+    }
+
+    [Fact]
+    public void BuyGunSucceedsWhenThePlayerCanPayAndFailsOtherwise()
+    {
+        var (_, control) = Boot();
+        CopyInventoryLocally(control);
+        Assert.True(_f.RunUntil(() => Cash(control) == 500, 10f));
+
+        bool? result = null;
+        control.BuyGun(3, r => result = r); // 1500 cash, the player has 500
+        Assert.True(_f.RunUntil(() => result != null, 10f));
+        Assert.False(result);
+        Assert.True(_f.Logged("Buy gun is fail"));
+        Assert.True(DialogManager.instance.IsOpen(DialogIndex.DialogNotEnoughCash));
+        DialogManager.instance.HideDialog(DialogIndex.DialogNotEnoughCash);
+
+        control.UpdateCash(1000);
+        Assert.True(_f.RunUntil(() => Cash(control) == 1500, 10f));
+        WeaponData? bought = null;
+        control.RegisterValueChanged(DataPath.WEAPONS + "/" + DataUtilities.ToKey(3), json =>
+        {
+            bought = PlayerDataJson.Deserialize<WeaponData>(json);
+            control.UpdateWeaponLocal(DataUtilities.ToKey(3), bought!);
+        });
+        result = null;
+        control.BuyGun(3, r => result = r);
+        Assert.True(_f.RunUntil(() => result != null && bought != null && Cash(control) == 0, 10f));
+        Assert.True(result);
+        Assert.True(_f.LoggedContaining("Buy gun is OK: "));
+        Assert.False(DialogManager.instance.IsOpen(DialogIndex.DialogNotEnoughCash));
+        bool owned = false;
+        control.CheckGun(3, b => owned = b);
+        Assert.True(owned);
+        Assert.Equal((3, 1), (bought!.idGun, bought.level));
+    }
+}
