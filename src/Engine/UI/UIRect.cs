@@ -31,15 +31,20 @@ public sealed class UIRect : Component
         {
             var parent = Transform.Parent?.GameObject.GetComponent<UIRect>();
             RectF p = parent?.WorldRect ?? new RectF(0, 0, Canvas.CurrentSize.X, Canvas.CurrentSize.Y);
-            float parentScale = parent?.AccumulatedScale ?? 1f;
-            Vector2 aMin = new(p.X + p.W * AnchorMin.X, p.Y + p.H * AnchorMin.Y);
-            Vector2 aMax = new(p.X + p.W * AnchorMax.X, p.Y + p.H * AnchorMax.Y);
-            Vector2 size = (aMax - aMin) + SizeDelta * parentScale;
-            Vector2 anchorRef = aMin + (aMax - aMin) * Pivot;
-            Vector2 pivotPos = anchorRef + AnchoredPosition * parentScale;
-            size *= Scale;
-            return new RectF(pivotPos.X - size.X * Pivot.X, pivotPos.Y - size.Y * Pivot.Y, size.X, size.Y);
+            return ComputeRect(p, parent?.AccumulatedScale ?? 1f);
         }
+    }
+
+    /// <summary>The rectangle inside a parent rectangle whose accumulated scale is <paramref name="parentScale"/>.</summary>
+    public RectF ComputeRect(RectF p, float parentScale)
+    {
+        Vector2 aMin = new(p.X + p.W * AnchorMin.X, p.Y + p.H * AnchorMin.Y);
+        Vector2 aMax = new(p.X + p.W * AnchorMax.X, p.Y + p.H * AnchorMax.Y);
+        Vector2 size = (aMax - aMin) + SizeDelta * parentScale;
+        Vector2 anchorRef = aMin + (aMax - aMin) * Pivot;
+        Vector2 pivotPos = anchorRef + AnchoredPosition * parentScale;
+        size *= Scale;
+        return new RectF(pivotPos.X - size.X * Pivot.X, pivotPos.Y - size.Y * Pivot.Y, size.X, size.Y);
     }
 
     public float AccumulatedScale

@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Bulwark;
+
+/// <summary>The launcher's command line.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Exit after this many frames (null: run until closed).</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDirectory { get; init; }
+    public string? CloudUrl { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Bulwark [options]
+
+          --headless          run the game loop without a window (fixed 1/60 s frames, no drawing or sound)
+          --frames N          exit after N frames
+          --screenshot PATH   save the last frame as a PNG (needs a window)
+          --seed N            seed of the game's random numbers (default: chosen at start)
+          --data-dir DIR      where saves and logs go (default: $XDG_DATA_HOME/bulwark or ~/.local/share/bulwark)
+          --cloud URL         use this cloud service instead of the embedded one (http or https)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg, value = "";
+            bool inline = false;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; inline = true; }
+
+            bool NeedValue(out string v)
+            {
+                if (inline) { v = value; return true; }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) { v = ""; return false; }
+                v = args[++i];
+                return true;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    if (inline) { error = "--headless takes no value."; return null; }
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!NeedValue(out var f)) { error = "--frames needs a number of frames."; return null; }
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    { error = $"--frames must be a whole number above 0, not '{f}'."; return null; }
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!NeedValue(out var s) || s.Length == 0) { error = "--screenshot needs a file path."; return null; }
+                    o = o with { ScreenshotPath = s };
+                    break;
+                case "--seed":
+                    if (!NeedValue(out var sd)) { error = "--seed needs a number."; return null; }
+                    if (!int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    { error = $"--seed must be a whole number, not '{sd}'."; return null; }
+                    o = o with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (!NeedValue(out var d) || d.Length == 0) { error = "--data-dir needs a folder."; return null; }
+                    o = o with { DataDirectory = d };
+                    break;
+                case "--cloud":
+                    if (!NeedValue(out var c)) { error = "--cloud needs an address, such as http://127.0.0.1:5080."; return null; }
+                    if (!Uri.TryCreate(c, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                    { error = $"--cloud must be an http or https address, not '{c}'."; return null; }
+                    o = o with { CloudUrl = c.TrimEnd('/') };
+                    break;
+                default:
+                    error = arg.StartsWith("-") ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,2 +1,0 @@
-namespace Bulwark.Engine.Raylib;
-internal static class Placeholder { }

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Bulwark.Engine.Raylib;
+
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Bulwark";
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Save the last frame here as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>4x multisampling: smooth edges, but it costs about half the frame rate on software OpenGL.</summary>
+    public bool Msaa { get; init; }
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Print frame-rate and draw-call figures when the run ends.</summary>
+    public bool ReportStats { get; init; }
+}
+
+/// <summary>
+/// The window host: opens a resizable window, and each frame fills Input from mouse and keyboard (the mouse is
+/// touch 0, in canvas reference pixels), routes UI events, steps the world with the real frame time, plays
+/// audio, then draws the scene from Camera.Main, its post effects and the UI on top.
+/// Only call it when a display is there: raylib ends the process when it cannot open a window.
+/// </summary>
+public sealed class RaylibHost
+{
+    static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+
+    readonly World _world;
+    readonly RaylibHostOptions _options;
+    Vector2 _lastMouse;
+    bool _touchActive;
+
+    public RaylibHost(World world, RaylibHostOptions? options = null)
+    {
+        _world = world;
+        _options = options ?? new RaylibHostOptions();
+    }
+
+    public long FramesRun { get; private set; }
+    public bool ScreenshotSaved { get; private set; }
+
+    /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 1;
+        }
+        SetWindowMinSize(640, 360);
+        SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
+        SetTargetFPS(_options.TargetFps);
+
+        var scene = new SceneRenderer();
+        var ui = new UIRenderer();
+        var audio = new AudioPlayer();
+        if (!ui.HasTrueTypeFont) Log.Warning("No TrueType font found: using raylib's own.");
+        int exit = 0;
+        var clock = Stopwatch.StartNew();
+        double drawMs = 0;
+        try
+        {
+            while (!WindowShouldClose())
+            {
+                bool last = _options.MaxFrames > 0 && FramesRun == _options.MaxFrames - 1;
+                float dt = Math.Clamp(GetFrameTime(), 0f, 0.1f);
+                if (FramesRun == 0 || dt <= 0) dt = 1f / 60f;
+
+                int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
+                float scale = h / Canvas.ReferenceSize.Y;
+                Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);
+
+                ReadInput(scale);
+                UIEventSystem.Process();
+                _world.Step(dt);
+                audio.Update(_world);
+
+                long t0 = Stopwatch.GetTimestamp();
+                BeginDrawing();
+                scene.Draw(_world, Camera.Main, GetRenderWidth(), GetRenderHeight());
+                ui.Draw(GetRenderHeight() / Canvas.ReferenceSize.Y);
+                if (last && _options.ScreenshotPath != null)
+                {
+                    if (!SaveScreenshot(_options.ScreenshotPath)) exit = 1;
+                }
+                EndDrawing();
+                drawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                FramesRun++;
+                if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) break;
+            }
+        }
+        finally
+        {
+            if (_options.ReportStats && FramesRun > 0)
+                Console.WriteLine($"frames={FramesRun} avg fps={FramesRun / clock.Elapsed.TotalSeconds:F1} draw={drawMs / FramesRun:F2} ms/frame " +
+                                  $"drawcalls={scene.DrawCalls} culled={scene.Culled}");
+            audio.Dispose();
+            ui.Dispose();
+            scene.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    bool SaveScreenshot(string path)
+    {
+        // read the finished frame before it is presented (TakeScreenshot would drop the folder)
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool ok = ExportImage(image, full);
+            if (ok) { ScreenshotSaved = true; Console.WriteLine($"Screenshot saved: {full}"); }
+            else Log.Error($"Could not save the screenshot to {full}");
+            return ok;
+        }
+        finally { UnloadImage(image); }
+    }
+
+    void ReadInput(float scale)
+    {
+        Input.BeginFrame();
+        var mouse = GetMousePosition() / scale;
+        var delta = mouse - _lastMouse;
+        bool held = IsMouseButtonDown(MouseButton.Left);
+        // a click shorter than a frame still begins and ends a touch
+        if (!_touchActive && (held || IsMouseButtonPressed(MouseButton.Left)))
+        {
+            Input.SimulateTouch(new Touch(0, mouse, Vector2.Zero, TouchPhase.Began));
+            _touchActive = true;
+        }
+        else if (_touchActive && !held)
+        {
+            Input.SimulateTouch(new Touch(0, mouse, delta, TouchPhase.Ended));
+            _touchActive = false;
+        }
+        else if (_touchActive)
+            Input.SimulateTouch(new Touch(0, mouse, delta, delta.LengthSquared() > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary));
+        _lastMouse = mouse;
+        bool down = held;
+        Input.SimulateMouse(mouse, down, IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove());
+        foreach (var (from, to) in KeyMap) Input.SimulateKey(to, IsKeyDown(from));
+    }
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Num0 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,461 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Bulwark.Engine.Raylib;
+
+/// <summary>
+/// Draws the scene from a camera: sky gradient, lit flat-shaded meshes (uploaded once per mesh and kept by
+/// identity), see-through meshes back to front, particles and lines, then the camera's post effects through a
+/// render texture. Nothing here allocates per frame once the meshes are uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    sealed class GpuMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+        public long LastUsedFrame;
+    }
+
+    struct Transparent
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+        public float Distance;
+    }
+
+    readonly Shader _lit;
+    readonly Shader _post;
+    Material _material;
+    readonly int _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
+    readonly int _locRes, _locTime, _locVignette, _locBlood, _locBloodColor, _locGray, _locFlash, _locFlashColor;
+    RenderTexture2D _target;
+    bool _hasTarget;
+    float _unlitState = -1;
+
+    readonly List<MeshRenderer> _renderers = new();
+    readonly List<ParticleEmitter> _emitters = new();
+    readonly List<LineRenderer> _lines = new();
+    readonly List<PostEffect> _effects = new();
+    readonly List<Transparent> _transparent = new();
+    readonly List<GpuMesh> _uploaded = new();
+    static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    readonly HashSet<string> _unknownEffects = new();
+    long _frame;
+
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+
+    public SceneRenderer()
+    {
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _post = LoadShaderFromMemory(null!, Shaders.PostFragment);
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+        _locLightDir = GetShaderLocation(_lit, "lightDir");
+        _locLightColor = GetShaderLocation(_lit, "lightColor");
+        _locAmbSky = GetShaderLocation(_lit, "ambientSky");
+        _locAmbGround = GetShaderLocation(_lit, "ambientGround");
+        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogRange = GetShaderLocation(_lit, "fogRange");
+        _locUnlit = GetShaderLocation(_lit, "unlit");
+        _locRes = GetShaderLocation(_post, "resolution");
+        _locTime = GetShaderLocation(_post, "time");
+        _locVignette = GetShaderLocation(_post, "vignette");
+        _locBlood = GetShaderLocation(_post, "blood");
+        _locBloodColor = GetShaderLocation(_post, "bloodColor");
+        _locGray = GetShaderLocation(_post, "gray");
+        _locFlash = GetShaderLocation(_post, "flash");
+        _locFlashColor = GetShaderLocation(_post, "flashColor");
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded) UnloadMesh(g.Mesh);
+        _uploaded.Clear();
+        if (_hasTarget) UnloadRenderTexture(_target);
+        UnloadShader(_lit);
+        UnloadShader(_post);
+    }
+
+    /// <summary>Draws the whole 3D picture into the current frame at the given pixel size.</summary>
+    public void Draw(World world, Camera? camera, int width, int height)
+    {
+        _frame++;
+        DrawCalls = 0; Culled = 0;
+        if (camera == null)
+        {
+            ClearBackground(new RColor(16, 18, 22, 255));
+            return;
+        }
+
+        bool post = CollectEffects(camera);
+        if (post)
+        {
+            EnsureTarget(width, height);
+            BeginTextureMode(_target);
+        }
+
+        DrawBackground(camera, width, height);
+        DrawWorld(world, camera, width, height);
+
+        if (post)
+        {
+            EndTextureMode();
+            ApplyEffects(width, height);
+        }
+
+        if (_frame % 300 == 0) EvictUnused();
+    }
+
+    // ---- background ----
+
+    void DrawBackground(Camera camera, int width, int height)
+    {
+        if (camera.ClearFlags == CameraClear.SolidColor)
+        {
+            ClearBackground(ToR(camera.BackgroundColor));
+            return;
+        }
+        var bottom = ToR(RenderSettings.SkyBottomColor);
+        ClearBackground(bottom);
+        // the gradient ends at the horizon, which moves with the camera's pitch
+        var fwd = camera.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizon = height * 0.5f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var p = camera.WorldToScreenPoint(camera.Transform.Position + Vector3.Normalize(flat) * 1000f, new Vector2(width, height));
+            if (p.Z > 0) horizon = p.Y;
+        }
+        else horizon = fwd.Y < 0 ? -1 : height + 1;
+        int h = (int)Math.Clamp(horizon, 0, height);
+        if (h > 0) DrawRectangleGradientV(0, 0, width, h, ToR(RenderSettings.SkyTopColor), bottom);
+    }
+
+    // ---- meshes, particles, lines ----
+
+    void DrawWorld(World world, Camera camera, int width, int height)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        var view = camera.ViewMatrix;
+        var proj = camera.ProjectionMatrix(aspect);
+        var camPos = camera.Transform.Position;
+
+        SetSceneUniforms(camPos);
+
+        // BeginMode3D pushes the projection and turns on depth testing; our own matrices replace raylib's camera
+        BeginMode3D(new Camera3D(camPos, camPos + Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // our triangles wind counter-clockwise around the outward normal in a left-handed view, which GL sees as clockwise
+        Rlgl.SetCullFace(0);
+
+        world.CollectActive(_renderers);
+        _transparent.Clear();
+        foreach (var r in _renderers)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.TriangleCount == 0 || !camera.SeesLayer(r.GameObject.Layer)) continue;
+            var model = r.Transform.LocalToWorld;
+            if (!r.AlwaysDraw && !IsVisible(camera, mesh, model, view, aspect)) { Culled++; continue; }
+            if (r.Tint.A < 0.999f)
+            {
+                _transparent.Add(new Transparent
+                {
+                    Renderer = r, Model = model,
+                    Distance = Vector3.DistanceSquared(camPos, Vector3.Transform(mesh.BoundsCenter, model)),
+                });
+                continue;
+            }
+            DrawMesh(r, model);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(BackToFront);
+            foreach (var t in _transparent) DrawMesh(t.Renderer, t.Model);
+        }
+        _transparent.Clear();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawParticles(world, camera, view);
+        DrawLines(world, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+    }
+
+    void SetSceneUniforms(Vector3 camPos)
+    {
+        var light = DirectionalLight.Main;
+        Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        Vector3 lc = light != null ? ToV3(light.Color) * light.Intensity : Vector3.Zero;
+        SetVec3(_lit, _locLightDir, dir);
+        SetVec3(_lit, _locLightColor, lc);
+        SetVec3(_lit, _locAmbSky, ToV3(RenderSettings.AmbientColor));
+        SetVec3(_lit, _locAmbGround, ToV3(RenderSettings.AmbientGroundColor));
+        SetVec3(_lit, _locViewPos, camPos);
+        SetVec3(_lit, _locFogColor, ToV3(RenderSettings.FogColor));
+        var range = RenderSettings.FogEnabled
+            ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogStart + 0.01f, RenderSettings.FogEnd))
+            : new Vector2(1e9f, 2e9f);
+        SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+        _unlitState = -1;
+    }
+
+    static bool IsVisible(Camera camera, Engine.Mesh mesh, in Matrix4x4 model, in Matrix4x4 view, float aspect)
+    {
+        var center = Vector3.Transform(mesh.BoundsCenter, model);
+        float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        float sy = new Vector3(model.M21, model.M22, model.M23).Length();
+        float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        float radius = mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        return camera.IsVisibleInView(Vector3.Transform(center, view), radius, aspect);
+    }
+
+    void DrawMesh(MeshRenderer r, in Matrix4x4 model)
+    {
+        var gpu = Upload(r.Mesh!);
+        float unlit = r.Unlit ? 1f : 0f;
+        if (unlit != _unlitState)
+        {
+            SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
+            _unlitState = unlit;
+        }
+        _material.Maps[0].Color = ToR(r.Tint);
+        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(model));
+        DrawCalls++;
+    }
+
+    GpuMesh Upload(Engine.Mesh mesh)
+    {
+        if (mesh.HostHandle is GpuMesh g && g.Version == mesh.Version && g.Mesh.VaoId != 0)
+        {
+            g.LastUsedFrame = _frame;
+            return g;
+        }
+        if (mesh.HostHandle is GpuMesh old)
+        {
+            if (old.Mesh.VaoId != 0) UnloadMesh(old.Mesh);
+            _uploaded.Remove(old);
+        }
+        var gpu = new GpuMesh { Mesh = BuildMesh(mesh), Version = mesh.Version, LastUsedFrame = _frame };
+        UploadMesh(ref gpu.Mesh, false);
+        mesh.HostHandle = gpu;
+        _uploaded.Add(gpu);
+        return gpu;
+    }
+
+    static RMesh BuildMesh(Engine.Mesh src)
+    {
+        // raylib indices are 16-bit: bigger meshes go up as plain triangle lists
+        bool indexed = src.VertexCount <= ushort.MaxValue;
+        int n = indexed ? src.VertexCount : src.Indices.Length;
+        var m = new RMesh { VertexCount = n, TriangleCount = src.TriangleCount };
+        m.Vertices = New<float>((uint)(n * 3));
+        m.Normals = New<float>((uint)(n * 3));
+        m.Colors = New<byte>((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            int v = indexed ? i : src.Indices[i];
+            var p = src.Positions[v]; var nr = src.Normals[v]; var c = src.Colors[v];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = nr.X; m.Normals[i * 3 + 1] = nr.Y; m.Normals[i * 3 + 2] = nr.Z;
+            m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
+        }
+        if (indexed)
+        {
+            m.Indices = New<ushort>((uint)src.Indices.Length);
+            for (int i = 0; i < src.Indices.Length; i++) m.Indices[i] = (ushort)src.Indices[i];
+        }
+        return m;
+    }
+
+    /// <summary>GPU copies of meshes not drawn for a while are released; they upload again if drawn.</summary>
+    void EvictUnused()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var g = _uploaded[i];
+            if (_frame - g.LastUsedFrame < 600) continue;
+            UnloadMesh(g.Mesh);
+            g.Mesh = default;
+            _uploaded.RemoveAt(i);
+        }
+    }
+
+    void DrawParticles(World world, Camera camera, in Matrix4x4 view)
+    {
+        world.CollectActive(_emitters);
+        if (_emitters.Count == 0) return;
+        // camera right and up in world space, for squares that face the camera
+        var rot = camera.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var light = DirectionalLight.Main;
+        Vector3 l = light != null ? -Vector3.Normalize(light.Direction) : Vector3.UnitY;
+
+        foreach (var e in _emitters)
+        {
+            if (e.AliveCount == 0 || !camera.SeesLayer(e.GameObject.Layer)) continue;
+            var ps = e.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                var c = e.ColorOf(p);
+                float s = e.SizeOf(p) * 0.5f;
+                if (c.A <= 0.004f || s <= 0) continue;
+                if (e.Shape == ParticleShape.Cube) Cube(p.Position, s, p.Rotation, c, e.Unlit ? Vector3.Zero : l);
+                else Billboard(p.Position, right, up, s, p.Rotation, c);
+            }
+        }
+    }
+
+    static void Billboard(Vector3 pos, Vector3 right, Vector3 up, float half, float rotationDeg, Engine.Color c)
+    {
+        float a = rotationDeg * MathUtil.Deg2Rad;
+        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        var r = (right * cs + up * sn) * half;
+        var u = (up * cs - right * sn) * half;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        V(pos - r - u); V(pos + r - u); V(pos + r + u); V(pos - r + u);
+        Rlgl.End();
+    }
+
+    static void Cube(Vector3 pos, float half, float rotationDeg, Engine.Color c, Vector3 toLight)
+    {
+        var q = Quaternion.CreateFromYawPitchRoll(rotationDeg * MathUtil.Deg2Rad, rotationDeg * 0.7f * MathUtil.Deg2Rad, 0);
+        var x = Vector3.Transform(Vector3.UnitX, q) * half;
+        var y = Vector3.Transform(Vector3.UnitY, q) * half;
+        var z = Vector3.Transform(Vector3.UnitZ, q) * half;
+        Rlgl.CheckRenderBatchLimit(24);
+        Rlgl.Begin(DrawMode.Quads);
+        Face(pos, x, y, z, c, toLight);
+        Face(pos, -x, z, y, c, toLight);
+        Face(pos, y, z, x, c, toLight);
+        Face(pos, -y, x, z, c, toLight);
+        Face(pos, z, x, y, c, toLight);
+        Face(pos, -z, y, x, c, toLight);
+        Rlgl.End();
+    }
+
+    static void Face(Vector3 p, Vector3 n, Vector3 u, Vector3 v, Engine.Color c, Vector3 toLight)
+    {
+        float shade = 1f;
+        if (toLight != Vector3.Zero) shade = 0.55f + 0.45f * MathF.Max(0, Vector3.Dot(Vector3.Normalize(n), toLight));
+        Rlgl.Color4ub((byte)(c.R8 * shade), (byte)(c.G8 * shade), (byte)(c.B8 * shade), c.A8);
+        var o = p + n;
+        V(o - u - v); V(o + u - v); V(o + u + v); V(o - u + v);
+    }
+
+    void DrawLines(World world, Camera camera)
+    {
+        world.CollectActive(_lines);
+        if (_lines.Count == 0) return;
+        var eye = camera.Transform.Position;
+        foreach (var line in _lines)
+        {
+            if (line.Points.Count < 2 || line.Width <= 0 || !camera.SeesLayer(line.GameObject.Layer)) continue;
+            float half = line.Width * 0.5f;
+            for (int i = 0; i < line.Points.Count - 1; i++)
+            {
+                var a = line.GetWorldPoint(i);
+                var b = line.GetWorldPoint(i + 1);
+                var dir = b - a;
+                if (dir.LengthSquared() < 1e-10f) continue;
+                var side = Vector3.Cross(dir, eye - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side) * half;
+                var ca = line.ColorAt(i); var cb = line.ColorAt(i + 1);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(ca.R8, ca.G8, ca.B8, ca.A8); V(a - side); 
+                Rlgl.Color4ub(cb.R8, cb.G8, cb.B8, cb.A8); V(b - side); V(b + side);
+                Rlgl.Color4ub(ca.R8, ca.G8, ca.B8, ca.A8); V(a + side);
+                Rlgl.End();
+            }
+        }
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    // ---- post effects ----
+
+    bool CollectEffects(Camera camera)
+    {
+        _effects.Clear();
+        var comps = camera.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not PostEffect e || !e.IsActiveAndEnabled || e.Intensity <= 0) continue;
+            if (!PostEffect.IsBuiltIn(e.ShaderId))
+            {
+                if (_unknownEffects.Add(e.ShaderId)) Log.Warning($"Unknown post effect '{e.ShaderId}' is ignored.");
+                continue;
+            }
+            _effects.Add(e);
+        }
+        return _effects.Count > 0;
+    }
+
+    void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(width, height);
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    void ApplyEffects(int width, int height)
+    {
+        float vignette = 0, blood = 0, gray = 0, flash = 0;
+        Vector3 bloodColor = new(0.55f, 0.02f, 0.02f), flashColor = Vector3.One;
+        foreach (var e in _effects)
+        {
+            float k = e.Intensity;
+            switch (e.ShaderId)
+            {
+                case PostEffect.Vignette: vignette = MathF.Max(vignette, k); break;
+                case PostEffect.BloodLens:
+                    blood = MathF.Max(blood, k);
+                    bloodColor = ToV3(e.GetColor("color", new Engine.Color(0.55f, 0.02f, 0.02f)));
+                    break;
+                case PostEffect.Grayscale: gray = MathF.Max(gray, k); break;
+                case PostEffect.Flash:
+                    flash = MathF.Max(flash, k);
+                    flashColor = ToV3(e.GetColor("color", Engine.Color.White));
+                    break;
+            }
+        }
+        SetShaderValue(_post, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_post, _locTime, Time.UnscaledTime, ShaderUniformDataType.Float);
+        SetShaderValue(_post, _locVignette, vignette, ShaderUniformDataType.Float);
+        SetShaderValue(_post, _locBlood, blood, ShaderUniformDataType.Float);
+        SetVec3(_post, _locBloodColor, bloodColor);
+        SetShaderValue(_post, _locGray, gray, ShaderUniformDataType.Float);
+        SetShaderValue(_post, _locFlash, flash, ShaderUniformDataType.Float);
+        SetVec3(_post, _locFlashColor, flashColor);
+        BeginShaderMode(_post);
+        // render textures are stored upside down
+        DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        EndShaderMode();
+    }
+
+    // ---- helpers ----
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    internal static RColor ToR(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
+}

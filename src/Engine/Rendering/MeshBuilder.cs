@@ -1,0 +1,308 @@
+using System.Numerics;
+
+namespace Bulwark.Engine;
+
+/// <summary>
+/// Collects flat-shaded parts (boxes, rounded boxes, spheres, cylinders, capsules, cones, planes, other meshes)
+/// with their own placement and colour into one mesh, so a soldier or a crate is a single draw call.
+/// Every facet gets its own vertices and a normal taken from its corners, so normals always match the winding.
+/// <code>
+/// var crate = new MeshBuilder()
+///     .RoundedBox(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), 0.06f, wood)
+///     .Box(new Vector3(0, 0.5f, 0.51f), new Vector3(0.9f, 0.12f, 0.02f), darkWood)
+///     .Build("Crate");
+/// </code>
+/// </summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> _positions = new();
+    readonly List<Vector3> _normals = new();
+    readonly List<Color> _colors = new();
+    readonly List<int> _indices = new();
+    readonly Stack<Matrix4x4> _stack = new();
+    Matrix4x4 _current = Matrix4x4.Identity;
+
+    public int VertexCount => _positions.Count;
+    public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>Places every part added until the matching <see cref="PopTransform"/> (nests).</summary>
+    public MeshBuilder PushTransform(Matrix4x4 transform)
+    {
+        _stack.Push(_current);
+        _current = transform * _current;
+        return this;
+    }
+
+    public MeshBuilder PushTransform(Vector3 position, Quaternion rotation, float scale = 1f) =>
+        PushTransform(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
+
+    public MeshBuilder PopTransform()
+    {
+        if (_stack.Count == 0) throw new InvalidOperationException("PopTransform without PushTransform.");
+        _current = _stack.Pop();
+        return this;
+    }
+
+    public Mesh Build(string name = "")
+    {
+        if (_stack.Count != 0) throw new InvalidOperationException("Unbalanced PushTransform.");
+        return new Mesh(_positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray(), name);
+    }
+
+    public void Clear()
+    {
+        _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear();
+        _stack.Clear(); _current = Matrix4x4.Identity;
+    }
+
+    // ---- parts ----
+
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        var m = Local(center, rotation);
+        Vector3 h = size * 0.5f;
+        Vector3 x = new(h.X, 0, 0), y = new(0, h.Y, 0), z = new(0, 0, h.Z);
+        Face(m, x, y, z, color);    // +X
+        Face(m, -x, z, y, color);   // -X
+        Face(m, y, z, x, color);    // +Y
+        Face(m, -y, x, z, color);   // -Y
+        Face(m, z, x, y, color);    // +Z
+        Face(m, -z, y, x, color);   // -Z
+        return this;
+    }
+
+    /// <summary>A box whose edges and corners are rounded with <paramref name="radius"/> in a few facets.</summary>
+    public MeshBuilder RoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 2)
+    {
+        Vector3 h = size * 0.5f;
+        float r = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        if (r <= 1e-5f || segments < 1) return Box(center, size, color, rotation);
+        var m = Local(center, rotation);
+        Vector3 inner = h - new Vector3(r);
+        float[] cx = Steps(h.X, r, segments), cy = Steps(h.Y, r, segments), cz = Steps(h.Z, r, segments);
+
+        // each face: normal axis, then two tangent axes with u x v along the normal
+        RoundedFace(m, Vector3.UnitX, h.X, Vector3.UnitY, cy, Vector3.UnitZ, cz, inner, r, color);
+        RoundedFace(m, -Vector3.UnitX, h.X, Vector3.UnitZ, cz, Vector3.UnitY, cy, inner, r, color);
+        RoundedFace(m, Vector3.UnitY, h.Y, Vector3.UnitZ, cz, Vector3.UnitX, cx, inner, r, color);
+        RoundedFace(m, -Vector3.UnitY, h.Y, Vector3.UnitX, cx, Vector3.UnitZ, cz, inner, r, color);
+        RoundedFace(m, Vector3.UnitZ, h.Z, Vector3.UnitX, cx, Vector3.UnitY, cy, inner, r, color);
+        RoundedFace(m, -Vector3.UnitZ, h.Z, Vector3.UnitY, cy, Vector3.UnitX, cx, inner, r, color);
+        return this;
+    }
+
+    public MeshBuilder Sphere(Vector3 center, float radius, Color color, int segments = 12, int rings = 8)
+    {
+        rings = Math.Max(rings, 2);
+        var profile = new (float R, float Y)[rings + 1];
+        for (int i = 0; i <= rings; i++)
+        {
+            float t = MathF.PI * i / rings;
+            profile[i] = (MathF.Sin(t) * radius, MathF.Cos(t) * radius);
+        }
+        profile[0].R = profile[rings].R = 0;
+        return Lathe(center, profile, color, segments, null);
+    }
+
+    /// <summary>Upright along Y (or as rotated), centred on <paramref name="center"/>.</summary>
+    public MeshBuilder Cylinder(Vector3 center, float radius, float height, Color color, int segments = 12, Quaternion? rotation = null) =>
+        Lathe(center, new[] { (radius, height / 2), (radius, -height / 2) }, color, segments, rotation);
+
+    /// <summary>A cylinder whose radius goes from <paramref name="bottomRadius"/> to <paramref name="topRadius"/>.</summary>
+    public MeshBuilder Frustum(Vector3 center, float bottomRadius, float topRadius, float height, Color color, int segments = 12, Quaternion? rotation = null) =>
+        Lathe(center, new[] { (topRadius, height / 2), (bottomRadius, -height / 2) }, color, segments, rotation);
+
+    /// <summary>Upright along Y, <paramref name="height"/> including both caps, centred on <paramref name="center"/>.</summary>
+    public MeshBuilder Capsule(Vector3 center, float radius, float height, Color color, int segments = 12, Quaternion? rotation = null)
+    {
+        int half = 3;
+        float straight = MathF.Max(0, height - 2 * radius) / 2;
+        var profile = new List<(float R, float Y)>();
+        for (int i = 0; i <= half; i++)
+        {
+            float t = MathF.PI / 2 * i / half;
+            profile.Add((i == 0 ? 0 : MathF.Sin(t) * radius, MathF.Cos(t) * radius + straight));
+        }
+        for (int i = 0; i <= half; i++)
+        {
+            float t = MathF.PI / 2 + MathF.PI / 2 * i / half;
+            profile.Add((i == half ? 0 : MathF.Sin(t) * radius, MathF.Cos(t) * radius - straight));
+        }
+        return Lathe(center, profile, color, segments, rotation);
+    }
+
+    /// <summary>Base centred on <paramref name="baseCenter"/>, tip <paramref name="height"/> above it.</summary>
+    public MeshBuilder Cone(Vector3 baseCenter, float radius, float height, Color color, int segments = 12, Quaternion? rotation = null) =>
+        Lathe(baseCenter, new[] { (0f, height), (radius, 0f) }, color, segments, rotation);
+
+    /// <summary>A flat rectangle facing up (+Y before rotation).</summary>
+    public MeshBuilder Plane(Vector3 center, Vector2 size, Color color, Quaternion? rotation = null)
+    {
+        var m = Local(center, rotation);
+        Face(m, Vector3.Zero, new Vector3(0, 0, size.Y / 2), new Vector3(size.X / 2, 0, 0), color);
+        return this;
+    }
+
+    /// <summary>A square of cells facing up, each tinted somewhere between <paramref name="a"/> and <paramref name="b"/>.</summary>
+    public MeshBuilder Ground(Vector3 center, float size, int cells, Color a, Color b, int seed = 1)
+    {
+        cells = Math.Max(1, cells);
+        var m = Local(center, null);
+        float cell = size / cells;
+        uint state = (uint)seed * 2654435761u + 1;
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+                float t = (state & 0xFFFF) / 65535f;
+                var c = new Vector3(-size / 2 + cell * (i + 0.5f), 0, -size / 2 + cell * (j + 0.5f));
+                Face(m, c, new Vector3(0, 0, cell / 2), new Vector3(cell / 2, 0, 0), Color.Lerp(a, b, t));
+            }
+        return this;
+    }
+
+    /// <summary>Adds a whole mesh, placed by <paramref name="transform"/>, its colours multiplied by <paramref name="tint"/>.</summary>
+    public MeshBuilder Add(Mesh mesh, Matrix4x4 transform, Color? tint = null)
+    {
+        var m = transform * _current;
+        bool flip = m.GetDeterminant() < 0;
+        Matrix4x4.Invert(m, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        int start = _positions.Count;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            _positions.Add(Vector3.Transform(mesh.Positions[i], m));
+            var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+            _normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            _colors.Add(tint is { } t ? Multiply(mesh.Colors[i], t) : mesh.Colors[i]);
+        }
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            _indices.Add(start + idx[i]);
+            _indices.Add(start + (flip ? idx[i + 2] : idx[i + 1]));
+            _indices.Add(start + (flip ? idx[i + 1] : idx[i + 2]));
+        }
+        return this;
+    }
+
+    public MeshBuilder Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color? tint = null) =>
+        Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), tint);
+
+    /// <summary>One triangle; cross(b - a, c - a) gives its facing.</summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        EmitTriangle(Vector3.Transform(a, _current), Vector3.Transform(b, _current), Vector3.Transform(c, _current), color, _current.GetDeterminant() < 0);
+        return this;
+    }
+
+    /// <summary>One quad, corners in winding order; flat, with the normal of its diagonals.</summary>
+    public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        EmitQuad(Vector3.Transform(a, _current), Vector3.Transform(b, _current), Vector3.Transform(c, _current),
+            Vector3.Transform(d, _current), color, _current.GetDeterminant() < 0);
+        return this;
+    }
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    // ---- internals ----
+
+    Matrix4x4 Local(Vector3 center, Quaternion? rotation) =>
+        (rotation is { } q ? Matrix4x4.CreateFromQuaternion(q) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(center) * _current;
+
+    /// <summary>A quad centred at c + offset with half-axes u and v; u x v gives its facing.</summary>
+    void Face(Matrix4x4 m, Vector3 c, Vector3 u, Vector3 v, Color color)
+    {
+        bool flip = m.GetDeterminant() < 0;
+        EmitQuad(Vector3.Transform(c - u - v, m), Vector3.Transform(c + u - v, m),
+            Vector3.Transform(c + u + v, m), Vector3.Transform(c - u + v, m), color, flip);
+    }
+
+    static float[] Steps(float h, float r, int k)
+    {
+        var list = new List<float>();
+        for (int i = 0; i <= k; i++) list.Add(-h + r - r * MathF.Cos(MathF.PI / 2 * i / k));
+        for (int i = k; i >= 0; i--)
+        {
+            float v = h - r + r * MathF.Cos(MathF.PI / 2 * i / k);
+            if (v > list[^1] + 1e-6f) list.Add(v);
+        }
+        return list.ToArray();
+    }
+
+    void RoundedFace(Matrix4x4 m, Vector3 n, float hn, Vector3 u, float[] us, Vector3 v, float[] vs, Vector3 inner, float r, Color color)
+    {
+        bool flip = m.GetDeterminant() < 0;
+        Vector3 P(float s, float t)
+        {
+            Vector3 q = n * hn + u * s + v * t;
+            Vector3 core = Vector3.Clamp(q, -inner, inner);
+            Vector3 d = q - core;
+            return Vector3.Transform(core + Vector3.Normalize(d) * r, m);
+        }
+        for (int i = 0; i < us.Length - 1; i++)
+            for (int j = 0; j < vs.Length - 1; j++)
+                EmitQuad(P(us[i], vs[j]), P(us[i + 1], vs[j]), P(us[i + 1], vs[j + 1]), P(us[i], vs[j + 1]), color, flip);
+    }
+
+    /// <summary>Revolves a profile (radius, height) listed from top to bottom about the Y axis; closes open ends.</summary>
+    MeshBuilder Lathe(Vector3 center, IReadOnlyList<(float R, float Y)> profile, Color color, int segments, Quaternion? rotation)
+    {
+        segments = Math.Max(segments, 3);
+        var m = Local(center, rotation);
+        bool flip = m.GetDeterminant() < 0;
+        var cos = new float[segments + 1]; var sin = new float[segments + 1];
+        for (int j = 0; j <= segments; j++)
+        {
+            float a = MathF.Tau * (j % segments) / segments;
+            cos[j] = MathF.Cos(a); sin[j] = MathF.Sin(a);
+        }
+        Vector3 P(int k, int j) => Vector3.Transform(new Vector3(profile[k].R * cos[j], profile[k].Y, profile[k].R * sin[j]), m);
+
+        for (int k = 0; k < profile.Count - 1; k++)
+            for (int j = 0; j < segments; j++)
+                EmitQuad(P(k, j), P(k, j + 1), P(k + 1, j + 1), P(k + 1, j), color, flip);
+
+        var top = profile[0];
+        if (top.R > 1e-6f)
+        {
+            var c = Vector3.Transform(new Vector3(0, top.Y, 0), m);
+            for (int j = 0; j < segments; j++) EmitTriangle(c, P(0, j + 1), P(0, j), color, flip);
+        }
+        int last = profile.Count - 1;
+        if (profile[last].R > 1e-6f)
+        {
+            var c = Vector3.Transform(new Vector3(0, profile[last].Y, 0), m);
+            for (int j = 0; j < segments; j++) EmitTriangle(c, P(last, j), P(last, j + 1), color, flip);
+        }
+        return this;
+    }
+
+    void EmitTriangle(Vector3 a, Vector3 b, Vector3 c, Color color, bool flip)
+    {
+        if (flip) (b, c) = (c, b);
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return;
+        n = Vector3.Normalize(n);
+        int s = _positions.Count;
+        _positions.Add(a); _positions.Add(b); _positions.Add(c);
+        for (int i = 0; i < 3; i++) { _normals.Add(n); _colors.Add(color); }
+        _indices.Add(s); _indices.Add(s + 1); _indices.Add(s + 2);
+    }
+
+    void EmitQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool flip)
+    {
+        if (flip) (b, d) = (d, b);
+        Vector3 n = Vector3.Cross(c - a, d - b);
+        if (n.LengthSquared() < 1e-14f) return;
+        n = Vector3.Normalize(n);
+        bool t1 = Vector3.Cross(b - a, c - a).LengthSquared() > 1e-14f;
+        bool t2 = Vector3.Cross(c - a, d - a).LengthSquared() > 1e-14f;
+        int s = _positions.Count;
+        _positions.Add(a); _positions.Add(b); _positions.Add(c); _positions.Add(d);
+        for (int i = 0; i < 4; i++) { _normals.Add(n); _colors.Add(color); }
+        if (t1) { _indices.Add(s); _indices.Add(s + 1); _indices.Add(s + 2); }
+        if (t2) { _indices.Add(s); _indices.Add(s + 2); _indices.Add(s + 3); }
+    }
+}

@@ -1,0 +1,80 @@
+namespace Bulwark.Engine;
+
+/// <summary>Draws a mesh at its object's transform. Cameras see it when the object's layer is in their culling mask.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    /// <summary>Multiplies the mesh's vertex colours; alpha below 1 draws it see-through after the solid objects.</summary>
+    public Color Tint = Color.White;
+    /// <summary>Ignores lights and fog's darkening (muzzle flashes, tracers, glowing things).</summary>
+    public bool Unlit;
+    /// <summary>Still drawn when its bounds are outside the camera's view (skips the culling test).</summary>
+    public bool AlwaysDraw;
+
+    public static MeshRenderer Create(SceneObject obj, Mesh mesh, Color? tint = null)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        if (tint is { } t) r.Tint = t;
+        return r;
+    }
+}
+
+/// <summary>Scene-wide look: ambient light, distance fog and the sky gradient behind everything.</summary>
+public static class RenderSettings
+{
+    /// <summary>Ambient light from above (surfaces facing up get this).</summary>
+    public static Color AmbientColor = new(0.42f, 0.48f, 0.62f);
+    /// <summary>Ambient light from below (surfaces facing down get this); between the two by the normal.</summary>
+    public static Color AmbientGroundColor = new(0.30f, 0.28f, 0.26f);
+    public static bool FogEnabled = true;
+    public static Color FogColor = new(0.70f, 0.78f, 0.86f);
+    /// <summary>Distances from the camera where fog starts and where it is complete.</summary>
+    public static float FogStart = 25f;
+    public static float FogEnd = 140f;
+    public static Color SkyTopColor = new(0.30f, 0.50f, 0.80f);
+    public static Color SkyBottomColor = new(0.78f, 0.84f, 0.90f);
+
+    /// <summary>Back to the defaults (a bright day).</summary>
+    public static void Reset()
+    {
+        AmbientColor = new(0.42f, 0.48f, 0.62f);
+        AmbientGroundColor = new(0.30f, 0.28f, 0.26f);
+        FogEnabled = true;
+        FogColor = new(0.70f, 0.78f, 0.86f);
+        FogStart = 25f; FogEnd = 140f;
+        SkyTopColor = new(0.30f, 0.50f, 0.80f);
+        SkyBottomColor = new(0.78f, 0.84f, 0.90f);
+    }
+
+    /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
+    public static float FogFactor(float distance) =>
+        !FogEnabled ? 0f : MathUtil.Clamp01((distance - FogStart) / MathF.Max(1e-3f, FogEnd - FogStart));
+}
+
+/// <summary>Sun-like light shining along its object's forward (+Z) direction.</summary>
+public sealed class DirectionalLight : Component
+{
+    static readonly List<DirectionalLight> EnabledLights = new();
+
+    public Color Color = new(1f, 0.92f, 0.80f);
+    public float Intensity = 1f;
+
+    public System.Numerics.Vector3 Direction => Transform.Forward;
+
+    /// <summary>The light the host uses: the brightest enabled one in the current world.</summary>
+    public static DirectionalLight? Main
+    {
+        get
+        {
+            DirectionalLight? best = null;
+            foreach (var l in EnabledLights)
+                if (l.World == World.Current && !l.IsDestroyed && (best == null || l.Intensity > best.Intensity)) best = l;
+            return best;
+        }
+    }
+
+    protected override void OnEnable() => EnabledLights.Add(this);
+    protected override void OnDisable() => EnabledLights.Remove(this);
+    protected override void OnDestroy() => EnabledLights.Remove(this);
+}
