@@ -17,11 +17,14 @@ public sealed class TutorialOverlay : Component
     public const float BubbleGap = 26f;
     public const float ScreenMargin = 12f;
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.58f);
+    /// <summary>The drag hint sits in the upper middle, clear of the crosshair and of the bottom controls.</summary>
+    public const float DragHintY = -170f;
 
     public TutorialManager manager = null!;
     public UIRect frame = null!;
     public Image frameGlow = null!;
     public UIRect[] spotlight = Array.Empty<UIRect>();
+    public Image holeMask = null!;
     public SceneObject blockerHolder = null!;
     public UIRect bubbleBody = null!;
     public Text stepLabel = null!;
@@ -71,7 +74,7 @@ public sealed class TutorialOverlay : Component
         {
             float pad = FramePadding + 5f * pulse;
             Place(frame, Inflate(t, pad));
-            bool round = MathF.Abs(t.W - t.H) < 0.15f * MathF.Max(t.W, t.H);
+            bool round = IsRound(t);
             var img = manager.imageTutorialBG!;
             img.CornerRadius = round ? MathF.Min(t.W, t.H) / 2 + pad : 18f;
             img.Outline = TutorialPictures.Accent.WithAlpha(0.75f + 0.25f * pulse);
@@ -92,6 +95,15 @@ public sealed class TutorialOverlay : Component
             Place(spotlight[3], new RectF(hole.X + hole.W, hole.Y, MathF.Max(0, screen.X - hole.X - hole.W), hole.H));
         }
         foreach (var s in spotlight) s.GameObject.SetActive(spot);
+        holeMask.GameObject.SetActive(spot);
+        if (spot)
+        {
+            Place(holeMask.GameObject.GetComponent<UIRect>()!, hole);
+            // the same rounding as the frame, without the pulse, so one picture serves the whole step
+            float radius = IsRound(hole) ? MathF.Min(hole.W, hole.H) / 2 : 16f;
+            var mask = TutorialPictures.HoleMask((int)MathF.Round(hole.W), (int)MathF.Round(hole.H), radius, Dim);
+            if (holeMask.Sprite != mask) holeMask.Sprite = mask;
+        }
 
         LayoutBlockers(highlight && manager.groupBlock != null && manager.groupBlock.ActiveSelf);
 
@@ -104,11 +116,30 @@ public sealed class TutorialOverlay : Component
             if (bubble.ActiveSelf) LayoutBubble(bubble, highlight ? targetRect : null, screen);
         }
 
-        if (manager.dragCamera != null && manager.dragCamera.GameObject.ActiveSelf)
-            dragHint.AnchoredPosition = new Vector2(70f * MathF.Sin(_clock * 2.2f), 60);
+        if (manager.dragCamera != null && manager.dragCamera.GameObject.ActiveSelf) LayoutDragHint(screen);
 
         LayoutHpCover();
     }
+
+    static bool IsRound(RectF r) => MathF.Abs(r.W - r.H) < 0.15f * MathF.Max(r.W, r.H);
+
+    void LayoutDragHint(Vector2 screen)
+    {
+        // the hint sways sideways in a band the bubble does not use
+        float y = DragHintY;
+        if (manager.action != null && manager.action.ActiveSelf)
+        {
+            var bubble = BubbleRect;
+            foreach (float candidate in DragHintBands)
+            {
+                float top = screen.Y / 2 + candidate - 60f, bottom = top + 170f;
+                if (bubble.Y + bubble.H < top || bubble.Y > bottom) { y = candidate; break; }
+            }
+        }
+        dragHint.AnchoredPosition = new Vector2(70f * MathF.Sin(_clock * 2.2f), y);
+    }
+
+    static readonly float[] DragHintBands = { DragHintY, 40f, -60f };
 
     void TrackTarget()
     {
@@ -297,7 +328,7 @@ public sealed class TutorialOverlay : Component
         var hpCover = new SceneObject("Cover", hpBlock).AddComponent<UIRect>();
         hpCover.GameObject.AddComponent<Image>(i =>
         {
-            i.Color = Palette.PanelBottom.WithAlpha(0.94f); i.CornerRadius = 12; i.RaycastTarget = false;
+            i.Color = Palette.PanelBottom; i.CornerRadius = 12; i.RaycastTarget = false;
             i.Outline = TutorialPictures.Accent.WithAlpha(0.6f); i.OutlineWidth = 2;
         });
         var hpLabel = Ui.Label(hpCover.GameObject, "TRAINING - NO DAMAGE", TypeSize.Small, Vector2.Zero, new Vector2(300, 30), TutorialPictures.Accent, bold: true);
@@ -317,6 +348,9 @@ public sealed class TutorialOverlay : Component
             spotlight[i] = o.AddComponent<UIRect>();
             o.AddComponent<Image>(img => { img.Color = Dim; img.RaycastTarget = true; });
         }
+        var hole = new SceneObject("HoleMask", block);
+        hole.AddComponent<UIRect>();
+        var holeImage = hole.AddComponent<Image>(img => img.RaycastTarget = false);
         block.SetActive(false);
 
         var group = Ui.FullScreen(root, "groupBlock");
@@ -359,7 +393,7 @@ public sealed class TutorialOverlay : Component
         });
         bubble.SetActive(false);
 
-        var drag = Ui.Node(root, "dragCamera", new Vector2(0, 60), new Vector2(200, 120));
+        var drag = Ui.Node(root, "dragCamera", new Vector2(0, DragHintY), new Vector2(200, 120));
         var dragImage = drag.AddComponent<Image>(i => { i.Sprite = Resources.LoadSprite(TutorialPictures.DragHand); i.RaycastTarget = false; i.PreserveAspect = true; });
         var dragLabel = Ui.Label(drag, "Drag to look around", TypeSize.Body, new Vector2(0, 90), new Vector2(360, 36), Palette.Text, bold: true);
         dragLabel.Shadow = new Color(0, 0, 0, 0.8f);
@@ -376,7 +410,7 @@ public sealed class TutorialOverlay : Component
 
         var overlay = root.AddComponent<TutorialOverlay>(o =>
         {
-            o.manager = m; o.frame = frame; o.frameGlow = glow; o.spotlight = spotlight; o.blockerHolder = group;
+            o.manager = m; o.frame = frame; o.frameGlow = glow; o.spotlight = spotlight; o.holeMask = holeImage; o.blockerHolder = group;
             o.bubbleBody = body; o.stepLabel = step; o.arrow = arrow; o.dragHint = drag.GetComponent<UIRect>()!; o.hpCover = hpCover;
         });
         m.overlay = overlay;

@@ -37,6 +37,23 @@ public static class TutorialPictures
         }
     });
 
+    /// <summary>
+    /// The dim colour over a rectangle except a rounded window inside it: laid over the spotlight's hole so the
+    /// dimming hugs a round control instead of leaving square corners lit.
+    /// </summary>
+    public static Sprite HoleMask(int w, int h, float radius, Color dim)
+    {
+        w = Math.Max(w, 2); h = Math.Max(h, 2);
+        string path = $"UI/Tutorial/Hole/{w}x{h}r{(int)radius}";
+        lock (Painted)
+        {
+            if (Painted.TryGetValue(path, out var s)) return s;
+            var p = new UiPainter(w, h);
+            p.Fill(Subtract(RoundedRect(0, 0, w, h, 0), RoundedRect(0, 0, w, h, radius)), dim);
+            return Painted[path] = p.ToSprite();
+        }
+    }
+
     /// <summary>A rounded triangle pointing along <paramref name="dir"/>, with a dark rim so it reads on any background.</summary>
     static Sprite PaintArrow(Vector2 dir)
     {
