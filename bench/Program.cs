@@ -12,6 +12,7 @@ namespace Bulwark.Bench;
 ///   pool [frames]      handing out and returning pooled instances every frame
 ///   assets [dir]       time to make every sound and loading-screen picture; with a folder, also writes them
 ///                      there as WAV and PNG files to listen to and look at
+///   soldier [seconds]  a firefight frame: the soldier firing a machine gun into cover (frame time, allocations)
 /// Run with: dotnet run -c Release --project bench -- engine
 /// </summary>
 public static class Program
@@ -25,8 +26,9 @@ public static class Program
             case "engine": return EngineBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3000);
             case "pool": return PoolBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3000);
             case "assets": return AssetBench.Run(args.Length > 1 ? args[1] : null);
+            case "soldier": return SoldierBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir]]");
+                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds]]");
                 return 2;
         }
     }

@@ -24,8 +24,25 @@ public class CameraBloodEffect : Component
     public float levelOverlay { get => _levelOverlay; set => _levelOverlay = value; }
     public float distortion { get => _distortion; set => _distortion = value; }
 
+    /// <summary>The rain tint, and the blood tint it moves to as the overlay level rises.</summary>
+    public Color rainColor = new(0.32f, 0.38f, 0.48f);
+    public Color bloodColor = new(0.55f, 0.02f, 0.02f);
+
+    PostEffect? _material;
+
     protected override void Update()
     {
         if (_autoFade) _bloodAmount = MathF.Max(_bloodAmount - _fadeSpeed * Time.DeltaTime, _minBloodAmount);
+    }
+
+    // after the frame's updates: hand the numbers to the host's lens shader
+    protected override void LateUpdate()
+    {
+        if (string.IsNullOrEmpty(_shader)) return;
+        _material ??= GameObject.GetComponent<PostEffect>() ?? PostEffect.Add(GameObject, _shader, 0f);
+        _material.Intensity = Math.Clamp(_bloodAmount * 3f * (0.5f + 0.5f * _distortion), 0f, 1f);
+        _material.SetFloat("distortion", _distortion);
+        _material.SetFloat("levelOverlay", _levelOverlay);
+        _material.SetColor("color", Color.Lerp(rainColor, bloodColor, _levelOverlay));
     }
 }

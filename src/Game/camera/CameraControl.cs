@@ -48,6 +48,8 @@ public class CameraControl : Component
     public bool isMove, isAim, isSniper, isSniperAim;
 
     Tween? _yawTween, _pitchTween;
+    Bulwark.Engine.Camera? _camera;
+    bool _placed;
     WeaponControl? _weaponControl;
     bool _started;
 
@@ -55,6 +57,12 @@ public class CameraControl : Component
     {
         trans = Transform;
         cam ??= Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        _camera = cam?.GameObject.GetComponent<Bulwark.Engine.Camera>();
+    }
+
+    protected override void OnEnable()
+    {
+        // subscribed whenever enabled, so a rig switched off and on again still follows the input
         InputManager.OnEnterAimMode += EnterAim;
         InputManager.OnEnterCoverMode += EnterCover;
         InputManager.OnReloadMode += EnterReload;
@@ -62,10 +70,6 @@ public class CameraControl : Component
         InputManager.OnGrenade += Grenade;
         InputManager.OnMoveLeft += MoveLeft;
         InputManager.OnMoveRight += MoveRight;
-    }
-
-    protected override void OnEnable()
-    {
         if (_started) return;
         _started = true;
         targetModel = SceneObject.FindWithTag(PlayerPaths.TagSoldier);
@@ -180,6 +184,8 @@ public class CameraControl : Component
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
+        // the first view starts on the soldier instead of flying over from the origin
+        if (!_placed && target != null) { trans.Position = target.Position; _placed = true; }
         if (target != null && !target.GameObject.IsDestroyed)
             trans.Position = Vector3.Lerp(trans.Position, target.Position, MathF.Min(1f, dt * currentState.speedFlow));
 
@@ -194,6 +200,7 @@ public class CameraControl : Component
             cam.LocalPosition = Vector3.Lerp(cam.LocalPosition, currentState.offset, MathF.Min(1f, dt * 5f));
         }
         fieldOfView = MathUtil.Lerp(fieldOfView, currentState.FieldOfView, dt * 5f);
+        if (_camera != null) { _camera.FieldOfView = fieldOfView; _camera.CullingMask = cullingMask; }
 
         if (trans_Aim != null && cam != null)
         {

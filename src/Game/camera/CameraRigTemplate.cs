@@ -12,10 +12,10 @@ public static class CameraRigTemplate
     public static CameraState[] States() =>
     [
         new() { cameraStateType = CameraStateType.NORMAL, offset = new Vector3(0.55f, 1.75f, -3.1f), angle = new Vector3(10, 0, 0), FieldOfView = 60, speedFlow = 5 },
-        new() { cameraStateType = CameraStateType.RIGHT_AIM, offset = new Vector3(0.65f, 1.85f, -1.9f), angle = new Vector3(4, 0, 0), FieldOfView = 50, speedFlow = 6 },
-        new() { cameraStateType = CameraStateType.LEFT_AIM, offset = new Vector3(-0.65f, 1.85f, -1.9f), angle = new Vector3(4, 0, 0), FieldOfView = 50, speedFlow = 6 },
-        new() { cameraStateType = CameraStateType.RIGHT_AIM_TO_LEFT, offset = new Vector3(1.15f, 1.7f, -1.8f), angle = new Vector3(3, 0, 0), FieldOfView = 50, speedFlow = 6 },
-        new() { cameraStateType = CameraStateType.LEFT_AIM_TO_RIGHT, offset = new Vector3(-1.15f, 1.7f, -1.8f), angle = new Vector3(3, 0, 0), FieldOfView = 50, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.RIGHT_AIM, offset = new Vector3(0.75f, 1.95f, -2.4f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.LEFT_AIM, offset = new Vector3(-0.75f, 1.95f, -2.4f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.RIGHT_AIM_TO_LEFT, offset = new Vector3(1.25f, 1.8f, -2.3f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.LEFT_AIM_TO_RIGHT, offset = new Vector3(-1.25f, 1.8f, -2.3f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
         new() { cameraStateType = CameraStateType.NORMAL_RIGHT, offset = new Vector3(0.9f, 1.8f, -2.8f), angle = new Vector3(8, 0, 0), FieldOfView = 60, speedFlow = 5 },
         new() { cameraStateType = CameraStateType.NORMAL_LEFT, offset = new Vector3(-0.9f, 1.8f, -2.8f), angle = new Vector3(8, 0, 0), FieldOfView = 60, speedFlow = 5 },
     ];
@@ -25,6 +25,7 @@ public static class CameraRigTemplate
         var root = new SceneObject("CameraRig");
         var camObj = new SceneObject("Main Camera", root) { Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0.55f, 1.75f, -3.1f);
+        camObj.AddComponent<Bulwark.Engine.Camera>(c => { c.FieldOfView = 60; c.FarClip = 400; });
         camObj.AddComponent<CameraEffectShake>();
         camObj.AddComponent<CameraBloodEffect>(b => { b._bloodTexture = Resources.LoadSprite(HudTemplate.RainDropsSprite); });
         camObj.AddComponent<CameraShake>(c => c.CamerShakeAnimator = camObj.GetComponent<CameraEffectShake>());
@@ -70,7 +71,7 @@ public static class CameraRigTemplate
         return node.AddComponent<Crosshair>(c =>
         {
             c.trans = pieces.ToArray(); c.dirs = dirs.ToArray();
-            c.disOrigin = sniper ? 0 : 12; c.disMax = sniper ? 0 : 70; c.rate = 4; c.speed = 6;
+            c.disOrigin = sniper ? 0 : 12; c.disMax = sniper ? 0 : 70; c.rate = 14; c.speed = 8;
         });
     }
 

@@ -26,6 +26,8 @@ public class DataCloudModel : Component
     /// <summary>The database client; set when the component is created.</summary>
     public ICloudDatabase? database;
 
+    readonly CloudWriteQueue _writes = new();
+
     readonly List<IDisposable> _listeners = new();
     readonly List<(string Path, Action<string> Handler)> _pendingRegistrations = new();
 
@@ -124,7 +126,7 @@ public class DataCloudModel : Component
             email = AuthenticationManager.instance.email;
         }
         playerData = DataUtilities.NewPlayerData(userName, email, DateTime.Now);
-        database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(playerData)).ContinueWith(t => Post(() =>
+        _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(playerData))).ContinueWith(t => Post(() =>
         {
             if (t.Status != TaskStatus.RanToCompletion)
             {
@@ -154,7 +156,7 @@ public class DataCloudModel : Component
     public void UpdatePlayerData(PlayerData data)
     {
         if (!Ready(nameof(UpdatePlayerData))) return;
-        database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(data)).ContinueWith(t =>
+        _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(data))).ContinueWith(t =>
         {
             if (t.Status == TaskStatus.RanToCompletion) Log.Debug("IsCompleted");
             else Log.Debug("IsFaulted");
@@ -192,7 +194,7 @@ public class DataCloudModel : Component
     {
         if (!Ready(nameof(IncrementData))) return;
         string full = dataUser + "/" + path;
-        database!.IncrementAsync(full, delta).ContinueWith(t =>
+        _writes.Enqueue(() => database!.IncrementAsync(full, delta)).ContinueWith(t =>
         {
             if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud increment of {path} failed: {Describe(t)}");
         }, TaskScheduler.Default);
@@ -201,7 +203,7 @@ public class DataCloudModel : Component
     void Write(string path, string json)
     {
         if (!Ready(nameof(UpdateData))) return;
-        database!.SetRawJsonAsync(dataUser + "/" + path, json).ContinueWith(t =>
+        _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser + "/" + path, json)).ContinueWith(t =>
         {
             if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud write of {path} failed: {Describe(t)}");
         }, TaskScheduler.Default);

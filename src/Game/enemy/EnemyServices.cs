@@ -31,24 +31,26 @@ public static class EnemyTutorial
 }
 
 /// <summary>
-/// The saved counters enemies update (kills and head shots). They reach the data service through these
-/// hooks; until it is wired they are kept in memory.
+/// The saved counters enemies update (kills and head shots): the data service's when it runs, memory
+/// otherwise (tests, a bare scene).
 /// </summary>
 public static class EnemyData
 {
     static int _kills, _headShots;
 
-    public static Action<Action<int>> GetNumberKill { get; set; } = cb => cb(_kills);
-    public static Action<int> UpdateNumberKillLocal { get; set; } = n => _kills = n;
-    public static Action<Action<int>> GetNumberHeadShot { get; set; } = cb => cb(_headShots);
-    public static Action<int> UpdateNumberHeadShotLocal { get; set; } = n => _headShots = n;
+    public static Action<Action<int>> GetNumberKill { get; set; } = null!;
+    public static Action<int> UpdateNumberKillLocal { get; set; } = null!;
+    public static Action<Action<int>> GetNumberHeadShot { get; set; } = null!;
+    public static Action<int> UpdateNumberHeadShotLocal { get; set; } = null!;
+
+    static EnemyData() => Reset();
 
     public static void Reset()
     {
         _kills = _headShots = 0;
-        GetNumberKill = cb => cb(_kills);
-        UpdateNumberKillLocal = n => _kills = n;
-        GetNumberHeadShot = cb => cb(_headShots);
-        UpdateNumberHeadShotLocal = n => _headShots = n;
+        GetNumberKill = cb => { if (DataControl.HasInstance) DataControl.instance.GetNumberKill(cb); else cb(_kills); };
+        UpdateNumberKillLocal = n => { if (DataControl.HasInstance) DataControl.instance.UpdateNumberKillLocal(n); else _kills = n; };
+        GetNumberHeadShot = cb => { if (DataControl.HasInstance) DataControl.instance.GetNumberHeadShot(cb); else cb(_headShots); };
+        UpdateNumberHeadShotLocal = n => { if (DataControl.HasInstance) DataControl.instance.UpdateNumberHeadShotLocal(n); else _headShots = n; };
     }
 }

@@ -58,7 +58,7 @@ public static class EnemyTemplates
     {
         var o = new SceneObject(name, parent) { Layer = BattleLayers.Enemy };
         o.Transform.LocalPosition = pos;
-        MapArt.AddMesh(o, shape, size, color);
+        MapArt.AddMesh(o, shape, size, color, centered: true);
         return o;
     }
 
@@ -80,9 +80,9 @@ public static class EnemyTemplates
         rootBody.IsKinematic = true;
         rootBody.UseGravity = false;
         var mover = root.AddComponent<PathMover>();
-        mover.speed = 3.2f;
+        mover.speed = 4.5f;
         var agent = root.AddComponent<NavAgent>();
-        agent.speed = 3.6f;
+        agent.speed = 4.5f;
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;
 
@@ -242,7 +242,7 @@ public static class EnemyTemplates
     {
         var o = new SceneObject("Grenade_Enemy") { Layer = BattleLayers.Projectile };
         var mesh = new SceneObject("Mesh", o);
-        MapArt.AddMesh(mesh, MapShape.Sphere, new Vector3(0.16f, 0.2f, 0.16f), C("#3d4a2f"));
+        MapArt.AddMesh(mesh, MapShape.Sphere, new Vector3(0.16f, 0.2f, 0.16f), C("#3d4a2f"), centered: true);
         o.AddComponent<Rigidbody>(r => { r.Mass = 0.4f; r.UseGravity = false; });
         var audio = o.AddComponent<AudioSource>();
         o.AddComponent<EnemyGrenade>(g =>
@@ -263,7 +263,8 @@ public static class EnemyTemplates
     {
         var o = new SceneObject(name) { Layer = BattleLayers.Projectile };
         var mesh = new SceneObject("Mesh", o);
-        MapArt.AddMesh(mesh, MapShape.Capsule, new Vector3(0.18f, 0.18f, boss ? 1.1f : 0.8f), C(boss ? "#c0392b" : "#5a6b4a"));
+        MapArt.AddMesh(mesh, MapShape.Capsule, new Vector3(0.18f, boss ? 1.1f : 0.8f, 0.18f), C(boss ? "#c0392b" : "#5a6b4a"), centered: true);
+        mesh.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(90, 0, 0));
         var col = o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.1f; c.Height = 0.8f; c.Direction = CapsuleAxis.Z; c.IsTrigger = true; });
         var smoke = new SceneObject("Smoke", o);
         MapArt.AddSmokeTrail(smoke);

@@ -20,7 +20,7 @@ public class DesktopControls : Component
 
         // left button: the shoot button's press, hold and release, unless it went down on a control
         bool left = Input.MouseLeft;
-        if (left && !_leftWas && panelShown && !hud.IsShootBlocked && !hud.IsOverControl(Input.MousePosition))
+        if (left && !_leftWas && panelShown && !hud.IsShootBlocked && !UIEventSystem.IsPointerOverUI(Input.MousePosition))
         {
             _mouseShooting = true;
             hud.OnPointerDown();

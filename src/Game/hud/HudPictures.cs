@@ -107,7 +107,9 @@ public static class HudPictures
                     if (d > 1) continue;
                     int i = (y * w + x) * 4;
                     byte a = (byte)Math.Max(px[i + 3], (int)(200 * (1 - d * d)));
-                    px[i] = 210; px[i + 1] = 225; px[i + 2] = 240; px[i + 3] = a;
+                    // a bright rim and a darker middle read as a drop against sky and ground alike
+                    byte shade = (byte)(d > 0.7f ? 235 : 150);
+                    px[i] = shade; px[i + 1] = (byte)(shade + 8 > 255 ? 255 : shade + 8); px[i + 2] = (byte)Math.Min(255, shade + 18); px[i + 3] = a;
                 }
         }
         sprite.MarkChanged();

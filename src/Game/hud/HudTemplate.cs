@@ -31,6 +31,10 @@ public static class HudTemplate
         flash.AddComponent<Image>(i => { i.Color = new Color(0.8f, 0.05f, 0.05f, 0.28f); i.RaycastTarget = false; });
         var flashGroup = flash.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
 
+        // drops on the lens while it rains (the lens overlay's amount drives them)
+        var drops = Ui.FullScreen(root, "LensDrops").AddComponent<Image>(i =>
+        { i.Sprite = Resources.LoadSprite(HudPictures.RainDrops); i.Color = new Color(1, 1, 1, 0); i.RaycastTarget = false; });
+
         var panel = Ui.FullScreen(root, "Controls");
         var panelGroup = panel.AddComponent<CanvasGroup>();
 
@@ -94,6 +98,7 @@ public static class HudTemplate
             h.gunIcon = gunIcon; h.txtBullet = txtBullet; h.reloadObject = reloadObj; h.reloadProgress = ring; h.txtTimeCountUI = countdown;
             h.headShot = headShot; h.imgPlayerAvarta = avatar; h.textHP = textHP; h.imgHPBar_FG = barFg;
             h.canvasGroup = flashGroup; h.canvasGroupUI = panelGroup; h.canvasGroupGrenadeUI = grenadeWarn; h.canvasGroupRocketUI = rocketWarn;
+            h.lensDrops = drops;
             h.imageBlockUI = block; h.imageBlockUI_ButtonShoot = shootBlock; h.textNumberHeal = textHeal; h.textNumberGrenade = textGrenade;
         });
         pause.OnClick += hud.OnPauseGame;

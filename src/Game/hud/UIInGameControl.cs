@@ -35,6 +35,8 @@ public class UIInGameControl : Component
     public Button? buttonHealBG;
     public Text? textNumberHeal;
     public Text? textNumberGrenade;
+    /// <summary>Rain drops drawn over the view, as strong as the lens overlay's amount.</summary>
+    public Image? lensDrops;
 
     public WeaponBehaviour? currentWeapon;
     public PlayerControl? playerControl;
@@ -58,9 +60,10 @@ public class UIInGameControl : Component
 
     bool _reloadBlocking;
     bool _firstEnable = true;
-    bool _subscribed;
+    bool _subscribed, _bound;
     WeaponBehaviour? _ammoSource, _grenadeSource;
     MissionControl? _mission;
+    QuestLog? _questLog;
     Tween? _rainTween;
 
     /// <summary>True while every button is covered by the block image.</summary>
@@ -77,7 +80,7 @@ public class UIInGameControl : Component
         if (playerControl != null) { playerControl.OnEnterCover += OnPlayerEnterCover; playerControl.OnPlayerHPChange += OnPlayerHPChange; }
         InputManager.OnReloadMode += OnReloadDisplay;
         _subscribed = true;
-        BindButtons();
+        if (!_bound) { _bound = true; BindButtons(); }
     }
 
     void BindButtons()
@@ -113,6 +116,8 @@ public class UIInGameControl : Component
             CheckLeftRightPlayerUI();
         }
         SoldierLinks.HeadShotUI += OnHeadShotUI;
+        _questLog = QuestLog.HasInstance ? QuestLog.instance : null;
+        if (_questLog != null) _questLog.OnHeadShotUI += OnHeadShotUI;
         _mission = MissionControl.HasInstance ? MissionControl.instance : null;
         if (_mission != null)
         {
@@ -120,12 +125,12 @@ public class UIInGameControl : Component
             _mission.OnRocketUI += OnRocketWarning;
             _mission.OnRainWeather += OnRainWeather;
         }
-        TouchControl.IsOverUI = IsOverControl;
     }
 
     protected override void OnDisable()
     {
         SoldierLinks.HeadShotUI -= OnHeadShotUI;
+        if (_questLog != null) { _questLog.OnHeadShotUI -= OnHeadShotUI; _questLog = null; }
         if (_mission != null)
         {
             _mission.OnGrenadeUI -= OnGrenadeWarning;
@@ -140,7 +145,6 @@ public class UIInGameControl : Component
         if (_grenadeSource != null) _grenadeSource.OnGrenadeChange -= OnGrenadeChange;
         _ammoSource = _grenadeSource = null;
         _subscribed = false;
-        if (TouchControl.IsOverUI == IsOverControl) TouchControl.IsOverUI = _ => false;
     }
 
     // ---- shoot, cover, aim ----
@@ -268,8 +272,17 @@ public class UIInGameControl : Component
     }
 
     /// <summary>Seconds left, to one decimal (halves to even), in shortest form with "s": "2s", "1.9s".</summary>
-    public static string CountdownText(float secondsLeft) =>
-        Math.Round((double)secondsLeft, 1, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "s";
+    public static string CountdownText(float secondsLeft)
+    {
+        double tenths = Math.Round((double)secondsLeft, 1, MidpointRounding.ToEven);
+        int key = (int)Math.Round(tenths * 10);
+        if (CountdownTexts.TryGetValue(key, out var text)) return text;
+        text = tenths.ToString(CultureInfo.InvariantCulture) + "s";
+        if (CountdownTexts.Count < 1024) CountdownTexts[key] = text;
+        return text;
+    }
+
+    static readonly Dictionary<int, string> CountdownTexts = new();
 
     // ---- gun change and grenade ----
 
@@ -305,7 +318,16 @@ public class UIInGameControl : Component
 
     void OnAmoChange(int n) => SetText(txtBullet, Ammo(n, currentWeapon?.clipSize ?? 0));
 
-    static string Ammo(int n, int clip) => n.ToString(CultureInfo.InvariantCulture) + "/" + clip.ToString(CultureInfo.InvariantCulture);
+    // every shot changes the label: the few distinct texts are made once
+    static readonly Dictionary<(int, int), string> AmmoTexts = new();
+
+    static string Ammo(int n, int clip)
+    {
+        if (AmmoTexts.TryGetValue((n, clip), out var text)) return text;
+        text = n.ToString(CultureInfo.InvariantCulture) + "/" + clip.ToString(CultureInfo.InvariantCulture);
+        if (AmmoTexts.Count < 4096) AmmoTexts[(n, clip)] = text;
+        return text;
+    }
 
     void OnGrenadeCount(int n)
     {
@@ -448,6 +470,8 @@ public class UIInGameControl : Component
             timerHealEffect += dt;
             if (timerHealEffect >= 3f) { isCheckHealing = false; if (buttonHealBG != null) buttonHealBG.Interactable = true; }
         }
+        if (lensDrops != null && cameraBloodEffect != null)
+            lensDrops.Color = lensDrops.Color.WithAlpha(Math.Clamp(cameraBloodEffect.bloodAmount * 2f, 0f, 0.45f));
         if (isCheckWeather && cameraBloodEffect != null)
         {
             timerWeather += dt;

@@ -8,7 +8,7 @@ public class TouchControl : Component
     public Touch touchRotate;
 
     /// <summary>Whether a screen point lies over a UI element that takes touches (the HUD sets this).</summary>
-    public static Func<System.Numerics.Vector2, bool> IsOverUI = _ => false;
+    public static Func<System.Numerics.Vector2, bool> IsOverUI = UIEventSystem.IsPointerOverUI;
 
     protected override void Update()
     {

@@ -108,14 +108,27 @@ public class MissionDefendControl : MissionControl
     IEnumerator<Wait> DelayLoadEnemyBody()
     {
         yield return Wait.Seconds(1f);
-        var ids = isMainMission ? cfMissionRecord?.lsWave : configMissionExtraRecord?.lsWave;
-        foreach (int id in ids ?? new List<int>())
+        foreach (int id in WaveIds())
         {
             var wave = Config.configWaves.GetRecordByKeySearch(id);
             if (wave != null) waves.Add(wave);
             else Log.Error($"Wave {id} is not in the wave table.");
         }
         CreateNewWave();
+    }
+
+    List<int> WaveIds()
+    {
+        try
+        {
+            return (isMainMission ? cfMissionRecord?.lsWave : configMissionExtraRecord?.lsWave) ?? new List<int>();
+        }
+        catch (FormatException)
+        {
+            // a mission row without waves is a mission without waves: it is won at once
+            Log.Warning("The mission's wave list is empty.");
+            return new List<int>();
+        }
     }
 
     void CreateNewWave()

@@ -37,12 +37,18 @@ public static class MissionProgress
 {
     static IMissionProgress? _current;
 
-    /// <summary>The store in use: set at boot to the data service's; an in-memory one until then.</summary>
+    static readonly DataMissionProgress Data = new();
+    static readonly MemoryMissionProgress Memory = new();
+
+    /// <summary>The store in use: one set explicitly (tests), else the data service when it runs, else memory.</summary>
     public static IMissionProgress Current
     {
-        get => _current ??= new MemoryMissionProgress();
+        get => _current ?? (DataControl.HasInstance ? Data : Memory);
         set => _current = value;
     }
+
+    /// <summary>Back to the data service.</summary>
+    public static void Reset() => _current = null;
 }
 
 /// <summary>Progress kept in memory (tests, a map viewer).</summary>

@@ -20,7 +20,8 @@ public abstract class QuestJudge : QuestObject
     /// <summary>Seconds between the end of the mission and the judgement.</summary>
     protected virtual float JudgeDelay => 0.2f;
 
-    protected override void OnEnable()
+    // bound before the first frame, once the log has created all of the mission's quests
+    protected override void Start()
     {
         if (_bound) return;
         _bound = true;

@@ -18,6 +18,9 @@ public class AuthenticationManager : Singleton<AuthenticationManager>
     /// <summary>Raised on the frame loop with true when a user is signed in, false when none is.</summary>
     public event Action<bool>? OnAuthenStateChanged;
 
+    /// <summary>The state raised last, or null before the first; lets a late subscriber catch up.</summary>
+    public bool? lastAuthenState { get; private set; }
+
     /// <summary>The game-services client, set up once per run.</summary>
     public static IGameServicesClient? platform;
 
@@ -249,6 +252,7 @@ public class AuthenticationManager : Singleton<AuthenticationManager>
         if (IsDestroyed) return;
         bool signedIn = user != null;
         uuid = signedIn ? user!.Uid : EmptyUser;
+        lastAuthenState = signedIn;
         OnAuthenStateChanged?.Invoke(signedIn);
     });
 

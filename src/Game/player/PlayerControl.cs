@@ -80,6 +80,9 @@ public class PlayerControl : Component, ITriggerListener
         currentHP = totalHP;
         level = configPlayerLevelRecord?.level ?? playerInfo.level;
         statusTutorial = playerInfo.statusTutorial;
+        // dress the model in the profile's head until the skin component takes over
+        var model = Transform.Find("Model");
+        if (model != null) SoldierModel.ShowSkin(model.GameObject, playerInfo.idCurrentHead);
     }
 
     protected override void OnEnable()

@@ -17,8 +17,8 @@ public sealed class SoldierProfile
 
 /// <summary>
 /// The one place where the soldier meets the services of other folders: the saved data, the quest log, the
-/// tutorial, the enemies' damage entry and the object pools. Each link is a replaceable function so a test or
-/// the benchmark can run the soldier alone.
+/// tutorial and the enemies' damage entry. Each link is a replaceable function so a test or the benchmark can
+/// run the soldier alone; without a data service the stand-alone <see cref="Profile"/> answers.
 /// </summary>
 public static class SoldierLinks
 {
@@ -28,13 +28,51 @@ public static class SoldierLinks
     /// <summary>The profile used when no data service answers (tests, the benchmark, a bare scene).</summary>
     public static SoldierProfile Profile = new();
 
-    public static Func<SoldierProfile> ReadProfile = () => Profile;
-    public static Func<int> ReadGrenade = () => Profile.grenade;
-    public static Func<int> ReadHeal = () => Profile.heal;
-    public static Action<int> SaveGrenade = n => Profile.grenade = n;
-    public static Action<int> SaveHeal = n => Profile.heal = n;
+    public static Func<SoldierProfile> ReadProfile = DefaultReadProfile;
+    public static Func<int> ReadGrenade = DefaultReadGrenade;
+    public static Func<int> ReadHeal = DefaultReadHeal;
+    public static Action<int> SaveGrenade = DefaultSaveGrenade;
+    public static Action<int> SaveHeal = DefaultSaveHeal;
 
-    /// <summary>Raised for every quest report (type, hit-point fraction, victory flag, gun type).</summary>
+    static bool HasData => DataControl.HasInstance;
+
+    /// <summary>The saved profile through the data service (answered within the call), or the stand-alone one.</summary>
+    static SoldierProfile DefaultReadProfile()
+    {
+        if (!HasData) return Profile;
+        var data = DataControl.instance;
+        var p = new SoldierProfile();
+        PlayerInfo? info = null;
+        data.GetInfo(i => info = i);
+        if (info != null)
+        {
+            p.idCurrentHead = info.idCurrentHead;
+            p.level = info.level;
+            Weapon(data, info.slot_1, out p.slot1Gun, out p.slot1Level, 1);
+            Weapon(data, info.slot_2, out p.slot2Gun, out p.slot2Level, 2);
+        }
+        data.GetPlayerLevel(l => { if (l > 0) p.level = l; });
+        data.GetStatusAllTutorial(s => p.statusTutorial = (StatusTutorial)s);
+        data.GetGrenade(n => p.grenade = n);
+        data.GetHeal(n => p.heal = n);
+        return p;
+    }
+
+    static void Weapon(DataControl data, string? key, out int idGun, out int level, int fallbackGun)
+    {
+        WeaponData? w = null;
+        if (!string.IsNullOrEmpty(key)) data.GetWeapons(key, r => w = r);
+        idGun = w?.idGun ?? fallbackGun;
+        level = w != null && w.level > 0 ? w.level : 1;
+    }
+
+    static int DefaultReadGrenade() { if (!HasData) return Profile.grenade; int n = 0; DataControl.instance.GetGrenade(v => n = v); return n; }
+    static int DefaultReadHeal() { if (!HasData) return Profile.heal; int n = 0; DataControl.instance.GetHeal(v => n = v); return n; }
+    static void DefaultSaveGrenade(int n) { if (HasData) DataControl.instance.UpdateGrenadeLocal(n); else Profile.grenade = n; }
+    static void DefaultSaveHeal(int n) { if (HasData) DataControl.instance.UpdateHealLocal(n); else Profile.heal = n; }
+
+    /// <summary>Raised for every quest report (type, hit-point fraction, victory flag, gun type); the mission
+    /// forwards these to its quest log as <see cref="QuestLogData"/>.</summary>
     public static event Action<QuestType, float, bool, GunType>? QuestLogged;
     /// <summary>Raised for every tutorial report (step id, status, count).</summary>
     public static event Action<int, StatusTutorial, int>? TutorialLogged;
@@ -44,13 +82,30 @@ public static class SoldierLinks
     public static void RaiseHeadShotUI() => HeadShotUI?.Invoke();
 
     /// <summary>Damages whatever enemy part the collider's object belongs to; true when something took it.</summary>
-    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemy = (_, _, _, _) => false;
+    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemy = DefaultHitEnemy;
     /// <summary>Like <see cref="HitEnemy"/> but the damage entry may sit below the object (grenade blasts).</summary>
-    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemyInChildren = (_, _, _, _) => false;
+    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemyInChildren = DefaultHitEnemyInChildren;
 
-    public static void LogQuestHP(float valueHP) => QuestLogged?.Invoke(QuestType.QuestHP, valueHP, false, 0);
-    public static void LogQuestDefeat() => QuestLogged?.Invoke(QuestType.QuestVictory, 0, false, 0);
-    public static void LogQuestGun(GunType gunType) => QuestLogged?.Invoke(QuestType.QuestGunType, 0, false, gunType);
+    static bool DefaultHitEnemy(SceneObject o, int damage, Vector3 force, Vector3 pos)
+    {
+        var part = o.GetComponent<EnemyOnDamage>();
+        part?.OnHit(damage, force, pos);
+        return part != null;
+    }
+
+    static bool DefaultHitEnemyInChildren(SceneObject o, int damage, Vector3 force, Vector3 pos)
+    {
+        var part = o.GetComponentInChildren<EnemyOnDamage>();
+        part?.OnHit(damage, force, pos);
+        return part != null;
+    }
+
+    public static void LogQuestHP(float valueHP) => LogQuest(QuestType.QuestHP, valueHP, false, 0);
+    public static void LogQuestDefeat() => LogQuest(QuestType.QuestVictory, 0, false, 0);
+    public static void LogQuestGun(GunType gunType) => LogQuest(QuestType.QuestGunType, 0, false, gunType);
+
+    // the mission connects this to its quest log (BattleLinks), so each report reaches it once
+    static void LogQuest(QuestType type, float valueHP, bool victory, GunType gun) => QuestLogged?.Invoke(type, valueHP, victory, gun);
 
     public static void ReportTutorial(int action, StatusTutorial status, int count) => TutorialLogged?.Invoke(action, status, count);
     public static void HideTutorialBackground() => TutorialBackgroundHidden?.Invoke();
@@ -62,13 +117,13 @@ public static class SoldierLinks
     public static void Reset()
     {
         Profile = new SoldierProfile();
-        ReadProfile = () => Profile;
-        ReadGrenade = () => Profile.grenade;
-        ReadHeal = () => Profile.heal;
-        SaveGrenade = n => Profile.grenade = n;
-        SaveHeal = n => Profile.heal = n;
-        HitEnemy = (_, _, _, _) => false;
-        HitEnemyInChildren = (_, _, _, _) => false;
+        ReadProfile = DefaultReadProfile;
+        ReadGrenade = DefaultReadGrenade;
+        ReadHeal = DefaultReadHeal;
+        SaveGrenade = DefaultSaveGrenade;
+        SaveHeal = DefaultSaveHeal;
+        HitEnemy = DefaultHitEnemy;
+        HitEnemyInChildren = DefaultHitEnemyInChildren;
         QuestLogged = null; TutorialLogged = null; TutorialBackgroundHidden = null; HeadShotUI = null;
     }
 }

@@ -12,7 +12,7 @@ public static class SoldierPoses
 {
     sealed class PoseState
     {
-        public float crouch = 1, step, lean, aim, walk, phase, dead;
+        public float crouch = 1, step, lean, aim, walk, phase, dead, gunSide = 1;
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SoldierAnimator, PoseState> States = new();
@@ -75,7 +75,10 @@ public static class SoldierPoses
         float throwT = a.grenadeTime >= 0 ? MathUtil.Clamp01(a.grenadeTime / SoldierAnimator.GrenadeClip) : -1f;
         float lower = MathUtil.Lerp(28f, 0f, s.aim) + 70f * swap + 25f * reload + (throwT >= 0 ? 40f : 0f) + 25f * s.walk;
         rig.gunHold.LocalEulerAngles = new Vector3(lower, 0, 25f * reload);
-        rig.gunHold.LocalPosition = new Vector3(0.12f, -0.02f - 0.12f * swap, 0.3f + 0.08f * s.aim);
+        // leaning out to the left the gun moves to the left shoulder, so it stays on the open side
+        s.gunSide = MathUtil.Lerp(s.gunSide, aiming && !walking ? side : 1f, k);
+        // aiming, the stock sits in the shoulder: out to the side and up, where the camera behind sees the gun
+        rig.gunHold.LocalPosition = new Vector3((0.14f + 0.08f * s.aim) * s.gunSide, 0.14f * s.aim - 0.02f - 0.12f * swap, 0.3f + 0.06f * s.aim);
 
         // hands
         Vector3 grip = rig.rightGrip != null && rig.rightGrip.GameObject.ActiveInHierarchy ? rig.rightGrip.Position : rig.gunHold.Position;

@@ -137,7 +137,7 @@ public class CameraAndInputTests
         using var w = World.CreateHeadless();
         InputManager.ResetAll();
         Input.Reset();
-        TouchControl.IsOverUI = _ => false;
+        TouchControl.IsOverUI = UIEventSystem.IsPointerOverUI;
         var o = new SceneObject("Rig");
         o.AddComponent<InputManager>();
         var mt = o.AddComponent<MultipleTouch>();

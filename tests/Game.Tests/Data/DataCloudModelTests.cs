@@ -149,3 +149,27 @@ public class DataCloudModelTests : IDisposable
         Assert.Equal("200", seen[0]);
     }
 }
+
+public class CloudWriteQueueTests
+{
+    [Fact]
+    public async Task Writes_complete_in_the_order_they_were_made_even_after_a_failure()
+    {
+        var queue = new CloudWriteQueue();
+        var order = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var tasks = new List<Task>();
+        for (int i = 0; i < 20; i++)
+        {
+            int n = i;
+            tasks.Add(queue.Enqueue(async () =>
+            {
+                await Task.Delay(n % 3 == 0 ? 15 : 1); // the slow ones would be overtaken if sent side by side
+                order.Enqueue(n);
+                if (n == 5) throw new InvalidOperationException("network");
+            }));
+        }
+        await Assert.ThrowsAsync<InvalidOperationException>(() => tasks[5]);
+        await Task.WhenAll(tasks.Where((_, i) => i != 5));
+        Assert.Equal(Enumerable.Range(0, 20), order);
+    }
+}

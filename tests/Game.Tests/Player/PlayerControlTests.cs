@@ -163,12 +163,12 @@ public class PlayerControlTests
     public void A_grenade_explodes_after_six_seconds_and_hits_each_enemy_collider_in_range()
     {
         using var f = new SoldierFixture();
-        var enemy = new SceneObject("Enemy") { Layer = 12 };
+        var enemy = new SceneObject("Enemy") { Layer = BattleLayers.Enemy };
         enemy.Transform.Position = new Vector3(0, 0.5f, 8);
         enemy.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
-        var head = new SceneObject("Head", enemy) { Layer = 12 };
+        var head = new SceneObject("Head", enemy) { Layer = BattleLayers.Enemy };
         head.AddComponent<SphereCollider>(s => s.Radius = 0.3f);
-        var wallFar = new SceneObject("Far") { Layer = 12 };
+        var wallFar = new SceneObject("Far") { Layer = BattleLayers.Enemy };
         wallFar.Transform.Position = new Vector3(0, 0.5f, 30);
         wallFar.AddComponent<BoxCollider>();
         f.Gun.hitPos = new Vector3(0, 0, 8);

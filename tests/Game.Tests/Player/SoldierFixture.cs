@@ -30,14 +30,13 @@ public sealed class SoldierFixture : IDisposable
         SoldierLinks.Reset();
         PoolManager.Reset();
         Input.Reset();
-        TouchControl.IsOverUI = _ => false;
+        TouchControl.IsOverUI = UIEventSystem.IsPointerOverUI;
         if (profile != null) SoldierLinks.Profile = profile;
         SoldierLinks.HitEnemy = (o, d, _, p) => { Hits.Add((o, d, p)); return true; };
         SoldierLinks.HitEnemyInChildren = (o, d, _, p) => { Hits.Add((o, d, p)); return true; };
         SoldierLinks.QuestLogged += (t, hp, v, g) => Quests.Add((t, hp, v, g));
         SoldierLinks.TutorialLogged += (a, s, c) => Tutorial.Add((a, s, c));
         PlayerContent.RegisterAll();
-        if (PhysicsLayers.NameToLayer("Enemy") < 0) PhysicsLayers.Define(12, "Enemy");
 
         var ground = new SceneObject("Ground") { Tag = "Ground" };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -57,7 +56,7 @@ public sealed class SoldierFixture : IDisposable
         wall.Transform.Position = new Vector3(0, 5, 60);
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(60, 20, 1));
 
-        EnemyPart = new SceneObject("EnemyTorso") { Tag = "SoftBody", Layer = 12 };
+        EnemyPart = new SceneObject("EnemyTorso") { Tag = "SoftBody", Layer = BattleLayers.Enemy };
         EnemyPart.Transform.Position = new Vector3(0, 1.5f, 30);
         EnemyPart.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 3, 1));
 

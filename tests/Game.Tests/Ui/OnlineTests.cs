@@ -83,9 +83,9 @@ public class AdTests : UiFixture
     {
         RunProbe();
         Assert.True(RunUntil(() => Card.IsShowing, 1f));
+        Run(AdCard.WatchSeconds - 0.2f);
         Assert.False(Card.CanClose);
-        Run(AdCard.WatchSeconds + 0.3f);
-        Assert.True(Card.CanClose);
+        Assert.True(RunUntil(() => Card.CanClose, 0.5f));
         Card.CloseCard();
     }
 
@@ -114,9 +114,9 @@ public class AdTests : UiFixture
         Ads.ShowVideoAds();
         RunProbe();
         Assert.True(RunUntil(() => Card.IsShowing, 1f));
+        Run(AdCard.SkipAfterSeconds - 0.2f);
         Assert.False(Card.CanSkip);
-        Run(AdCard.SkipAfterSeconds + 0.3f);
-        Assert.True(Card.CanSkip);
+        Assert.True(RunUntil(() => Card.CanSkip, 0.5f));
         FindButton(Card.card!, "Skip").Click();
         Assert.False(Card.IsShowing);
         Assert.False(Ads.isAdFinished);

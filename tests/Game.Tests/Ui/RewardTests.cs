@@ -23,7 +23,10 @@ public class MissionEndTests : UiFixture
     void Open(bool victory, int mission, bool main = true)
     {
         stored.currentMission = mission;
-        DialogMission_End.missionSource = () => (mission, main);
+        SceneManager.LoadScene("Mission_01");
+        var control = new SceneObject("Mission_Defend").AddComponent<MissionControl>();
+        control.currentMission = mission;
+        control.isMainMission = main;
         Dialogs.ShowDialog(DialogIndex.DialogMission_End, new DialogVictoryParam { isVictory = victory }, null);
         Settle();
     }
@@ -178,10 +181,11 @@ public class LevelUpTests : UiFixture
         Assert.Equal(levelsUp ? 0 : max + overThreshold, stored.playerInfo.exp);
         Assert.Equal(levelsUp, Dialogs.IsOpen(DialogIndex.DialogLevelUp));
         Assert.Equal(levelsUp ? 1 : 0, refreshed);
-        Assert.Equal(levelsUp ? new[] { "playerInfo/level" } : Array.Empty<string>(), cloud.SetPaths);
+        // the experience is published as the stored 0, not as a no-op increment that would keep the old value
+        Assert.Equal(levelsUp ? new[] { "playerInfo/exp", "playerInfo/level" } : Array.Empty<string>(), cloud.SetPaths);
         if (levelsUp)
         {
-            Assert.Equal("4", cloud.sets.Single().json);
+            Assert.Equal(new[] { "0", "4" }, cloud.sets.Select(x => x.json));
             Assert.Equal(0, cloud.Added("playerInfo/exp"));
             Assert.Equal("20", Dialogs.Get<DialogLevelUp>()!.textReward!.Value);
         }

@@ -43,9 +43,11 @@ public abstract class UiFixture : IDisposable
     {
         Time.TimeScale = 1f;
         SetProbe(() => true);
-        Assert.True(ConfigManager.instance.LoadAllNow());
         registerTemplates?.Invoke();
         persistentRoot = new SceneObject("Persistent");
+        persistentRoot.DontDestroyOnLoad();
+        Assert.True(new SceneObject("ConfigManager", persistentRoot).AddComponent<ConfigManager>().LoadAllNow());
+        new SceneObject("CheckInternetConnection", persistentRoot).AddComponent<CheckInternetConnection>();
         new SceneObject("LoadSceneManager", persistentRoot).AddComponent<LoadSceneManager>();
         var data = new SceneObject("Data", persistentRoot);
         var local = data.AddComponent<DataLocalModel>();
@@ -60,9 +62,9 @@ public abstract class UiFixture : IDisposable
 
     public virtual void Dispose()
     {
+        AwaitProbes(); // so no answer of this test lands in the next one's queue
         CheckInternetConnection.ProbeOverride = null;
         MenuFlow.SetupTopBar = null;
-        DialogMission_End.missionSource = null;
         AchievementsAndLeaderBoard.reportProgress = null;
         LevelUpRule.refreshHomeView = null;
         Time.TimeScale = 1f;
@@ -72,7 +74,8 @@ public abstract class UiFixture : IDisposable
     protected static ViewManager Views => ViewManager.instance;
     protected static DialogManager Dialogs => DialogManager.instance;
 
-    int _probesAwaited;
+    // how many main-thread posts must be queued before the next frame: the probe answers come from the thread pool
+    int _postsExpected;
 
     /// <summary>Number of connectivity probes made so far.</summary>
     protected int probes;
@@ -81,7 +84,7 @@ public abstract class UiFixture : IDisposable
     protected void SetProbe(Func<bool> answer) => CheckInternetConnection.ProbeOverride = _ =>
     {
         probes++;
-        Interlocked.Increment(ref _probesAwaited);
+        _postsExpected = Math.Max(_postsExpected, MainThread.Pending) + 1;
         return Task.FromResult(answer());
     };
 
@@ -90,9 +93,15 @@ public abstract class UiFixture : IDisposable
     /// <summary>One frame; a probe answer still on its way from the thread pool is waited for first.</summary>
     protected void Frame()
     {
-        int awaited = Interlocked.Exchange(ref _probesAwaited, 0);
-        if (awaited > 0) SpinWait.SpinUntil(() => MainThread.Pending >= awaited, 2000);
+        AwaitProbes();
         world.Step(1f / 60f);
+    }
+
+    void AwaitProbes()
+    {
+        int expected = _postsExpected;
+        _postsExpected = 0;
+        if (expected > 0) SpinWait.SpinUntil(() => MainThread.Pending >= expected, 2000);
     }
 
     protected void Run(float seconds)

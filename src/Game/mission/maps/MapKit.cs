@@ -40,14 +40,14 @@ public sealed class MapKit
 
     /// <summary>A solid piece: drawn, and on the given layer with a box collider unless it is decoration.</summary>
     public SceneObject Solid(string name, Vector3 pos, Vector3 size, Color color, string tag, int layer = BattleLayers.Cover,
-        MapShape shape = MapShape.Box, float yaw = 0, bool collide = true, SceneObject? parent = null)
+        MapShape shape = MapShape.Box, float yaw = 0, bool collide = true, SceneObject? parent = null, bool draw = true, bool centered = false)
     {
         var o = new SceneObject(name, parent ?? _geometry);
         o.Transform.LocalPosition = pos;
         if (yaw != 0) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
         o.Tag = tag;
         o.Layer = layer;
-        MapArt.AddMesh(o, shape, size, color);
+        if (draw) MapArt.AddMesh(o, shape, size, color, centered);
         if (collide)
         {
             var col = o.AddComponent<BoxCollider>();
@@ -57,14 +57,14 @@ public sealed class MapKit
         return o;
     }
 
-    public SceneObject Decor(string name, Vector3 pos, Vector3 size, Color color, MapShape shape = MapShape.Box, float yaw = 0, SceneObject? parent = null) =>
-        Solid(name, pos, size, color, SceneObject.Untagged, 0, shape, yaw, collide: false, parent);
+    public SceneObject Decor(string name, Vector3 pos, Vector3 size, Color color, MapShape shape = MapShape.Box, float yaw = 0, SceneObject? parent = null, bool centered = false) =>
+        Solid(name, pos, size, color, SceneObject.Untagged, 0, shape, yaw, collide: false, parent, centered: centered);
 
-    public void Ground(float width = 140, float depth = 160, float centerZ = 30)
+    public void Ground(float width = 140, float depth = 160, float centerZ = 30, Color? skirt = null)
     {
         var g = new SceneObject("Ground", root) { Tag = theme.GroundTag, Layer = BattleLayers.Ground };
         g.Transform.LocalPosition = new Vector3(0, 0, centerZ);
-        MapArt.AddGround(g, width, depth, theme.GroundA, theme.GroundB);
+        MapArt.AddGround(g, width, depth, theme.GroundA, theme.GroundB, skirt);
         var col = g.AddComponent<BoxCollider>();
         col.Size = new Vector3(width, 1, depth);
         col.Center = new Vector3(0, -0.5f, 0);
@@ -74,7 +74,7 @@ public sealed class MapKit
 
     public void Sandbags(Vector3 pos, float width = 2.6f, float height = 1.0f, float yaw = 0)
     {
-        var o = Solid("Sandbags", pos, new Vector3(width, height, 0.8f), theme.Cover, BattleLayers.TagDirt, yaw: yaw, shape: MapShape.RoundedBox);
+        var o = Solid("Sandbags", pos, new Vector3(width, height, 0.8f), theme.Cover, BattleLayers.TagDirt, yaw: yaw, draw: false);
         int rows = Math.Max(2, (int)MathF.Round(height / 0.33f));
         int per = Math.Max(2, (int)MathF.Round(width / 0.62f));
         for (int r = 0; r < rows; r++)
@@ -82,7 +82,7 @@ public sealed class MapKit
             {
                 float x = -width * 0.5f + (i + 0.5f + (r % 2) * 0.5f) * (width / (per + 0.5f));
                 var c = (i + r) % 3 == 0 ? theme.CoverDark : theme.Cover;
-                Decor("Bag", new Vector3(x, r * (height / rows), 0), new Vector3(width / per * 1.05f, height / rows * 1.1f, 0.75f), c, MapShape.Capsule, parent: o);
+                Decor("Bag", new Vector3(x, r * (height / rows), 0), new Vector3(width / per * 1.05f, height / rows * 1.1f, 0.75f), c, MapShape.RoundedBox, parent: o);
             }
     }
 
@@ -127,12 +127,12 @@ public sealed class MapKit
     public void Wreck(Vector3 pos, float yaw = 0, Color? color = null)
     {
         var c = color ?? MapPalette.Rust;
-        var o = Solid("Wreck", pos, new Vector3(3.8f, 1.1f, 1.8f), c, BattleLayers.TagMetal, yaw: yaw, shape: MapShape.RoundedBox);
-        Decor("Cabin", new Vector3(-0.2f, 1.1f, 0), new Vector3(2.0f, 0.7f, 1.6f), c.Scaled(0.8f), MapShape.RoundedBox, parent: o);
-        Decor("Glass", new Vector3(-0.2f, 1.15f, 0), new Vector3(2.05f, 0.5f, 1.5f), MapPalette.Glass, parent: o);
+        var o = Solid("Wreck", pos + new Vector3(0, 0.35f, 0), new Vector3(3.8f, 0.9f, 1.8f), c, BattleLayers.TagMetal, yaw: yaw, shape: MapShape.RoundedBox);
+        Decor("Cabin", new Vector3(-0.2f, 0.9f, 0), new Vector3(2.0f, 0.7f, 1.6f), c.Scaled(0.8f), MapShape.RoundedBox, parent: o);
+        Decor("Glass", new Vector3(-0.2f, 0.95f, 0), new Vector3(2.05f, 0.5f, 1.5f), MapPalette.Glass, parent: o);
         foreach (var (x, z) in new[] { (-1.2f, 0.85f), (1.2f, 0.85f), (-1.2f, -0.85f), (1.2f, -0.85f) })
         {
-            var w = Decor("Wheel", new Vector3(x, 0.05f, z), new Vector3(0.75f, 0.3f, 0.75f), MapPalette.Tyre, MapShape.Cylinder, parent: o);
+            var w = Decor("Wheel", new Vector3(x, 0.02f, z), new Vector3(0.75f, 0.3f, 0.75f), MapPalette.Tyre, MapShape.Cylinder, parent: o, centered: true);
             w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         }
     }
@@ -240,7 +240,7 @@ public sealed class MapKit
     }
 
     /// <summary>Entry paths 1..n, alternating from the left and the right edge of the far field.</summary>
-    public void EntryPaths(float farZ = 62f)
+    public void EntryPaths(float farZ = 50f)
     {
         for (int k = 1; k <= _info.EntryPaths; k++)
         {

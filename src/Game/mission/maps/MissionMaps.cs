@@ -13,8 +13,8 @@ public static class MissionMaps
     /// <summary>The enemies' twelve cover spots: a near row and a far row, mixed postures.</summary>
     static readonly (float x, float z, string tag)[] StandardCover =
     {
-        (-13, 21, Low), (-8, 23, L), (-3, 21, Low), (3, 22, R), (8, 21, Low), (13, 23, L),
-        (-15, 30, R), (-9, 31, Low), (-4, 29, L), (2, 31, Low), (7, 30, R), (12, 31, Low),
+        (-12, 14, Low), (-7, 15, L), (-2.5f, 13, Low), (2.5f, 14, R), (7, 13, Low), (12, 15, L),
+        (-14, 21, R), (-8.5f, 22, Low), (-3.5f, 20, L), (1.5f, 22, Low), (6.5f, 21, R), (11.5f, 22, Low),
     };
 
     static readonly float[] PlayerXs = { -10, -5, 0, 5, 10 };
@@ -65,11 +65,11 @@ public static class MissionMaps
     static ConfigMapInfo Info(int n) => ConfigMaps.Maps[n - 1];
 
     /// <summary>Lays the standard fight: player spots, enemy cover spots with cover pieces, entry paths.</summary>
-    static MapKit Fight(int n, Action<MapKit, Vector3, string, int> coverPiece, float groundDepth = 160, float groundCenterZ = 30)
+    static MapKit Fight(int n, Action<MapKit, Vector3, string, int> coverPiece, float groundDepth = 160, float groundCenterZ = 30, Color? skirt = null)
     {
         var info = Info(n);
         var kit = new MapKit(info, Themes[info.LayoutName]);
-        kit.Ground(140, groundDepth, groundCenterZ);
+        kit.Ground(140, groundDepth, groundCenterZ, skirt);
         kit.PlayerSpots(PlayerXs, PlayerHigh);
         kit.EnemyCover(StandardCover);
         for (int i = 0; i < StandardCover.Length; i++)
@@ -257,8 +257,12 @@ public static class MissionMaps
             if (IsHigh(tag)) k.Solid("Bollard block", p, new Vector3(1.3f, 2.2f, 1.0f), C("#8a9096"), BattleLayers.TagConcrete);
             else if (i % 2 == 0) k.Crate(p, 1.2f, 0, C("#3c6e8f"));
             else k.Barrels(p + new Vector3(-0.4f, 0, 0), MapPalette.BarrelRed);
-        }, groundDepth: 97, groundCenterZ: -1.5f);
-        var water = kit.Solid("Water", new Vector3(0, -0.6f, 92), new Vector3(220, 0.5f, 90), C("#2f6f8f"), BattleLayers.TagWater, BattleLayers.Ground);
+        }, groundDepth: 97, groundCenterZ: -1.5f, skirt: C("#24506b"));
+        var water = kit.Solid("Water", new Vector3(0, -0.58f, 92), new Vector3(220, 0.5f, 90), C("#2f6f8f"), BattleLayers.TagWater, BattleLayers.Ground);
+        for (int i = 0; i < 14; i++)
+            kit.Decor("Swell", new Vector3(-60 + i * 9.5f, -0.1f, 60 + (i * 13) % 40), new Vector3(5, 0.06f, 0.5f), C("#4f8fb0"));
+        kit.Decor("Freighter", new Vector3(-34, -0.1f, 110), new Vector3(40, 7, 9), C("#3b3f46"), MapShape.RoundedBox);
+        kit.Decor("Freighter deck", new Vector3(-24, 6.9f, 110), new Vector3(8, 6, 7), C("#e8e8e8"));
         _ = water;
         kit.Decor("Quay edge", new Vector3(0, -0.1f, 46.5f), new Vector3(140, 0.3f, 1), C("#5a5f63"));
         kit.Container(new Vector3(-21, 0, 12), C("#c0392b"), 90);

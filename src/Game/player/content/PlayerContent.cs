@@ -12,13 +12,14 @@ public static class PlayerContent
     public const string Explosion = "Weapons/Explosion";
 
     /// <summary>Surface tags the player's shots leave marks on; "SoftBody" and armoured "Metal" are enemies.</summary>
-    public static readonly string[] SurfaceTags = ["SoftBody", "Metal", "Concrete", "Wood", "Sand", "Ground"];
+    public static readonly string[] SurfaceTags = BattleLayers.SurfaceTags.Where(t => t != BattleLayers.TagPlayer).ToArray();
 
-    public const int PlayerLayer = 8, WeaponLayer = 9;
+    public const int PlayerLayer = BattleLayers.Player, WeaponLayer = BattleLayers.Weapon;
 
     /// <summary>Names the soldier's physics layers unless the map content already did.</summary>
     public static void EnsureLayers()
     {
+        BattleLayers.Define();
         if (PhysicsLayers.NameToLayer(CameraControl.LayerPlayer) < 0 && PhysicsLayers.LayerToName(PlayerLayer).Length == 0)
             PhysicsLayers.Define(PlayerLayer, CameraControl.LayerPlayer);
         if (PhysicsLayers.NameToLayer(CameraControl.LayerWeapon) < 0 && PhysicsLayers.LayerToName(WeaponLayer).Length == 0)
@@ -59,8 +60,10 @@ public static class PlayerContent
         root.AddComponent<CharacterController>(c => { c.Radius = 0.3f; c.Height = 1.8f; });
         var model = SoldierModel.Build(root);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
-        var heal = Look.Part(model.Transform.FindDeep("Chest")!.GameObject, "HealEffect", PartShape.Sphere, new Vector3(0.9f), new Color(0.4f, 1f, 0.5f, 0.35f), Vector3.Zero, emissive: true);
-        var healBurst = heal.AddComponent<ParticleBurst>(p => p.duration = 0.8f);
+        var heal = Look.Node(model.Transform.FindDeep("Chest")!.GameObject, "HealEffect", Vector3.Zero, new Vector3(-90, 0, 0));
+        var glow = Look.Part(heal, "Glow", PartShape.Sphere, new Vector3(0.9f), new Color(0.45f, 1f, 0.55f, 0.35f), Vector3.Zero, emissive: true);
+        var healEmitter = ParticleBurst.AddEmitter(heal, 30, new Color(0.5f, 1f, 0.6f), new Color(0.5f, 1f, 0.6f, 0), 0.5f, 1.5f, 0.05f, 0.12f, 1.2f, cone: 60, gravity: -0.1f);
+        var healBurst = heal.AddComponent<ParticleBurst>(p => { p.duration = 0.8f; p.visual = glow; p.emitter = healEmitter; });
         var anim = model.AddComponent<SoldierAnimator>(a => a.rig = rig);
         var binding = root.AddComponent<PlayerDataBinding>(b => b.animator = anim);
         var origin = Look.Node(root, "OriginRaycast", new Vector3(0, 1.5f, 2f));
@@ -84,10 +87,11 @@ public static class PlayerContent
     static readonly (float speed, float accuracy, float drop, float recovery, float range)[] ClassTuning =
     [
         (0, 0, 0, 0, 0),
-        (160f, 97f, 2.2f, 9f, 250f),   // assault
-        (120f, 88f, 7f, 10f, 120f),    // shotgun
-        (320f, 100f, 9f, 7f, 400f),    // sniper
-        (170f, 94f, 1.6f, 6f, 250f),   // machine gun
+        // the spread also kicks the view up (3 degrees a second per unit), so it stays small and recovers fast
+        (160f, 97f, 0.8f, 9f, 250f),   // assault
+        (120f, 88f, 2.5f, 8f, 120f),   // shotgun
+        (320f, 100f, 3f, 7f, 400f),    // sniper
+        (170f, 94f, 0.5f, 8f, 250f),   // machine gun
     ];
 
     static SceneObject BuildGun(int idGun)
@@ -95,10 +99,15 @@ public static class PlayerContent
         GunType type = GunModels.ClassOf(idGun);
         var root = new SceneObject("Gun_" + idGun) { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
         var (muzzle, grip, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
-        var flash = Look.Part(muzzle.GameObject, "MuzzleFlash", PartShape.Sphere, new Vector3(0.16f, 0.16f, 0.3f), new Color(1f, 0.82f, 0.35f), new Vector3(0, 0, 0.12f), emissive: true);
-        var flashBurst = flash.AddComponent<ParticleBurst>(b => b.duration = 0.05f);
-        var shells = Look.Node(root, "ShellEject", new Vector3(0.05f, 0.03f, 0.02f));
-        var shellBurst = shells.AddComponent<ParticleBurst>(b => b.duration = 0.6f);
+        float flashSize = type == GunType.Shotgun ? 1.5f : type == GunType.Sniper ? 1.3f : 1f;
+        var flash = Look.Part(muzzle.GameObject, "MuzzleFlash", PartShape.Sphere, new Vector3(0.16f, 0.16f, 0.34f) * flashSize, new Color(1f, 0.8f, 0.3f), new Vector3(0, 0, 0.14f), emissive: true);
+        var flashCore = Look.Part(flash, "Core", PartShape.Sphere, new Vector3(0.3f, 0.3f, 0.6f), new Color(1f, 0.97f, 0.8f), Vector3.Zero, emissive: true);
+        var sparks = ParticleBurst.AddEmitter(muzzle.GameObject, 6, new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.1f, 0), 3f, 7f, 0.03f, 0.07f, 0.12f, cone: 18);
+        var flashBurst = muzzle.GameObject.AddComponent<ParticleBurst>(b => { b.duration = 0.05f; b.visual = flash; b.emitter = sparks; });
+        var shells = Look.Node(root, "ShellEject", new Vector3(0.05f, 0.03f, 0.02f), new Vector3(-30, 90, 0));
+        var shellEmitter = ParticleBurst.AddEmitter(shells, 1, Color.FromHex("#D4A83A"), Color.FromHex("#B08A2A"), 1.8f, 2.6f, 0.025f, 0.03f, 0.7f,
+            cone: 15, gravity: 1f, shape: ParticleShape.Cube);
+        var shellBurst = shells.AddComponent<ParticleBurst>(b => { b.duration = 0.6f; b.emitter = shellEmitter; });
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 0);
         var crosshair = CameraRigTemplate.BuildCrosshair(root, type == GunType.Sniper);
         var t = ClassTuning[(int)type];
@@ -157,10 +166,16 @@ public static class PlayerContent
             "Metal" => new Color(1f, 0.85f, 0.4f),
             "Wood" => Color.FromHex("#A07A4E"),
             "Sand" => Color.FromHex("#D8C08A"),
+            "Dirt" => Color.FromHex("#7A6248"),
+            "Snow" => Color.FromHex("#EEF3F8"),
+            "Water" => Color.FromHex("#9CC7E0"),
             _ => Color.FromHex("#B9B4AA"),
         };
-        var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(0.18f), c, new Vector3(0, 0, 0.05f), emissive: tag == "Metal");
-        var burst = puff.AddComponent<ParticleBurst>(b => b.duration = 0.25f);
+        bool sparks = tag is "Metal" or "Concrete";
+        var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(0.2f), c, new Vector3(0, 0, 0.05f), emissive: sparks);
+        var emitter = ParticleBurst.AddEmitter(root, tag == "SoftBody" ? 12 : 10, sparks ? new Color(1f, 0.85f, 0.45f) : c, c.WithAlpha(0),
+            sparks ? 3f : 1f, sparks ? 7f : 3f, sparks ? 0.03f : 0.07f, sparks ? 0.06f : 0.16f, sparks ? 0.3f : 0.6f, cone: 45, gravity: sparks ? 1f : 0.3f);
+        var burst = root.AddComponent<ParticleBurst>(b => { b.duration = 0.08f; b.visual = puff; b.emitter = emitter; });
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 1);
         root.AddComponent<ImpactPlayer>(i => { i.lifeTime = 2f; i.audio = audio; i.impactSFX = Resources.LoadClip(GameSounds.BulletImpact); i.burst = burst; });
         return root;
@@ -169,9 +184,13 @@ public static class PlayerContent
     static SceneObject BuildExplosion()
     {
         var root = new SceneObject("Explosion") { Layer = PhysicsLayers.IgnoreRaycast };
-        var ball = Look.Part(root, "Fireball", PartShape.Sphere, new Vector3(3.5f), new Color(1f, 0.6f, 0.2f), new Vector3(0, 0.8f, 0), emissive: true);
-        ball.AddComponent<ParticleBurst>(b => { b.duration = 0.6f; b.Play(); });
-        Look.Part(root, "Smoke", PartShape.Sphere, new Vector3(4.5f, 3f, 4.5f), new Color(0.25f, 0.24f, 0.22f, 0.6f), new Vector3(0, 1.6f, 0));
+        var ball = Look.Part(root, "Fireball", PartShape.Sphere, new Vector3(3.2f), new Color(1f, 0.62f, 0.22f), new Vector3(0, 0.8f, 0), emissive: true);
+        var up = Look.Node(root, "Burst", new Vector3(0, 0.3f, 0), new Vector3(-90, 0, 0));
+        var fire = ParticleBurst.AddEmitter(up, 40, new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0), 4f, 10f, 0.25f, 0.6f, 0.8f, cone: 80, gravity: 0.4f);
+        var smoke = ParticleBurst.AddEmitter(ball, 24, new Color(0.3f, 0.28f, 0.26f, 0.8f), new Color(0.2f, 0.2f, 0.2f, 0), 1f, 3f, 0.8f, 1.6f, 2f, cone: 180, gravity: -0.15f);
+        smoke.EndSizeScale = 2.5f;
+        root.AddComponent<ParticleBurst>(b => { b.duration = 0.35f; b.visual = ball; b.emitter = fire; });
+        root.AddComponent<ExplosionStart>(x => { x.smoke = smoke; });
         root.AddComponent<AutoDestroy>(a => a.timelife = 2f);
         return root;
     }
@@ -192,6 +211,17 @@ public static class PlayerContent
             g.layerMask = PhysicsLayers.AllLayers;
         });
         return root;
+    }
+}
+
+/// <summary>Sets an explosion off when it appears.</summary>
+public class ExplosionStart : Component
+{
+    public ParticleEmitter? smoke;
+    protected override void Start()
+    {
+        GameObject.GetComponent<ParticleBurst>()?.Play();
+        smoke?.Play();
     }
 }
 

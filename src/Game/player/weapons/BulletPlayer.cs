@@ -21,22 +21,20 @@ public class BulletPlayer : Component
     public int enemyLayerMask;
 
 
+    /// <summary>Seconds left before the projectile goes back to its pool (the OnWait timer).</summary>
+    public float waitLeft = -1;
+
+    // a plain timer rather than a sequence: taking a projectile must not allocate
     public void OnSpawned()
     {
         isActive = true;
-        StartSequence(OnWait, WaitBody());
+        waitLeft = lifeTime;
     }
 
     public void OnDespawned()
     {
         isActive = false;
-        StopSequence(OnWait);
-    }
-
-    IEnumerator<Wait> WaitBody()
-    {
-        yield return Wait.Seconds(lifeTime);
-        ReturnToPool();
+        waitLeft = -1;
     }
 
     public virtual void Setup(Vector3 dirBullet, float speedBullet, WeaponBehaviour weapon)
@@ -48,6 +46,11 @@ public class BulletPlayer : Component
 
     protected override void Update()
     {
+        if (waitLeft >= 0)
+        {
+            waitLeft -= Time.DeltaTime;
+            if (waitLeft <= 0) { waitLeft = -1; ReturnToPool(); return; }
+        }
         if (!isActive) return;
         Vector3 fwd = Transform.Forward;
         Transform.Position += fwd * speedBullet * Time.DeltaTime;

@@ -15,18 +15,24 @@ public class ImpactPlayer : Component
 
     public void Setup(string namePool) => poolName = namePool;
 
+    /// <summary>Seconds left before the effect goes back to its pool (the OnWait timer).</summary>
+    public float waitLeft = -1;
+
     public void OnSpawned()
     {
         audio?.PlayOneShot(impactSFX);
         burst?.Play();
-        StartSequence(OnWait, WaitBody());
+        waitLeft = lifeTime;
     }
 
-    public void OnDespawned() => StopSequence(OnWait);
+    public void OnDespawned() => waitLeft = -1;
 
-    IEnumerator<Wait> WaitBody()
+    protected override void Update()
     {
-        yield return Wait.Seconds(lifeTime);
+        if (waitLeft < 0) return;
+        waitLeft -= Time.DeltaTime;
+        if (waitLeft > 0) return;
+        waitLeft = -1;
         var pool = PoolManager.GetPool(poolName);
         if (pool != null) pool.OnInactive(GameObject);
         else GameObject.SetActive(false);

@@ -59,13 +59,14 @@ public class AdCard : Singleton<AdCard>, IAdService
 
     IEnumerator<Wait> Countdown()
     {
-        float left = WatchSeconds;
-        while (left > 0)
+        float start = Time.UnscaledTime;
+        while (true)
         {
+            float elapsed = Time.UnscaledTime - start, left = WatchSeconds - elapsed;
+            if (left <= 0) break;
             if (textCountdown != null) textCountdown.Value = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
-            if (WatchSeconds - left >= SkipAfterSeconds) skipButton?.GameObject.SetActive(true);
-            yield return Wait.RealSeconds(0.25f);
-            left -= 0.25f;
+            if (elapsed >= SkipAfterSeconds) skipButton?.GameObject.SetActive(true);
+            yield return Wait.Frame;
         }
         if (textCountdown != null) textCountdown.Value = "";
         skipButton?.GameObject.SetActive(false);
@@ -108,8 +109,8 @@ public class AdCard : Singleton<AdCard>, IAdService
         var countdown = Ui.Label(panel, "", TypeSize.Heading, new Vector2(-26, 16), new Vector2(60, 44), Palette.Gold, TextAlign.Right,
             bold: true, anchor: Ui.TopRight, name: "Countdown");
         AdCard? service = null;
-        var skip = Ui.Button(panel, "Skip", new Vector2(-150, 175), new Vector2(220, 64), () => service?.Skip(), ButtonStyle.Secondary, name: "Skip");
-        var close = Ui.Button(panel, "Close", new Vector2(150, 175), new Vector2(220, 64), () => service?.CloseCard(), name: "Close");
+        var skip = Ui.Button(panel, "Skip", new Vector2(0, 175), new Vector2(220, 64), () => service?.Skip(), ButtonStyle.Secondary, name: "Skip");
+        var close = Ui.Button(panel, "Close", new Vector2(0, 175), new Vector2(220, 64), () => service?.CloseCard(), name: "Close");
         art.OnClick += () => service?.ClickAd();
         root.SetActive(false);
         service = layer.AddComponent<AdCard>(c =>

@@ -31,12 +31,6 @@ public class DialogMission_End : BaseDialog
     public readonly List<ConfigQuestRecord> lsQuest = new();
     public DialogVictoryParam? victoryParam;
 
-    /// <summary>
-    /// The mission just played and whether it was the main one, as the mission controller holds them. The
-    /// mission scene installs it; without one the stored current main mission is taken as played.
-    /// </summary>
-    public static Func<(int currentMission, bool isMainMission)>? missionSource;
-
     public override void OnSetup(DialogParam? param)
     {
         victoryParam = param as DialogVictoryParam;
@@ -104,9 +98,10 @@ public class DialogMission_End : BaseDialog
         callback?.Invoke();
     }
 
+    /// <summary>The mission controller's mission; without a mission scene, the stored current main mission.</summary>
     static (int currentMission, bool isMainMission) PlayedMission()
     {
-        if (missionSource != null) return missionSource();
+        if (MissionControl.HasInstance) return (MissionControl.instance.currentMission, MissionControl.instance.isMainMission);
         int stored = 0;
         DataControl.instance.GetCurrentMission(id => stored = id);
         return (stored, true);

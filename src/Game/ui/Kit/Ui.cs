@@ -131,6 +131,20 @@ public static class Ui
     public static Image Star(SceneObject parent, bool filled, Vector2 pos, float size, string? name = null) =>
         Icon(parent, filled ? UiPictures.StarOn : UiPictures.StarOff, pos, new Vector2(size), name: name ?? (filled ? "StarOn" : "StarOff"));
 
+    /// <summary>A rounded progress bar; set the returned image's FillAmount (0 to 1).</summary>
+    public static Image Bar(SceneObject parent, Vector2 pos, Vector2 size, Color fill, Vector2? anchor = null, string name = "Bar")
+    {
+        var track = Node(parent, name, pos, size, anchor);
+        var back = track.AddComponent<Image>();
+        back.Sprite = UiPictures.Bar(Palette.StarEmpty, (int)size.X, (int)size.Y);
+        back.RaycastTarget = false;
+        var img = Node(track, "Fill", Vector2.Zero, size).AddComponent<Image>();
+        img.Sprite = UiPictures.Bar(fill, (int)size.X, (int)size.Y);
+        img.FillMethod = ImageFill.Horizontal;
+        img.RaycastTarget = false;
+        return img;
+    }
+
     /// <summary>An icon followed by a number, e.g. a currency amount.</summary>
     public static Text Amount(SceneObject parent, string picture, string value, Vector2 pos, float width = 200,
         float fontSize = TypeSize.Number, Color? color = null, string name = "Amount")

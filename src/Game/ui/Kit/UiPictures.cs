@@ -64,6 +64,17 @@ public static class UiPictures
     public static Sprite Button(ButtonStyle style, ButtonLook look, int w, int h) =>
         Sized($"UI/Kit/Button/{style}/{look}/{w}x{h}", () => PaintButton(style, look, w, h));
 
+    /// <summary>A rounded bar face of one colour (the fill of a progress bar, or its dark track).</summary>
+    public static Sprite Bar(Color colour, int w, int h) =>
+        Sized($"UI/Kit/Bar/{colour.R8:X2}{colour.G8:X2}{colour.B8:X2}{colour.A8:X2}/{w}x{h}", () =>
+        {
+            var p = new UiPainter(w, h);
+            var bar = RoundedRect(0, 0, w, h, h / 2f);
+            p.Fill(bar, Paint.Vertical(Color.Lerp(colour, Color.White, 0.3f), colour.Scaled(0.8f)));
+            p.Stroke(bar, 1.5f, colour.Scaled(0.5f).WithAlpha(colour.A));
+            return p.ToSprite();
+        });
+
     static Sprite Sized(string path, Func<Sprite> paint)
     {
         var s = Resources.LoadSprite(path);

@@ -1,0 +1,35 @@
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>Puts the whole game together: content, scenes and the services under the persistent root.</summary>
+public static class GameRoot
+{
+    /// <summary>Registers scenes and templates. Safe to call once per engine world.</summary>
+    public static void RegisterContent()
+    {
+        GameScenes.RegisterAll();
+    }
+
+    /// <summary>The persistent root with every service that must outlive a scene load.</summary>
+    public static SceneObject CreateServices(OnlineServices? online = null)
+    {
+        var root = CoreServices.CreatePersistentRoot();
+        root.AddComponent<ConfigManager>();
+        root.AddComponent<GameManager>();
+        root.AddComponent<TutorialManager>();
+        root.AddComponent<UISystem>();
+        OnlineServices.CreateOn(root, online);
+        UiServices.CreateOn(root);
+        return root;
+    }
+
+    /// <summary>Everything, then the boot scene.</summary>
+    public static SceneObject Boot(OnlineServices? online = null)
+    {
+        RegisterContent();
+        var root = CreateServices(online);
+        SceneManager.LoadScene(GameScenes.Boot);
+        return root;
+    }
+}
