@@ -9,6 +9,7 @@ public static class GameRoot
     public static void RegisterContent()
     {
         GameScenes.RegisterAll();
+        GameScenes.BuildMenu = MenuScene.Build;
     }
 
     /// <summary>The persistent root with every service that must outlive a scene load.</summary>
@@ -20,7 +21,10 @@ public static class GameRoot
         root.AddComponent<TutorialManager>();
         root.AddComponent<UISystem>();
         OnlineServices.CreateOn(root, online);
-        UiServices.CreateOn(root);
+        // the real menu screens go in before the view and dialog managers create their screens
+        MenuScreens.RegisterAll();
+        var canvas = UiServices.CreateOn(root);
+        MenuScreens.Install(root, canvas);
         return root;
     }
 

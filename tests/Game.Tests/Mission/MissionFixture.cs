@@ -24,6 +24,7 @@ public sealed class MissionFixture : IDisposable
         Battle = new BattleFixture(seed);
         MissionProgress.Current = Progress;
         var config = ConfigManager.instance;
+        config.GameObject.DontDestroyOnLoad();
         config.LoadTableText = name => tables != null && tables.TryGetValue(name, out var t) ? t : Resources.LoadText("DataTable/" + name);
         bool loaded = false;
         config.InitConfig(() => loaded = true);
