@@ -18,7 +18,7 @@ public class EnemyAssaultControl : EnemyControl
     public EnemyAssault_FSM_DeathState deathState = new();
     public Transform[] waypoints = Array.Empty<Transform>();
     public PathMover? spMove;
-    public NavAgent? navAgent;
+    public CoverAgent? navAgent;
     public Template? grenadeTemplate;
     public Transform? anchorWeapon;
     public int currentWaypoint;
@@ -43,9 +43,9 @@ public class EnemyAssaultControl : EnemyControl
         AddState(attackState);
         AddState(deathState);
 
-        var path = MapPaths.Get(data.path);
-        spMove?.SetPath(path);
-        waypoints = path?.waypoints.ToArray() ?? Array.Empty<Transform>();
+        var path = PathRegistry.Find(data.path);
+        if (path != null) spMove?.SetPath(path);
+        waypoints = path?.Waypoints.ToArray() ?? Array.Empty<Transform>();
         if (waypoints.Length > 0)
         {
             Vector3 start = waypoints[0].Position;
@@ -81,7 +81,7 @@ public class EnemyAssaultControl : EnemyControl
     }
 
     /// <summary>The cover path's waypoints (the last registered path).</summary>
-    public static Transform[] CoverWaypoints() => MapPaths.Get("Path_" + MapPaths.Count)?.waypoints.ToArray() ?? Array.Empty<Transform>();
+    public static Transform[] CoverWaypoints() => PathRegistry.Find("Path_" + PathRegistry.Count)?.Waypoints.ToArray() ?? Array.Empty<Transform>();
 
     public string WaypointTag(int index) => index >= 0 && index < waypoints.Length ? waypoints[index].GameObject.Tag : "";
 

@@ -80,8 +80,8 @@ public static class EnemyTemplates
         rootBody.IsKinematic = true;
         rootBody.UseGravity = false;
         var mover = root.AddComponent<PathMover>();
-        mover.speed = 4.5f;
-        var agent = root.AddComponent<NavAgent>();
+        mover.Speed = 4.5f;
+        var agent = root.AddComponent<CoverAgent>();
         agent.speed = 4.5f;
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;

@@ -24,8 +24,8 @@ public class EnemyWaypointControl : Singleton<EnemyWaypointControl>
     /// <summary>Takes the cover path: the one named "Path_" + the number of registered paths.</summary>
     public void BindCoverPath()
     {
-        var path = MapPaths.Get("Path_" + MapPaths.Count);
-        waypoints = path?.waypoints.ToArray() ?? Array.Empty<Transform>();
+        var path = PathRegistry.Find("Path_" + PathRegistry.Count);
+        waypoints = path?.Waypoints.ToArray() ?? Array.Empty<Transform>();
         lsWaypoints = Enumerable.Range(0, waypoints.Length).ToList();
     }
 
@@ -33,7 +33,7 @@ public class EnemyWaypointControl : Singleton<EnemyWaypointControl>
     /// the enemy stays where it is.</summary>
     public int RandomWaypointControl()
     {
-        if (waypoints.Length == 0 && MapPaths.Count > 0) BindCoverPath();
+        if (waypoints.Length == 0 && PathRegistry.Count > 0) BindCoverPath();
         lsRandomPos.Clear();
         foreach (int p in lsWaypoints)
             if (!lsCurrentPos.Contains(p) && !lsRandomPos.Contains(p)) lsRandomPos.Add(p);

@@ -46,9 +46,9 @@ public sealed class BattleFixture : IDisposable
             var p = new SceneObject("Path_" + k, root);
             var a = new SceneObject("A", p); a.Transform.Position = cover[k].Position + new Vector3(0, 0, 6);
             var b = new SceneObject("B", p); b.Transform.Position = cover[k].Position;
-            p.AddComponent<MapPath>();
+            p.AddComponent<WaypointPath>();
         }
-        coverPath.AddComponent<MapPath>();
+        coverPath.AddComponent<WaypointPath>();
         return cover;
     }
 

@@ -12,6 +12,7 @@ public class FullMissionTests
         public PlayerControl player = null!;
         public CameraControl camera = null!;
         Transform? _aim;
+        float _unseen;
 
         protected override void Update()
         {
@@ -20,8 +21,20 @@ public class FullMissionTests
             var alive = mission?.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0)
                 .OrderBy(e => Vector3.Distance(e.Transform.Position, player.Transform.Position)).ToList() ?? new();
             // the nearest one in sight, else the nearest
-            var target = alive.FirstOrDefault(Visible) ?? alive.FirstOrDefault();
+            var seen = alive.FirstOrDefault(Visible);
+            var target = seen ?? alive.FirstOrDefault();
             var gun = player.weaponControl?.currentWeapon;
+            // nobody in sight for a while: change cover, as a player would
+            _unseen = seen == null && target != null ? _unseen + Time.DeltaTime : 0;
+            if (_unseen > 4f)
+            {
+                _unseen = 0;
+                InputManager.OnFire(false);
+                InputManager.OnEnterCover();
+                int last = (player.waypointPlayer?.lsWaypoint.Count ?? 1) - 1;
+                if (player.indexMove < last) InputManager.MoveRight(); else InputManager.MoveLeft();
+                return;
+            }
             if (target == null || gun == null)
             {
                 if (camera.isAim) { InputManager.OnFire(false); InputManager.OnEnterCover(); }
@@ -67,10 +80,13 @@ public class FullMissionTests
         return (f, gm);
     }
 
-    [Fact]
-    public void A_soldier_that_shoots_the_nearest_enemy_wins_mission_one_and_unlocks_mission_two()
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void A_soldier_that_shoots_the_nearest_enemy_wins_mission_one_and_unlocks_mission_two(int seed)
     {
-        var (f, _) = Boot(1, seed: 11);
+        var (f, _) = Boot(1, seed);
         using var _f = f;
         MissionDefendControl? m = null;
         Assert.True(f.World.RunUntil(() => (m = MissionControl.HasInstance ? MissionControl.instance as MissionDefendControl : null)?.playerControl != null, 3f));

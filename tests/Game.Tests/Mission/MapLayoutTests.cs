@@ -17,16 +17,16 @@ public class MapLayoutTests
         var map = Resources.Instantiate(MissionMaps.LayoutPrefix + info.LayoutName)!;
         var config = map.GetComponent<MissionDefendConfig>()!;
 
-        Assert.Equal(info.PathCount, MapPaths.Count);
-        var cover = MapPaths.Get("Path_" + MapPaths.Count)!.waypoints;
+        Assert.Equal(info.PathCount, PathRegistry.Count);
+        var cover = PathRegistry.Find("Path_" + PathRegistry.Count)!.Waypoints;
         Assert.All(cover, w => Assert.Contains(w.GameObject.Tag, CoverTags));
         for (int k = 1; k <= info.EntryPaths; k++)
         {
-            var path = MapPaths.Get("Path_" + k)!;
-            Assert.Equal(cover[k].Position, path.waypoints[^1].Position);
-            Assert.True(path.waypoints[0].Position.Z > 40, "entries start beyond the fight");
+            var path = PathRegistry.Find("Path_" + k)!;
+            Assert.Equal(cover[k].Position, path.Waypoints[^1].Position);
+            Assert.True(path.Waypoints[0].Position.Z > 40, "entries start beyond the fight");
         }
-        if (info.BossPath != 0) Assert.NotNull(MapPaths.Get("Path_" + info.BossPath));
+        if (info.BossPath != 0) Assert.NotNull(PathRegistry.Find("Path_" + info.BossPath));
 
         // the dispenser took the cover path
         Assert.Equal(cover.Count, EnemyWaypointControl.instance.waypoints.Length);

@@ -268,7 +268,7 @@ public sealed class MapKit
     /// <summary>Finishes the layout: registers the paths, adds the hidden rain and the config component.</summary>
     public SceneObject Finish(bool withRain = true)
     {
-        foreach (var p in _paths.Transform.Children) p.GameObject.AddComponent<MapPath>();
+        foreach (var p in _paths.Transform.Children) p.GameObject.AddComponent<WaypointPath>();
         var rain = new SceneObject("Rain", root);
         if (withRain) MapArt.AddRain(rain);
         rain.SetActive(false);

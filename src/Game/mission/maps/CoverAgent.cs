@@ -4,10 +4,10 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>
-/// Steers its object over the flat map floor toward a destination. While a path mover on the same object is
+/// Steers an enemy over the flat map floor toward a cover spot, straight and steady. While a path mover on the same object is
 /// moving, the mover drives and the agent only measures the remaining distance.
 /// </summary>
-public class NavAgent : Component
+public class CoverAgent : Component
 {
     public float speed = 3f;
     public Vector3 destination;
@@ -50,7 +50,7 @@ public class NavAgent : Component
     {
         get
         {
-            if (_mover != null && _mover.IsMoving) return Transform.Forward * _mover.speed;
+            if (_mover != null && _mover.IsMoving) return Transform.Forward * _mover.Speed;
             if (isStopped || !hasDestination) return Vector3.Zero;
             var d = destination - Transform.Position;
             d.Y = 0;
