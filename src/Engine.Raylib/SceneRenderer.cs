@@ -20,6 +20,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public long LastUsedFrame;
     }
 
+    /// <summary>Every visible object sharing one mesh, tint and lighting mode: drawn as one instanced call.</summary>
+    sealed class Batch
+    {
+        public GpuMesh Mesh = null!;
+        public RColor Tint;
+        public bool Unlit;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public long LastUsedFrame;
+    }
+
     struct Transparent
     {
         public MeshRenderer Renderer;
@@ -42,6 +53,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<PostEffect> _effects = new();
     readonly List<Transparent> _transparent = new();
     readonly List<GpuMesh> _uploaded = new();
+    readonly Dictionary<(GpuMesh, uint, bool), Batch> _batches = new();
+    readonly List<Batch> _activeBatches = new();
+    readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
+    readonly Matrix4x4[] _single = new Matrix4x4[1];
     static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     readonly HashSet<string> _unknownEffects = new();
     long _frame;
@@ -54,6 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _post = LoadShaderFromMemory(null!, Shaders.PostFragment);
         _material = LoadMaterialDefault();
+        // instanced drawing takes the model matrix from this vertex attribute
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_lit, "instanceTransform");
         _material.Shader = _lit;
         _locLightDir = GetShaderLocation(_lit, "lightDir");
         _locLightColor = GetShaderLocation(_lit, "lightColor");
@@ -78,6 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _uploaded) UnloadMesh(g.Mesh);
         _uploaded.Clear();
         if (_hasTarget) UnloadRenderTexture(_target);
+        if (_hasMasks) { UnloadTexture(_vignetteMask); UnloadTexture(_bloodMask); }
         UnloadShader(_lit);
         UnloadShader(_post);
     }
@@ -93,8 +111,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        bool post = CollectEffects(camera);
-        if (post)
+        // colour draining needs the finished picture in a texture; the other effects are blended over it
+        bool effects = CollectEffects(camera, out bool needsTarget);
+        if (needsTarget)
         {
             EnsureTarget(width, height);
             BeginTextureMode(_target);
@@ -103,11 +122,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawBackground(camera, width, height);
         DrawWorld(world, camera, width, height);
 
-        if (post)
+        if (needsTarget)
         {
             EndTextureMode();
             ApplyEffects(width, height);
         }
+        else if (effects) DrawOverlays(width, height);
 
         if (_frame % 300 == 0) EvictUnused();
     }
@@ -157,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         world.CollectActive(_renderers);
         _transparent.Clear();
+        _activeBatches.Clear();
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
@@ -172,15 +193,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 });
                 continue;
             }
-            DrawMesh(r, model);
+            AddToBatch(Upload(mesh), r, model);
+        }
+        foreach (var b in _activeBatches)
+        {
+            Draw(b.Mesh, b.Tint, b.Unlit, b.Transforms, b.Count);
+            b.Count = 0;
         }
 
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
-            foreach (var t in _transparent) DrawMesh(t.Renderer, t.Model);
+            foreach (var t in _transparent)
+            {
+                _single[0] = Matrix4x4.Transpose(t.Model);
+                Draw(Upload(t.Renderer.Mesh!), ToR(t.Renderer.Tint), t.Renderer.Unlit, _single, 1);
+            }
         }
         _transparent.Clear();
+        if (_frame % 600 == 0) DropStaleBatches();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -219,21 +250,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();
         float sz = new Vector3(model.M31, model.M32, model.M33).Length();
         float radius = mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
-        return camera.IsVisibleInView(Vector3.Transform(center, view), radius, aspect);
+        var p = Vector3.Transform(center, view);
+        // past the end of the fog an object is only fog colour: skip it
+        if (RenderSettings.FogEnabled && p.Length() - radius > RenderSettings.FogEnd) return false;
+        return camera.IsVisibleInView(p, radius, aspect);
     }
 
-    void DrawMesh(MeshRenderer r, in Matrix4x4 model)
+    void AddToBatch(GpuMesh gpu, MeshRenderer r, in Matrix4x4 model)
     {
-        var gpu = Upload(r.Mesh!);
-        float unlit = r.Unlit ? 1f : 0f;
-        if (unlit != _unlitState)
+        var tint = ToR(r.Tint);
+        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), r.Unlit);
+        if (!_batches.TryGetValue(key, out var b))
+            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = r.Unlit };
+        if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; }
+        if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+        // raylib matrices are the transpose of System.Numerics ones
+        b.Transforms[b.Count++] = Matrix4x4.Transpose(model);
+    }
+
+    void Draw(GpuMesh gpu, RColor tint, bool unlit, Matrix4x4[] transforms, int count)
+    {
+        float u = unlit ? 1f : 0f;
+        if (u != _unlitState)
         {
-            SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
-            _unlitState = unlit;
+            SetShaderValue(_lit, _locUnlit, u, ShaderUniformDataType.Float);
+            _unlitState = u;
         }
-        _material.Maps[0].Color = ToR(r.Tint);
-        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(model));
+        _material.Maps[0].Color = tint;
+        DrawMeshInstanced(gpu.Mesh, _material, transforms, count);
         DrawCalls++;
+    }
+
+    void DropStaleBatches()
+    {
+        _staleBatches.Clear();
+        foreach (var (key, b) in _batches)
+            if (_frame - b.LastUsedFrame > 300 || b.Mesh.Mesh.VaoId == 0) _staleBatches.Add(key);
+        foreach (var key in _staleBatches) _batches.Remove(key);
     }
 
     GpuMesh Upload(Engine.Mesh mesh)
@@ -392,8 +445,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- post effects ----
 
-    bool CollectEffects(Camera camera)
+    bool CollectEffects(Camera camera, out bool needsTarget)
     {
+        needsTarget = false;
         _effects.Clear();
         var comps = camera.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -405,6 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             _effects.Add(e);
+            if (e.ShaderId == PostEffect.Grayscale) needsTarget = true;
         }
         return _effects.Count > 0;
     }
@@ -418,10 +473,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _hasTarget = true;
     }
 
-    void ApplyEffects(int width, int height)
+    void Gather(out float vignette, out float blood, out Vector3 bloodColor, out float gray, out float flash, out Vector3 flashColor)
     {
-        float vignette = 0, blood = 0, gray = 0, flash = 0;
-        Vector3 bloodColor = new(0.55f, 0.02f, 0.02f), flashColor = Vector3.One;
+        vignette = 0; blood = 0; gray = 0; flash = 0;
+        bloodColor = new(0.55f, 0.02f, 0.02f); flashColor = Vector3.One;
         foreach (var e in _effects)
         {
             float k = e.Intensity;
@@ -439,6 +494,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>Vignette, blood rim and flash as blended full-screen layers: no extra copy of the frame.</summary>
+    void DrawOverlays(int width, int height)
+    {
+        Gather(out float vignette, out float blood, out var bloodColor, out _, out float flash, out var flashColor);
+        EnsureMasks();
+        var dest = new Rectangle(0, 0, width, height);
+        var src = new Rectangle(0, 0, MaskW, MaskH);
+        if (vignette > 0)
+            DrawTexturePro(_vignetteMask, src, dest, Vector2.Zero, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(vignette, 0, 1) * 191)));
+        if (blood > 0)
+        {
+            float pulse = 0.85f + 0.15f * MathF.Sin(Time.UnscaledTime * 6f);
+            var c = new RColor((byte)(bloodColor.X * 255), (byte)(bloodColor.Y * 255), (byte)(bloodColor.Z * 255), (byte)(Math.Clamp(blood * pulse, 0, 1) * 217));
+            DrawTexturePro(_bloodMask, src, dest, Vector2.Zero, 0, c);
+        }
+        if (flash > 0)
+            DrawRectangle(0, 0, width, height, new RColor((byte)(flashColor.X * 255), (byte)(flashColor.Y * 255), (byte)(flashColor.Z * 255), (byte)(Math.Clamp(flash, 0, 1) * 255)));
+    }
+
+    const int MaskW = 320, MaskH = 180;
+    Texture2D _vignetteMask, _bloodMask;
+    bool _hasMasks;
+
+    void EnsureMasks()
+    {
+        if (_hasMasks) return;
+        _vignetteMask = MaskTexture(static (r, _) => Smooth(0.45f, 1.05f, r));
+        _bloodMask = MaskTexture(static (r, a) => Smooth(0.35f, 0.95f, r + 0.05f * MathF.Sin(a * 7f)));
+        _hasMasks = true;
+    }
+
+    static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    static Texture2D MaskTexture(Func<float, float, float> alpha)
+    {
+        var px = new byte[MaskW * MaskH * 4];
+        for (int y = 0; y < MaskH; y++)
+            for (int x = 0; x < MaskW; x++)
+            {
+                float cx = ((x + 0.5f) / MaskW - 0.5f) * (16f / 9f), cy = (y + 0.5f) / MaskH - 0.5f;
+                float r = MathF.Sqrt(cx * cx + cy * cy);
+                int i = (y * MaskW + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(alpha(r, MathF.Atan2(cy, cx)), 0f, 1f) * 255);
+            }
+        Texture2D tex;
+        fixed (byte* p = px)
+            tex = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = MaskW, Height = MaskH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    void ApplyEffects(int width, int height)
+    {
+        Gather(out float vignette, out float blood, out var bloodColor, out float gray, out float flash, out var flashColor);
         SetShaderValue(_post, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetShaderValue(_post, _locTime, Time.UnscaledTime, ShaderUniformDataType.Float);
         SetShaderValue(_post, _locVignette, vignette, ShaderUniformDataType.Float);

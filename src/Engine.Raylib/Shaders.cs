@@ -3,28 +3,15 @@ namespace Bulwark.Engine.Raylib;
 /// <summary>GLSL 330 sources of the host's shaders.</summary>
 internal static class Shaders
 {
+    // One instanced draw per mesh and tint: the model matrix arrives per instance. Facets are flat and the light
+    // is directional, so lighting per vertex equals lighting per pixel; the fragment stage only writes the colour,
+    // which is what keeps software OpenGL fast.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+in mat4 instanceTransform;
 uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 fragPos;
-out vec3 fragNormal;
-out vec4 fragColor;
-void main() {
-    fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    // warm key light, ambient blended from ground to sky by the normal, a faint rim, then distance fog
-    public const string LitFragment = @"#version 330
-in vec3 fragPos;
-in vec3 fragNormal;
-in vec4 fragColor;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
@@ -34,22 +21,25 @@ uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
 uniform float unlit;
-out vec4 finalColor;
+out vec4 fragColor;
 void main() {
-    vec4 base = fragColor * colDiffuse;
-    vec3 n = normalize(fragNormal);
-    vec3 l = normalize(-lightDir);
-    float diff = max(dot(n, l), 0.0);
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    // exact for rotation and uniform scale; an inverse per vertex costs too much on software OpenGL
+    vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+    vec4 base = vertexColor * colDiffuse;
+    float diff = max(dot(n, -lightDir), 0.0);
     vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 v = normalize(viewPos - fragPos);
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-    vec3 lit = base.rgb * (amb + lightColor * diff) + rim * ambientSky;
-    vec3 col = mix(lit, base.rgb, unlit);
-    float d = length(viewPos - fragPos);
+    vec3 col = mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit);
+    float d = length(viewPos - world.xyz);
     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    col = mix(col, fogColor, f);
-    finalColor = vec4(col, base.a);
+    fragColor = vec4(mix(col, fogColor, f), base.a);
+    gl_Position = mvp * world;
 }";
+
+    public const string LitFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() { finalColor = fragColor; }";
 
     public const string PostFragment = @"#version 330
 in vec2 fragTexCoord;

@@ -63,7 +63,7 @@ public sealed class Mesh
     public static Mesh Box(Vector3 size, Color? color = null) =>
         new MeshBuilder().Box(Vector3.Zero, size, color ?? Color.White).Build("Box");
 
-    public static Mesh RoundedBox(Vector3 size, float radius, Color? color = null, int segments = 2) =>
+    public static Mesh RoundedBox(Vector3 size, float radius, Color? color = null, int segments = 1) =>
         new MeshBuilder().RoundedBox(Vector3.Zero, size, radius, color ?? Color.White, segments: segments).Build("RoundedBox");
 
     public static Mesh Sphere(float radius, Color? color = null, int segments = 12, int rings = 8) =>

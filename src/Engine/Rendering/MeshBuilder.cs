@@ -72,7 +72,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box whose edges and corners are rounded with <paramref name="radius"/> in a few facets.</summary>
-    public MeshBuilder RoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 2)
+    public MeshBuilder RoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 1)
     {
         Vector3 h = size * 0.5f;
         float r = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));

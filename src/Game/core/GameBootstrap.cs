@@ -98,6 +98,21 @@ public static class GameBootstrap
         BuildCanvas();
     }
 
+    static Sprite Disc(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(r - d, 0f, 1f) * 255);
+            }
+        return new Sprite(size, size, px);
+    }
+
     static Mesh? _tree;
     static Mesh Tree() => _tree ??= new MeshBuilder()
         .Cylinder(new Vector3(0, 0.6f, 0), 0.18f, 1.2f, new Color(0.42f, 0.30f, 0.2f), 8)
@@ -158,7 +173,11 @@ public static class GameBootstrap
 
         var dial = new SceneObject("Cooldown", canvas);
         dial.AddComponent<UIRect>().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(90, 90), new Vector2(1, 1));
+        var ring = new SceneObject("Ring", dial);
+        ring.AddComponent<UIRect>().Fill();
+        var ri = ring.AddComponent<Image>();
+        ri.Sprite = Disc(64); ri.Color = new Color(0, 0, 0, 0.45f);
         var di = dial.AddComponent<Image>();
-        di.Color = new Color(1f, 1f, 1f, 0.55f); di.FillMethod = ImageFill.Radial; di.FillAmount = 0.65f;
+        di.Sprite = ri.Sprite; di.Color = new Color(1f, 0.8f, 0.3f, 0.9f); di.FillMethod = ImageFill.Radial; di.FillAmount = 0.65f;
     }
 }

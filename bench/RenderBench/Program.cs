@@ -1,0 +1,92 @@
+using System.Numerics;
+using Bulwark.Engine;
+using Bulwark.Engine.Raylib;
+
+namespace Bulwark.RenderBench;
+
+/// <summary>
+/// Frame rate and steady-state allocations of the window host for a scene of many objects.
+/// Usage (needs a display): xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench -- [objects] [frames]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("needs a display: run under xvfb-run -a");
+            return 2;
+        }
+
+        using var world = World.CreateHeadless(seed: 1);
+        Build(objects);
+        long startBytes = 0, endBytes = 0;
+        int warm = Math.Min(100, frames / 3);
+        world.FrameEnded += () =>
+        {
+            if (Time.FrameCount == warm) startBytes = GC.GetAllocatedBytesForCurrentThread();
+            if (Time.FrameCount == frames) endBytes = GC.GetAllocatedBytesForCurrentThread();
+        };
+        var host = new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames + 1, TargetFps = 0, ReportStats = true });
+        int rc = host.Run();
+        Console.WriteLine($"objects={objects} steady-state allocation={(endBytes - startBytes) / (double)(frames - warm):F0} bytes/frame");
+        return rc;
+    }
+
+    static void Build(int count)
+    {
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(50, -30, 0));
+        sun.AddComponent<DirectionalLight>();
+        MeshRenderer.Create(new SceneObject("Ground"), Mesh.Ground(200, 50, new Color(0.45f, 0.5f, 0.3f), new Color(0.5f, 0.55f, 0.35f)));
+
+        var meshes = new[]
+        {
+            new MeshBuilder().RoundedBox(new Vector3(0, 0.5f, 0), Vector3.One, 0.05f, new Color(0.6f, 0.45f, 0.3f)).Build("Crate"),
+            new MeshBuilder().Cylinder(new Vector3(0, 0.55f, 0), 0.38f, 1.1f, new Color(0.7f, 0.2f, 0.15f), 14).Build("Barrel"),
+            new MeshBuilder()
+                .Capsule(new Vector3(0, 0.9f, 0), 0.28f, 1.5f, new Color(0.36f, 0.42f, 0.3f))
+                .RoundedBox(new Vector3(0, 1.12f, 0), new Vector3(0.62f, 0.5f, 0.42f), 0.08f, new Color(0.26f, 0.3f, 0.22f))
+                .Sphere(new Vector3(0, 1.86f, 0), 0.23f, new Color(0.3f, 0.36f, 0.26f), 10, 6)
+                .Build("Soldier"),
+        };
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Thing");
+            o.Transform.Position = new Vector3((i % side - side / 2) * 2.2f, 0, (i / side) * 2.2f + 4);
+            o.Transform.Rotation = MathUtil.FromEuler(new Vector3(0, i * 37 % 360, 0));
+            MeshRenderer.Create(o, meshes[i % meshes.Length]);
+        }
+        for (int k = 0; k < 3; k++)
+        {
+            var fx = new SceneObject("Smoke");
+            fx.Transform.Position = new Vector3(-6 + k * 6, 1, 12);
+            fx.Transform.Rotation = MathUtil.FromEuler(new Vector3(-90, 0, 0));
+            var e = fx.AddComponent<ParticleEmitter>();
+            e.Loop = true; e.Rate = 30; e.LifetimeMin = 1.5f; e.LifetimeMax = 2.5f; e.SizeMin = 0.3f; e.SizeMax = 0.5f;
+            e.StartColor = new Color(0.4f, 0.4f, 0.4f, 0.5f); e.EndColor = new Color(0.6f, 0.6f, 0.6f, 0);
+        }
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.LookAt(new Vector3(0, 0, 25));
+        cam.AddComponent<Camera>();
+        PostEffect.Add(cam, PostEffect.Vignette, 0.6f);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = new SceneObject("Item", canvas);
+            o.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(20 + i % 10 * 120, 20 + i / 10 * 60), new Vector2(110, 50));
+            o.AddComponent<Image>().CornerRadius = 10;
+            var t = new SceneObject("Label", o);
+            t.AddComponent<UIRect>().Fill();
+            var text = t.AddComponent<Text>();
+            text.Value = "Item " + i; text.Color = Color.Black; text.FontSize = 20;
+        }
+    }
+}
