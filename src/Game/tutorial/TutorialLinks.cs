@@ -2,7 +2,7 @@ namespace Bulwark.Game;
 
 /// <summary>
 /// Connects the tutorial service to the places that read its state or report steps through their own links:
-/// the HUD's reports, the enemies' view of the tutorial, and the tutorial result dialog.
+/// the HUD's and the menu's reports, the enemies' view of the tutorial, and the tutorial result dialog.
 /// </summary>
 public static class TutorialLinks
 {
@@ -15,6 +15,9 @@ public static class TutorialLinks
         _manager = manager;
         SoldierLinks.TutorialLogged += OnHudReport;
         SoldierLinks.TutorialBackgroundHidden += OnHideBackground;
+        MenuLinks.TutorialLogged += OnMenuReport;
+        MenuLinks.HideTutorialBackground = OnHideBackground;
+        MenuLinks.CurrentTutorial = () => Live?.currentTutorial ?? StoredStep();
         EnemyTutorial.StatusProvider = () => Live?.statusTutorialMission ?? StatusTutorial.Completed;
         EnemyTutorial.StepProvider = () => Live?.tutorialData is { } t ? (t.id, t.status) : null;
         EnemyTutorial.ClickTutorialEvent = count => Live?.OnClickTutorialEvent(new TutorialLogData { count = count });
@@ -28,6 +31,9 @@ public static class TutorialLinks
         if (_manager != manager) return;
         SoldierLinks.TutorialLogged -= OnHudReport;
         SoldierLinks.TutorialBackgroundHidden -= OnHideBackground;
+        MenuLinks.TutorialLogged -= OnMenuReport;
+        MenuLinks.HideTutorialBackground = () => { };
+        MenuLinks.CurrentTutorial = StoredStep;
         EnemyTutorial.Reset();
         DialogMission_End_Tutorial.logContinue = null;
         DialogMission_End_Tutorial.currentTutorialSource = null;
@@ -39,5 +45,14 @@ public static class TutorialLinks
 
     static void OnHudReport(int action, StatusTutorial status, int count) => Live?.OnLogData((TutorialAction)action, status, count);
 
+    static void OnMenuReport(int action, StatusTutorial status, int count) => Live?.OnLogData((TutorialAction)action, status, count);
+
     static void OnHideBackground() => Live?.HideHighlight();
+
+    static int StoredStep()
+    {
+        int step = 0;
+        if (DataControl.HasInstance) DataControl.instance.GetCurrentTutorial(s => step = s);
+        return step;
+    }
 }

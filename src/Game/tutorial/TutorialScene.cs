@@ -16,7 +16,7 @@ public static class TutorialScene
     /// <summary>Path_1 is the enemy's way in; Path_2 is the cover path.</summary>
     public static readonly ConfigMapInfo Map = new(SceneName, "Training Range", 1, null);
 
-    const string L = EnemyAssaultControl.TagHighCoverLeft, R = EnemyAssaultControl.TagHighCoverRight, Low = EnemyAssaultControl.TagLowCover;
+    const string Low = EnemyAssaultControl.TagLowCover;
 
     public static readonly MapTheme Theme = new(BattleLayers.TagDirt,
         C("#7f8a5c"), C("#74804f"), C("#5d7391"), C("#c9cfd2"), C("#aeb6ba"), 30, 130,
@@ -49,14 +49,13 @@ public static class TutorialScene
     {
         var kit = new MapKit(Map, Theme);
         kit.Ground(120, 140, 30);
-        kit.PlayerSpots(new float[] { -6, 0, 6 }, new[] { true, false, true });
+        kit.PlayerSpots(new float[] { -6, 0, 6 }, new[] { false, false, true });
 
-        // the enemy's cover: three spots close enough to read what it does
-        var cover = new (float x, float z, string tag)[] { (-6, 17, Low), (1, 18, L), (7, 17, R) };
+        // the enemy's cover: three low spots close enough to read what it does; it rises over them to shoot,
+        // so a new player can hit it
+        var cover = new (float x, float z, string tag)[] { (-6, 17, Low), (1, 18, Low), (7, 17, Low) };
         kit.EnemyCover(cover);
-        kit.Sandbags(new Vector3(-6, 0, 16), 2.6f);
-        kit.Wall(new Vector3(1.55f, 0, 17), 1.4f, 2.3f, C("#8e9399"), BattleLayers.TagConcrete, depth: 0.6f);
-        kit.Wall(new Vector3(6.45f, 0, 16), 1.4f, 2.3f, C("#8e9399"), BattleLayers.TagConcrete, depth: 0.6f);
+        foreach (var (x, z, _) in cover) kit.Sandbags(new Vector3(x, 0, z - 1f), 2.4f);
         kit.EntryPath(1, new Vector3(-18, 0, 44), new Vector3(-9, 0, 28));
 
         // range dressing: target boards, crates and barrels, a watch tower, tree lines
@@ -73,6 +72,7 @@ public static class TutorialScene
         kit.Wreck(new Vector3(16, 0, 24), -30, C("#59643f"));
         kit.Container(new Vector3(-20, 0, 22), C("#546b3d"), 80);
         kit.Tower(new Vector3(20, 0, 38), 6, C("#7a5a3a"));
+        kit.Wall(new Vector3(1, 0, 24), 3.2f, 2.3f, C("#8e9399"), BattleLayers.TagConcrete, depth: 0.6f);
         kit.Wall(new Vector3(-22, 0, 10), 10, 2.4f, C("#9a8f7a"), BattleLayers.TagConcrete, yaw: 90, depth: 0.6f);
         kit.Wall(new Vector3(22, 0, 10), 10, 2.4f, C("#9a8f7a"), BattleLayers.TagConcrete, yaw: 90, depth: 0.6f);
         for (int i = 0; i < 8; i++)

@@ -37,7 +37,7 @@ public class MissionTutorialTests : IDisposable
         Assert.Equal(3, mission.configScene!.pathPlayer!.lsWaypoint.Count);
         Assert.Same(mission.configScene.pathPlayer, player.waypointPlayer);
         Assert.True(mission.rainWeather!.ActiveSelf);
-        Assert.NotNull(MapPaths.Get("Path_1"));
+        Assert.NotNull(PathRegistry.Find("Path_1"));
         Assert.Equal(3, EnemyWaypointControl.instance.waypoints.Length); // the cover path, Path_2
     }
 
