@@ -18,7 +18,7 @@ public static class GameRoot
         var root = CoreServices.CreatePersistentRoot();
         root.AddComponent<ConfigManager>();
         root.AddComponent<GameManager>();
-        root.AddComponent<TutorialManager>();
+        TutorialManager.CreateOn(root);
         root.AddComponent<UISystem>();
         OnlineServices.CreateOn(root, online);
         // the real menu screens go in before the view and dialog managers create their screens
