@@ -10,6 +10,7 @@ public static class GameRoot
     {
         GameScenes.RegisterAll();
         GameScenes.BuildMenu = MenuScene.Build;
+        GameScenes.BuildTutorial = TutorialScene.Build;
     }
 
     /// <summary>The persistent root with every service that must outlive a scene load.</summary>
