@@ -13,6 +13,8 @@ namespace Bulwark.Game.Tests.Tutorial;
 public class TutorialWalkthroughTests : IDisposable
 {
     readonly TutorialFixture _f = new(game: true);
+    readonly TutorialPlayer _play;
+    public TutorialWalkthroughTests() => _play = new TutorialPlayer(_f.Host);
     public void Dispose() => _f.Dispose();
 
     TutorialManager T => _f.Tutorial;
@@ -25,43 +27,10 @@ public class TutorialWalkthroughTests : IDisposable
         Assert.Null(_f.Cloud.Peek(TutorialFixture.Node));
         Boot();
         Assert.True(_f.RunUntil(() => SceneManager.ActiveScene.Name == TutorialScene.SceneName, 15f));
-        var mission = Assert.IsType<MissionTutorial>(MissionControl.instance);
-        Assert.True(_f.RunFrames(() => mission.playerControl != null, 1f));
-        var hud = Hud();
-        TagHud(hud);
-        Assert.Equal(1, T.currentTutorial);
         Assert.Equal(1, Local.playerInventory!.weapons![DataUtilities.ToKey(1)].level);
         Assert.Equal(TutorialManager.TutorialGold, Local.playerInventory.gold);
-        Assert.True(T.imageBlockHPBar!.ActiveSelf);
 
-        // ---- the scene steps ----
-        // fire: the first press takes aim out of cover, the second fires
-        FollowHighlight(1, "Tutorial_Fire", () => T.currentTutorial == 2, presses: 3);
-        Assert.True(T.groupBlock!.ActiveSelf || T.currentTutorial == 2);
-        FollowHighlight(2, "Tutorial_Reload", () => T.currentTutorial == 3);
-        FollowHighlight(3, "Tutorial_ChangeGun", () => T.currentTutorial == 4);
-
-        // the enemy comes, walks to cover and throws its grenade: that completes step 4
-        Assert.True(_f.RunFrames(() => mission.enemies.Count == 1, 1.5f));
-        var enemy = mission.enemies[0];
-        Assert.True(T.imageBlockFullScreen!.ActiveSelf);
-        Assert.True(_f.RunFrames(() => T.currentTutorial == 5, 30f), "the enemy threw no grenade");
-        Assert.False(T.imageBlockFullScreen.ActiveSelf);
-
-        // dodge: moving left completes step 5 and stays on it
-        FollowHighlight(5, "Tutorial_MoveLeft", () => T.tutorialData?.status == StatusTutorial.Completed);
-        Assert.Equal(5, T.currentTutorial);
-        Assert.True(_f.RunFrames(() => !hud.IsInputBlocked && mission.playerControl!.indexMove == 0, 6f), "the soldier did not reach the left spot");
-
-        // shoot the enemy until it is down; the soldier cannot be hurt meanwhile
-        KillWithTheGun(enemy);
-        Assert.True(mission.playerControl!.currentHP == mission.playerControl.totalHP);
-
-        // three seconds later the result dialog opens and the tutorial moves to its continue step
-        Assert.True(_f.RunFrames(() => DialogManager.instance.IsOpen(DialogIndex.DialogMission_End_Tutorial), 4f));
-        Assert.Equal(6, T.currentTutorial);
-        DialogManager.instance.Get(DialogIndex.DialogMission_End_Tutorial)!.Transform.FindDeep("Continue")!.GameObject.Tag = "Tutorial_Continue";
-        FollowHighlight(6, "Tutorial_Continue", () => T.currentTutorial == 7);
+        _play.PlayTheTutorialScene();
         Assert.Equal(StatusTutorial.Completed, Local.statusAllTutorial);
 
         // ---- the menu ----
@@ -69,7 +38,7 @@ public class TutorialWalkthroughTests : IDisposable
         _f.Run(0.1f);
         var menu = MenuStandIn();
         T.Setup(); // the home view starts
-        Assert.False(T.imageBlockHPBar.ActiveSelf);
+        Assert.False(T.imageBlockHPBar!.ActiveSelf);
         _f.Run(2f);
         Assert.False(T.dragCamera!.GameObject.ActiveSelf); // the tutorial is completed: no drag hint in the menu
         Assert.Equal(200, Local.playerInventory!.gold); // the loadout is not applied twice in one run
@@ -77,18 +46,18 @@ public class TutorialWalkthroughTests : IDisposable
         // a control other than the highlighted one cannot be pressed
         Assert.Null(UIEventSystem.ButtonUnder(TutorialFixture.CentreOf(menu["Tutorial_Campaign"].GameObject)));
 
-        FollowHighlight(7, "Tutorial_Weapon", () => T.currentTutorial == 8);
-        FollowHighlight(8, "Tutorial_UpgradeItem", () => T.currentTutorial == 9);
-        FollowHighlight(9, "Tutorial_UpgradeDetail", () => T.currentTutorial == 10);
+        _play.FollowHighlight(7, "Tutorial_Weapon", () => T.currentTutorial == 8);
+        _play.FollowHighlight(8, "Tutorial_UpgradeItem", () => T.currentTutorial == 9);
+        _play.FollowHighlight(9, "Tutorial_UpgradeDetail", () => T.currentTutorial == 10);
         Assert.True(_f.RunUntil(() => Local.playerInventory!.weapons![DataUtilities.ToKey(1)].level == 2));
         // the tutorial's gold pays for it (the charge goes to the cloud copy)
         int price = ConfigManager.instance.configGunLevel.GetRecordByKeySearch(new ConfigGunLevelKey(1, 1))!.goldUpgrade;
         Assert.True(_f.RunUntil(() => CloudInt("playerInventory/gold") == TutorialManager.TutorialGold - price, 5f));
-        FollowHighlight(10, "Tutorial_Back", () => T.currentTutorial == 11);
-        FollowHighlight(11, "Tutorial_Home", () => T.currentTutorial == 12);
-        FollowHighlight(12, "Tutorial_Campaign", () => T.currentTutorial == 13);
-        FollowHighlight(13, "Tutorial_Mission", () => T.currentTutorial == 14);
-        FollowHighlight(14, "Tutorial_Play", () => T.tutorialData?.status == StatusTutorial.Completed);
+        _play.FollowHighlight(10, "Tutorial_Back", () => T.currentTutorial == 11);
+        _play.FollowHighlight(11, "Tutorial_Home", () => T.currentTutorial == 12);
+        _play.FollowHighlight(12, "Tutorial_Campaign", () => T.currentTutorial == 13);
+        _play.FollowHighlight(13, "Tutorial_Mission", () => T.currentTutorial == 14);
+        _play.FollowHighlight(14, "Tutorial_Play", () => T.tutorialData?.status == StatusTutorial.Completed);
         Assert.Equal(14, T.currentTutorial);
 
         // ---- the first mission ----
@@ -125,88 +94,6 @@ public class TutorialWalkthroughTests : IDisposable
     }
 
     // ---- playing ----
-
-    UIInGameControl Hud()
-    {
-        var list = new List<UIInGameControl>();
-        Assert.True(_f.RunFrames(() => { _f.World.CollectActive(list); return list.Count == 1; }, 1f));
-        return list[0];
-    }
-
-    /// <summary>The tags the soldier's control panel gives its controls for the tutorial's rows.</summary>
-    static void TagHud(UIInGameControl hud)
-    {
-        hud.btnShoot!.GameObject.Tag = "Tutorial_Fire";
-        hud.btnReload!.GameObject.Tag = "Tutorial_Reload";
-        hud.btnChangeGun!.GameObject.Tag = "Tutorial_ChangeGun";
-        hud.btnLeftArrow!.GameObject.Tag = "Tutorial_MoveLeft";
-    }
-
-    /// <summary>Waits for step <paramref name="step"/>'s highlight, checks it frames the control with the row's tag, and taps what it frames.</summary>
-    void FollowHighlight(int step, string tag, Func<bool> done, int presses = 1)
-    {
-        Assert.True(_f.RunFrames(() => T.IsHighlightShown && T.tutorialData?.id == step, 5f), $"step {step} was not shown");
-        _f.Frame();
-        var frame = T.imageTutorialBG!.GameObject.GetComponent<UIRect>()!.WorldRect;
-        // the control may be busy a moment (the soldier still reloading): a player waits for it
-        Button? button = null;
-        _f.RunFrames(() => (button = UIEventSystem.ButtonUnder(frame.Center)) != null, 5f);
-        var hit = UIEventSystem.Raycast(frame.Center);
-        Assert.True(button != null, $"step {step}: frame {frame} is over {hit} (under {hit?.Transform.Parent?.GameObject}), target {T.overlay!.target}");
-        Assert.Equal(tag, TagOf(button!.GameObject));
-        Assert.True(T.action!.ActiveInHierarchy);
-        var row = ConfigManager.instance.configTutorial.GetRecordByKeySearch(step)!;
-        Assert.Equal(row.description, T.textAction!.Value);
-        for (int i = 0; i < presses && !done(); i++)
-        {
-            _f.Tap(frame.Center);
-            _f.Run(0.2f);
-        }
-        Assert.True(done(), $"step {step} was not completed by tapping its control");
-    }
-
-    static string TagOf(SceneObject o)
-    {
-        for (var t = o.Transform; t != null; t = t.Parent) if (t.GameObject.Tag.StartsWith("Tutorial_", StringComparison.Ordinal)) return t.GameObject.Tag;
-        return o.Tag;
-    }
-
-    void KillWithTheGun(EnemyControl enemy)
-    {
-        var camera = FindOne<CameraControl>();
-        var hud = Hud();
-        var shoot = hud.btnShoot!.GameObject;
-        for (int round = 0; round < 20 && enemy.currentHP > 0; round++)
-        {
-            _f.Hold(shoot, 3f, until: () => enemy.currentHP <= 0, each: () => AimAt(camera, enemy));
-            _f.Run(0.3f);
-        }
-        Assert.True(enemy.currentHP <= 0, $"the enemy still has {enemy.currentHP} health");
-    }
-
-    T1 FindOne<T1>() where T1 : class
-    {
-        var list = new List<T1>();
-        _f.World.CollectActive(list);
-        return Assert.Single(list);
-    }
-
-    /// <summary>Turns the view onto the enemy's head, as a player dragging would.</summary>
-    static void AimAt(CameraControl camera, EnemyControl enemy)
-    {
-        var parts = enemy.GameObject.GetComponentsInChildren<EnemyOnDamage>();
-        var head = parts.FirstOrDefault(p => p.bodyType == BodyType.HEAD) ?? parts.FirstOrDefault();
-        var target = head?.Transform.Position ?? enemy.Transform.Position + new Vector3(0, 1.5f, 0);
-        var cam = camera.cam ?? camera.Transform;
-        var dir = Vector3.Normalize(target - cam.Position);
-        var fwd = cam.Forward;
-        float yaw = (MathF.Atan2(dir.X, dir.Z) - MathF.Atan2(fwd.X, fwd.Z)) * 180f / MathF.PI;
-        if (yaw > 180) yaw -= 360;
-        if (yaw < -180) yaw += 360;
-        float pitch = (MathF.Asin(Math.Clamp(dir.Y, -1, 1)) - MathF.Asin(Math.Clamp(fwd.Y, -1, 1))) * 180f / MathF.PI;
-        camera.horizontal += yaw * 0.5f;
-        camera.vertical += pitch * 0.5f;
-    }
 
     // ---- the menu ----
 
