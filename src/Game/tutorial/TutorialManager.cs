@@ -91,6 +91,9 @@ public class TutorialManager : Singleton<TutorialManager>
     public void SetWeaponLevelTutorial()
     {
         if (!isFirst_SetWeaponLevelTutorial) return;
+        // a set-up before the player's data is there (step 0) has nothing to apply the loadout to: it waits
+        // for the next set-up rather than being used up
+        if (currentTutorial <= 0) return;
         isFirst_SetWeaponLevelTutorial = false;
         if (currentTutorial == StepCount()) return;
         var data = Data;
@@ -212,6 +215,13 @@ public class TutorialManager : Singleton<TutorialManager>
 
         currentTutorial += data.count;
         Data.UpdateCurrentTutorialLocal(currentTutorial);
+        // the result dialog stores the whole tutorial as completed just before its step completes: follow it,
+        // so the enemies of the next missions are not tutorial enemies even without a new set-up
+        Data.GetStatusAllTutorial(status =>
+        {
+            statusTutorialMission = status != 0 ? StatusTutorial.Completed : StatusTutorial.NotCompleted;
+            if (statusTutorialMission == StatusTutorial.Completed) imageBlockHPBar?.SetActive(false);
+        });
         StartStepSetup(currentTutorial);
     }
 

@@ -209,6 +209,38 @@ public class TutorialManagerTests : IDisposable
         Assert.False(T.isFirst_SetWeaponLevelTutorial);
     }
 
+    [Fact]
+    public void ASetUpBeforeThePlayersDataIsThereDoesNotUseUpTheLoadout()
+    {
+        var stored = _f.Player(d =>
+        {
+            d.currentTutorial = 0; // not loaded yet: what the home view sees when it is made at boot
+            d.playerInventory!.gold = 35;
+        });
+        T.Setup();
+        Assert.True(T.isFirst_SetWeaponLevelTutorial);
+        Assert.Equal(35, stored.playerInventory!.gold);
+
+        stored.currentTutorial = 1;
+        T.Setup();
+        Assert.False(T.isFirst_SetWeaponLevelTutorial);
+        Assert.Equal(200, stored.playerInventory.gold);
+    }
+
+    [Fact]
+    public void TheStoredCompletionIsFollowedWhenTheResultStepCompletes()
+    {
+        StartAt(6);
+        Assert.Equal(StatusTutorial.NotCompleted, EnemyTutorial.statusTutorialMission);
+        // what the result dialog's continue does: store the tutorial as completed, then report its step
+        _f.Data.UpdateStatusAllTutorial(StatusTutorial.Completed);
+        T.OnLogData(TutorialAction.PRESS_CONTINUE_TUTORIAL_END, StatusTutorial.NotCompleted, 1);
+        Assert.Equal(7, T.currentTutorial);
+        Assert.Equal(StatusTutorial.Completed, T.statusTutorialMission);
+        Assert.Equal(StatusTutorial.Completed, EnemyTutorial.statusTutorialMission);
+        Assert.False(T.imageBlockHPBar!.ActiveSelf);
+    }
+
     // ---- links ----
 
     [Fact]

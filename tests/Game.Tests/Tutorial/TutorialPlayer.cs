@@ -20,6 +20,9 @@ internal sealed class TutorialPlayer
     /// <summary>Runs every frame before the host's (tags the controls the templates do not tag yet).</summary>
     public Action? beforeFrame { get; set; }
 
+    /// <summary>Waits also let real time pass, for network round trips (a real cloud service).</summary>
+    public bool realTime { get; init; }
+
     public void Frame()
     {
         beforeFrame?.Invoke();
@@ -32,15 +35,16 @@ internal sealed class TutorialPlayer
     }
 
     /// <summary>Frames until the condition holds; with <paramref name="realTime"/> real time passes too (cloud round trips).</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds, bool realTime = false)
+    public bool RunUntil(Func<bool> condition, float maxSeconds, bool? realTime = null)
     {
+        bool rt = realTime ?? this.realTime;
         var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
         int frames = (int)MathF.Ceiling(maxSeconds / Dt);
-        for (int i = 0; realTime ? DateTime.UtcNow < deadline : i < frames; i++)
+        for (int i = 0; rt ? DateTime.UtcNow < deadline : i < frames; i++)
         {
             if (condition()) return true;
             Frame();
-            if (realTime) Thread.Sleep(1);
+            if (rt) Thread.Sleep(1);
         }
         return condition();
     }
@@ -96,7 +100,7 @@ internal sealed class TutorialPlayer
         for (int i = 0; i < presses && !done(); i++)
         {
             Tap(frame.Center);
-            Run(0.2f);
+            RunUntil(done, 1f);
         }
         Assert.True(done(), $"step {step} was not completed by tapping its control");
     }
