@@ -73,7 +73,8 @@ public sealed class TutorialOverlay : Component
         if (targetRect is { } t)
         {
             float pad = FramePadding + 5f * pulse;
-            Place(frame, Inflate(t, pad));
+            // kept inside the window so the whole frame shows around a control at the edge
+            Place(frame, Inside(Inflate(t, pad), screen, 3f));
             bool round = IsRound(t);
             var img = manager.imageTutorialBG!;
             img.CornerRadius = round ? MathF.Min(t.W, t.H) / 2 + pad : 18f;
@@ -275,6 +276,13 @@ public sealed class TutorialOverlay : Component
     };
 
     static bool Overlaps(RectF a, RectF b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    static RectF Inside(RectF r, Vector2 screen, float margin)
+    {
+        float x0 = MathF.Max(r.X, margin), y0 = MathF.Max(r.Y, margin);
+        float x1 = MathF.Min(r.X + r.W, screen.X - margin), y1 = MathF.Min(r.Y + r.H, screen.Y - margin);
+        return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : r;
+    }
 
     static RectF Inflate(RectF r, float by) => new(r.X - by, r.Y - by, r.W + 2 * by, r.H + 2 * by);
 
