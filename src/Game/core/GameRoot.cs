@@ -10,6 +10,7 @@ public static class GameRoot
     {
         GameScenes.RegisterAll();
         GameScenes.BuildMenu = MenuScene.Build;
+        GameScenes.BuildTutorial = TutorialScene.Build;
         GameSounds.RegisterAll(); // the soldier's and the enemies' templates look their sounds up
         PlayerContent.RegisterAll();
         MissionScenes.RegisterAll();
@@ -21,7 +22,7 @@ public static class GameRoot
         var root = CoreServices.CreatePersistentRoot();
         root.AddComponent<ConfigManager>();
         root.AddComponent<GameManager>();
-        root.AddComponent<TutorialManager>();
+        TutorialManager.CreateOn(root);
         root.AddComponent<UISystem>();
         OnlineServices.CreateOn(root, online);
         // the real menu screens go in before the view and dialog managers create their screens

@@ -28,6 +28,7 @@ public abstract class MenuFixture : IDisposable
         ConfigManager.instance.GameObject.DontDestroyOnLoad();
         PlayerContent.RegisterAll();
         MenuScreens.RegisterAll();
+        MenuLinks.SetupTutorial = () => { }; // the tutorial service would hand this new player its loadout (200 gold)
 
         var start = DataUtilities.NewPlayerData("tester", null, new DateTime(2026, 1, 1));
         prepare?.Invoke(start);

@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Bulwark.Cloud;
+using Bulwark.Engine;
+
+namespace Bulwark.Game.Tests.Tutorial;
+
+/// <summary>
+/// The whole game's first run against the real cloud service: the boot chain from an empty data folder, the
+/// tutorial scene, the real menu screens and the first mission. Only the tags on the controls are put on here
+/// (the templates do not carry them yet) and the mission content is registered before the boot.
+/// </summary>
+[Collection("World")]
+public class TutorialFirstRunTests : IAsyncLifetime
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-tutorial-" + Guid.NewGuid().ToString("N"));
+    CloudServer _server = null!;
+    World? _world;
+    OnlineServices? _online;
+
+    static TutorialManager T => TutorialManager.instance;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dir);
+        _server = await CloudServer.StartAsync(new CloudOptions
+        {
+            DatabaseFile = Path.Combine(_dir, "cloud.db"),
+            GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
+            PasswordIterations = 1_000,
+            LogRequests = false,
+        });
+        CheckInternetConnection.ProbeOverride = null;
+        GameSettings.Current = new GameSettings
+        {
+            CloudUrl = _server.BaseUrl,
+            ProbeUrl = _server.BaseUrl + "/health",
+            AccountDomain = "players.bulwark.test",
+            PasswordSuffix = "Xq7-test-0001a",
+            DataDirectory = Path.Combine(_dir, "device"),
+        };
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (TutorialManager.HasInstance) TutorialLinks.Disconnect(T);
+        SoldierLinks.Reset();
+        EnemyTutorial.Reset();
+        MenuLinks.Reset();
+        InputManager.ResetAll();
+        Input.Reset();
+        UIEventSystem.Reset();
+        _online?.Dispose();
+        _world?.Dispose();
+        PhysicsLayers.Reset();
+        GameSettings.Current = new GameSettings();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void ANewPlayersFirstRunGoesThroughTheTutorialIntoTheFirstMission()
+    {
+        PhysicsLayers.Reset();
+        _world = World.CreateHeadless(seed: 21);
+        Directory.CreateDirectory(GameSettings.Current.DataDirectory);
+        Assert.Empty(Directory.GetFiles(GameSettings.Current.DataDirectory));
+        LocalStorage.Open(Path.Combine(GameSettings.Current.DataDirectory, "storage.json"));
+        _online = OnlineServices.FromUrl(GameSettings.Current.CloudUrl);
+        SoldierLinks.Reset();
+        EnemyTutorial.Reset();
+        InputManager.ResetAll();
+        PoolManager.Reset();
+        EnemyProjectile.ShakeCamera = _ => { };
+        // the mission content: the tutorial scene and the maps build from it
+        PlayerContent.RegisterAll();
+        MissionScenes.RegisterAll();
+        GameRoot.Boot(_online);
+        // the soldier reads the stored tutorial status: it cannot be hurt until the tutorial is done
+        SoldierLinks.ReadProfile = () =>
+        {
+            var profile = new SoldierProfile();
+            DataControl.instance.GetStatusAllTutorial(s => profile.statusTutorial = s != 0 ? StatusTutorial.Completed : StatusTutorial.NotCompleted);
+            return profile;
+        };
+
+        var play = new TutorialPlayer(new HeadlessHost(_world)) { realTime = true };
+        Assert.True(play.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Tutorial, 40f), $"boot stuck in '{SceneManager.ActiveScene.Name}'");
+        string uid = AuthenticationManager.instance.uuid!;
+        Assert.True(play.RunUntil(() => MissionControl.HasInstance && T.IsHighlightShown, 5f));
+
+        play.PlayTheTutorialScene();
+
+        // the menu: the home view sets the tutorial up again and the eight menu steps follow on the real screens
+        Assert.True(play.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu
+                                        && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView, 15f));
+        play.beforeFrame = TagMenu;
+        play.FollowHighlight(7, "Tutorial_Weapon", () => T.currentTutorial == 8);
+        play.FollowHighlight(8, "Tutorial_UpgradeItem", () => T.currentTutorial == 9);
+        play.FollowHighlight(9, "Tutorial_UpgradeDetail", () => T.currentTutorial == 10);
+        play.FollowHighlight(10, "Tutorial_Back", () => T.currentTutorial == 11);
+        play.FollowHighlight(11, "Tutorial_Home", () => T.currentTutorial == 12);
+        play.FollowHighlight(12, "Tutorial_Campaign", () => T.currentTutorial == 13);
+        play.FollowHighlight(13, "Tutorial_Mission", () => T.currentTutorial == 14);
+        play.FollowHighlight(14, "Tutorial_Play", () => T.tutorialData?.status == StatusTutorial.Completed);
+        play.beforeFrame = null;
+
+        var first = ConfigManager.instance.configMission.GetRecordByKeySearch(1)!;
+        Assert.True(play.RunUntil(() => SceneManager.ActiveScene.Name == first.map && MissionControl.HasInstance
+                                         && MissionControl.instance is MissionDefendControl, 20f));
+        Assert.Equal(StatusTutorial.Completed, EnemyTutorial.statusTutorialMission);
+
+        // the cloud copy: the tutorial completed, at its last step, every step record completed, the upgrade paid
+        string node = DataCloudModel.UserDataRoot + "/" + uid + "/";
+        string? Cloud(string path) => _online.Database.GetAsync(node + path).Result;
+        Assert.True(play.RunUntil(() => Cloud(DataPath.STATUS_TUTORIAL) == "1" && Cloud(DataPath.CURRENT_TUTORIAL) == "14", 10f));
+        var steps = JsonNode.Parse(Cloud(DataPath.TUTORIALS)!)!.AsObject();
+        Assert.Equal(14, steps.Count);
+        Assert.All(steps, kv => Assert.Equal(1, kv.Value!["status"]!.GetValue<int>()));
+        Assert.Equal(2, JsonNode.Parse(Cloud(DataPath.WEAPONS + "/K_1")!)!["level"]!.GetValue<int>());
+    }
+
+    int _tagFrame;
+
+    /// <summary>The tags the menu's templates give the controls the menu steps highlight.</summary>
+    void TagMenu()
+    {
+        if (_tagFrame++ % 5 != 0) return;
+        var canvas = SceneObject.Find("MenuCanvas")?.Transform;
+        if (canvas == null) return;
+        void Tag(Transform? t, string tag) { if (t != null && t.GameObject.Tag != tag) t.GameObject.Tag = tag; }
+        Tag(canvas.FindDeep("btnWeapons"), "Tutorial_Weapon");
+        Tag(canvas.FindDeep("btnHideDialog"), "Tutorial_Back");
+        Tag(canvas.FindDeep("btnBackToHome"), "Tutorial_Home");
+        Tag(canvas.FindDeep("btnCampaign"), "Tutorial_Campaign");
+        Tag(canvas.FindDeep("btnPlayMIssion"), "Tutorial_Play");
+        Tag(DialogManager.instance.Get(DialogIndex.DialogWeapon_Detail)?.Transform.FindDeep("btnUpgrade"), "Tutorial_UpgradeDetail");
+        var items = new List<WeaponItem>();
+        _world!.CollectActive(items);
+        foreach (var item in items) if (item.idGun == 1 && item.btnUpgrade != null) Tag(item.btnUpgrade.Transform, "Tutorial_UpgradeItem");
+        var missions = new List<MissionItem>();
+        _world.CollectActive(missions);
+        foreach (var m in missions) if (m.configMissionRecord?.id == 1) Tag(m.Transform.FindDeep("btnMainMission"), "Tutorial_Mission");
+    }
+}
