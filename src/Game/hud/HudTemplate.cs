@@ -91,6 +91,12 @@ public static class HudTemplate
         legend.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.CornerRadius = 8; i.RaycastTarget = false; });
         Ui.Label(legend, KeyLegend, 15, Vector2.Zero, new Vector2(910, 24), Palette.TextMuted, name: "Legend");
 
+        // the tutorial's first steps highlight these by tag
+        shoot.GameObject.Tag = TutorialTags.Fire;
+        reload.GameObject.Tag = TutorialTags.Reload;
+        gunPanel.Tag = TutorialTags.ChangeGun;
+        left.GameObject.Tag = TutorialTags.MoveLeft;
+
         var hud = root.AddComponent<UIInGameControl>(h =>
         {
             h.btnShoot = shoot; h.btnCover = cover; h.btnReload = reload; h.btnChangeGun = changeGun; h.btnGrenade = grenade;

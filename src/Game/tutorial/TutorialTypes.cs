@@ -25,3 +25,12 @@ public class TutorialLogData
     public int id;
     public int count;
 }
+
+/// <summary>The scene tags of the controls the tutorial steps highlight (the name column of the tutorial table).</summary>
+public static class TutorialTags
+{
+    public const string Fire = "Tutorial_Fire", Reload = "Tutorial_Reload", ChangeGun = "Tutorial_ChangeGun",
+        MoveLeft = "Tutorial_MoveLeft", Continue = "Tutorial_Continue", Weapon = "Tutorial_Weapon",
+        UpgradeItem = "Tutorial_UpgradeItem", UpgradeDetail = "Tutorial_UpgradeDetail", Back = "Tutorial_Back",
+        Home = "Tutorial_Home", Campaign = "Tutorial_Campaign", Mission = "Tutorial_Mission", Play = "Tutorial_Play";
+}

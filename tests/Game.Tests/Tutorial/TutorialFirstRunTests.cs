@@ -75,13 +75,6 @@ public class TutorialFirstRunTests : IAsyncLifetime
         PlayerContent.RegisterAll();
         MissionScenes.RegisterAll();
         GameRoot.Boot(_online);
-        // the soldier reads the stored tutorial status: it cannot be hurt until the tutorial is done
-        SoldierLinks.ReadProfile = () =>
-        {
-            var profile = new SoldierProfile();
-            DataControl.instance.GetStatusAllTutorial(s => profile.statusTutorial = s != 0 ? StatusTutorial.Completed : StatusTutorial.NotCompleted);
-            return profile;
-        };
 
         var play = new TutorialPlayer(new HeadlessHost(_world)) { realTime = true };
         Assert.True(play.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Tutorial, 40f), $"boot stuck in '{SceneManager.ActiveScene.Name}'");
@@ -93,7 +86,6 @@ public class TutorialFirstRunTests : IAsyncLifetime
         // the menu: the home view sets the tutorial up again and the eight menu steps follow on the real screens
         Assert.True(play.RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu
                                         && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView, 15f));
-        play.beforeFrame = TagMenu;
         play.FollowHighlight(7, "Tutorial_Weapon", () => T.currentTutorial == 8);
         play.FollowHighlight(8, "Tutorial_UpgradeItem", () => T.currentTutorial == 9);
         play.FollowHighlight(9, "Tutorial_UpgradeDetail", () => T.currentTutorial == 10);
@@ -102,7 +94,6 @@ public class TutorialFirstRunTests : IAsyncLifetime
         play.FollowHighlight(12, "Tutorial_Campaign", () => T.currentTutorial == 13);
         play.FollowHighlight(13, "Tutorial_Mission", () => T.currentTutorial == 14);
         play.FollowHighlight(14, "Tutorial_Play", () => T.tutorialData?.status == StatusTutorial.Completed);
-        play.beforeFrame = null;
 
         var first = ConfigManager.instance.configMission.GetRecordByKeySearch(1)!;
         Assert.True(play.RunUntil(() => SceneManager.ActiveScene.Name == first.map && MissionControl.HasInstance
@@ -117,28 +108,5 @@ public class TutorialFirstRunTests : IAsyncLifetime
         Assert.Equal(14, steps.Count);
         Assert.All(steps, kv => Assert.Equal(1, kv.Value!["status"]!.GetValue<int>()));
         Assert.Equal(2, JsonNode.Parse(Cloud(DataPath.WEAPONS + "/K_1")!)!["level"]!.GetValue<int>());
-    }
-
-    int _tagFrame;
-
-    /// <summary>The tags the menu's templates give the controls the menu steps highlight.</summary>
-    void TagMenu()
-    {
-        if (_tagFrame++ % 5 != 0) return;
-        var canvas = SceneObject.Find("MenuCanvas")?.Transform;
-        if (canvas == null) return;
-        void Tag(Transform? t, string tag) { if (t != null && t.GameObject.Tag != tag) t.GameObject.Tag = tag; }
-        Tag(canvas.FindDeep("btnWeapons"), "Tutorial_Weapon");
-        Tag(canvas.FindDeep("btnHideDialog"), "Tutorial_Back");
-        Tag(canvas.FindDeep("btnBackToHome"), "Tutorial_Home");
-        Tag(canvas.FindDeep("btnCampaign"), "Tutorial_Campaign");
-        Tag(canvas.FindDeep("btnPlayMIssion"), "Tutorial_Play");
-        Tag(DialogManager.instance.Get(DialogIndex.DialogWeapon_Detail)?.Transform.FindDeep("btnUpgrade"), "Tutorial_UpgradeDetail");
-        var items = new List<WeaponItem>();
-        _world!.CollectActive(items);
-        foreach (var item in items) if (item.idGun == 1 && item.btnUpgrade != null) Tag(item.btnUpgrade.Transform, "Tutorial_UpgradeItem");
-        var missions = new List<MissionItem>();
-        _world.CollectActive(missions);
-        foreach (var m in missions) if (m.configMissionRecord?.id == 1) Tag(m.Transform.FindDeep("btnMainMission"), "Tutorial_Mission");
     }
 }

@@ -63,13 +63,6 @@ internal sealed class TutorialFixture : IDisposable
             MissionScenes.RegisterAll();
             TutorialScene.Register(3);
             SceneManager.Register(new SceneDefinition(MenuFlow.MenuScene, 2, _ => new SceneObject("Menu")));
-            // the soldier reads the stored tutorial status: it cannot be hurt until the tutorial is done
-            SoldierLinks.ReadProfile = () =>
-            {
-                var profile = new SoldierProfile();
-                Data.GetStatusAllTutorial(s => profile.statusTutorial = s != 0 ? StatusTutorial.Completed : StatusTutorial.NotCompleted);
-                return profile;
-            };
         }
         Tutorial = TutorialManager.CreateOn(Root);
         Tutorial.OnClickTutorial += d => Completions.Add(d);

@@ -111,22 +111,12 @@ internal sealed class TutorialPlayer
         return o.Tag;
     }
 
-    /// <summary>The tags the soldier's control panel gives its controls for the tutorial's rows.</summary>
-    public static void TagHud(UIInGameControl hud)
-    {
-        hud.btnShoot!.GameObject.Tag = "Tutorial_Fire";
-        hud.btnReload!.GameObject.Tag = "Tutorial_Reload";
-        hud.btnChangeGun!.GameObject.Tag = "Tutorial_ChangeGun";
-        hud.btnLeftArrow!.GameObject.Tag = "Tutorial_MoveLeft";
-    }
-
     /// <summary>The scene steps: fire, reload, change gun, watch the grenade, dodge, shoot the enemy, continue.</summary>
     public void PlayTheTutorialScene()
     {
         var mission = Assert.IsType<MissionTutorial>(MissionControl.instance);
         Assert.True(RunUntil(() => mission.playerControl != null, 1f));
         var hud = FindOne<UIInGameControl>();
-        TagHud(hud);
         Assert.Equal(1, T.currentTutorial);
         Assert.True(T.imageBlockHPBar!.ActiveSelf);
 
@@ -154,7 +144,6 @@ internal sealed class TutorialPlayer
         // three seconds later the result dialog opens and the tutorial moves to its continue step
         Assert.True(RunUntil(() => DialogManager.instance.IsOpen(DialogIndex.DialogMission_End_Tutorial), 4f));
         Assert.Equal(6, T.currentTutorial);
-        DialogManager.instance.Get(DialogIndex.DialogMission_End_Tutorial)!.Transform.FindDeep("Continue")!.GameObject.Tag = "Tutorial_Continue";
         FollowHighlight(6, "Tutorial_Continue", () => T.currentTutorial == 7);
     }
 

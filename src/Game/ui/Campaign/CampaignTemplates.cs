@@ -130,6 +130,7 @@ public static class CampaignTemplates
             anchor: new Vector2(1, 1), name: "btnPlayMIssion");
         play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = TypeSize.Title;
         play.GameObject.AddComponent<RunUI>();
+        play.GameObject.Tag = TutorialTags.Play;
         view.btnPlayMIssion = play.GameObject;
         return root;
     }

@@ -46,6 +46,8 @@ public class MissionItem : Component
     public void Setup(ConfigMissionRecord configMissionData)
     {
         configMissionRecord = configMissionData;
+        // the tutorial's mission step points at the first mission; entries are reused for other missions
+        if (btnMainMission != null) btnMainMission.GameObject.Tag = configMissionData.id == 1 ? TutorialTags.Mission : SceneObject.Untagged;
         DataControl.instance.GetCurrentMission(id => currentMission = id);
         ListenToOwnMission(configMissionData.id);
         StartSequence(InitSequence, DelayInit());

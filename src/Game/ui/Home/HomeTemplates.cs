@@ -45,6 +45,7 @@ public static class HomeTemplates
         var go = Ui.Button(campaign, "CAMPAIGN", new Vector2(0, 34), new Vector2(300, 74), view.OnCampaignView, ButtonStyle.Primary, name: "btnCampaign");
         go.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize = TypeSize.Heading;
         go.GameObject.AddComponent<RunUI>();
+        go.GameObject.Tag = TutorialTags.Campaign;
         view.btnOnMissionView = campaign;
         return root;
     }

@@ -38,7 +38,7 @@ public class HomeView : BaseView
     /// <summary>Places the i-th entry of a list (the lists are grids of the template's size).</summary>
     public Action<SceneObject, int>? placeHeadItem, placeSkinItem;
 
-    bool _firstEnabled;
+    bool _firstEnabled, _tutorialSetUp;
     BufferObjectControl? _hub;
 
     protected override void OnEnable()
@@ -47,7 +47,6 @@ public class HomeView : BaseView
         _firstEnabled = true;
         var data = DataControl.instance;
         data.CheckAlreadyDataForOldUser();
-        MenuLinks.SetupTutorial();
         data.RegisterValueChanged(DataPath.PLAYER_INFO, json =>
         {
             var info = PlayerDataJson.Deserialize<PlayerInfo>(json);
@@ -68,6 +67,13 @@ public class HomeView : BaseView
 
     public override void OnSetup(ViewParam? param)
     {
+        // the view is built (and enabled) at boot before the player's data is there; the tutorial is set up
+        // on the first real showing instead, which comes after the data has loaded
+        if (!_tutorialSetUp)
+        {
+            _tutorialSetUp = true;
+            MenuLinks.SetupTutorial();
+        }
         int r = Rng.Range(1, 10);
         if (imgBGMission != null) imgBGMission.Sprite = Resources.LoadSprite(MenuPictures.MissionBackgroundPrefix + "Map_00" + r);
         var ui = UISystem.instance;

@@ -25,6 +25,8 @@ public static class MenuFrame
         ui.btnBackToHome = BackButton(top, "btnBackToHome", MenuPictures.Home, "Home", () => UISystem.instance.OnBackToHomeView());
         ui.btnBackToPrevious = BackButton(top, "btnBackToPrevious", UiPictures.Back, "Back", () => UISystem.instance.OnBackToPreviousView());
         ui.btnHideDialog = BackButton(top, "btnHideDialog", UiPictures.Back, "Back", () => UISystem.instance.OnBackToPreviousDiaglog());
+        ui.btnBackToHome.GameObject.Tag = TutorialTags.Home;
+        ui.btnHideDialog.GameObject.Tag = TutorialTags.Back;
 
         // level badge with the experience bar beside it
         var level = Ui.Node(top, "Level", new Vector2(200, 14), new Vector2(330, 62), Ui.TopLeft);
@@ -51,8 +53,11 @@ public static class MenuFrame
             ("Shop", () => UISystem.instance.OnShopView()), ("Events", () => UISystem.instance.OnEventView()),
         };
         for (int i = 0; i < tabs.Length; i++)
-            Ui.Button(bottom, tabs[i].label, new Vector2(i * 186, 0), new Vector2(176, 66), tabs[i].go, ButtonStyle.Secondary,
+        {
+            var tab = Ui.Button(bottom, tabs[i].label, new Vector2(i * 186, 0), new Vector2(176, 66), tabs[i].go, ButtonStyle.Secondary,
                 anchor: Ui.Left, name: "btn" + tabs[i].label);
+            if (i == 0) tab.GameObject.Tag = TutorialTags.Weapon;
+        }
         ui.bottomBar = bottom.GetComponent<UIRect>();
 
         // ---- left group of the home screen ----

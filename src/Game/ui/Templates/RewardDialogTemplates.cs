@@ -42,7 +42,7 @@ public static class RewardDialogTemplates
         for (int i = 0; i < 3; i++) Ui.Star(panel, true, new Vector2(-110 + i * 110, i == 1 ? -98 : -80), i == 1 ? 110 : 88);
         Ui.Label(panel, "Well done, soldier.\nYou are ready for the front line.", TypeSize.Body, new Vector2(0, 30),
             new Vector2(540, 80), Palette.TextMuted);
-        Ui.Button(panel, "Continue", new Vector2(0, 140), new Vector2(300, 72), d.Continue, name: "Continue");
+        Ui.Button(panel, "Continue", new Vector2(0, 140), new Vector2(300, 72), d.Continue, name: "Continue").GameObject.Tag = TutorialTags.Continue;
         return root;
     }
 

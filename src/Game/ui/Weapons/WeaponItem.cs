@@ -37,6 +37,8 @@ public class WeaponItem : Component
     public void Setup(ConfigGunRecord configGunData)
     {
         configGunRecord = configGunData;
+        // the tutorial's upgrade step points at the first gun's upgrade; entries are reused for other guns
+        if (btnUpgrade != null) btnUpgrade.GameObject.Tag = configGunData.id == 1 ? TutorialTags.UpgradeItem : SceneObject.Untagged;
         Init();
         // one listener per entry and gun: reopening the tab a hundred times still redraws once per change
         string key = DataUtilities.ToKey(configGunData.id);

@@ -107,6 +107,7 @@ public static class WeaponTemplates
         d.btnBuyGun = buy; d.txtBuyGunCost = buyLabel;
         var (upgrade, upgradeLabel) = MenuKit.IconButton(panel, "0", UiPictures.Gold, new Vector2(170, -30), new Vector2(280, 76), d.UpgradeWeapon, ButtonStyle.Primary, Ui.Bottom, "btnUpgrade");
         d.btnUpgrade = upgrade; d.txtButtonUpgrade = upgradeLabel;
+        upgrade.GameObject.Tag = TutorialTags.UpgradeDetail;
         Ui.Label(upgrade.GameObject, "UPGRADE", TypeSize.Small - 4, new Vector2(20, 6), new Vector2(200, 20), Palette.TextDark, bold: true, anchor: Ui.Top);
         d.btnEquip = Ui.Button(panel, "Equip", new Vector2(-150, -30), new Vector2(240, 76), d.EquipWeapon, ButtonStyle.Success, Ui.Bottom, "btnEquip");
         return root;
