@@ -39,3 +39,45 @@ public class TutorialTagTests : MenuFixture
         Assert.Equal(TutorialTags.Mission, missions.Single(m => m.configMissionRecord?.id == 1).btnMainMission!.GameObject.Tag);
     }
 }
+
+/// <summary>The soldier reads the stored overall status: it cannot be hurt until the tutorial is completed.</summary>
+[Collection("World")]
+public class SoldierTutorialStatusTests : IDisposable
+{
+    readonly TutorialFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(StatusTutorial.NotCompleted)]
+    [InlineData(StatusTutorial.Completed)]
+    public void TheProfileCarriesTheStoredStatus(StatusTutorial stored)
+    {
+        _f.Player(TutorialFixture.AtStep(3, stored));
+        Assert.Equal(stored, SoldierLinks.ReadProfile().statusTutorial);
+    }
+}
+
+/// <summary>The home view sets the tutorial up once, when it is first shown, not when it is built.</summary>
+[Collection("World")]
+public class HomeTutorialSetupTests : MenuFixture
+{
+    static readonly List<ViewIndex?> Calls = new();
+
+    public HomeTutorialSetupTests() : base(_ =>
+    {
+        Calls.Clear();
+        MenuLinks.SetupTutorial = () => Calls.Add(ViewManager.instance.currentView?.viewIndex);
+    }) { }
+
+    [Fact]
+    public void TheFirstShowingSetsTheTutorialUpAndLaterOnesDoNot()
+    {
+        Assert.Equal(new ViewIndex?[] { ViewIndex.HomeView }, Calls);
+        ui.OnWeaponView();
+        Settle(0.5f);
+        ui.OnBackToHomeView();
+        Settle(0.5f);
+        Assert.Equal(ViewIndex.HomeView, Current);
+        Assert.Single(Calls);
+    }
+}
