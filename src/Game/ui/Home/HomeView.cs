@@ -46,7 +46,6 @@ public class HomeView : BaseView
         if (_firstEnabled) return;
         _firstEnabled = true;
         var data = DataControl.instance;
-        data.CheckAlreadyDataForOldUser();
         data.RegisterValueChanged(DataPath.PLAYER_INFO, json =>
         {
             var info = PlayerDataJson.Deserialize<PlayerInfo>(json);
@@ -72,6 +71,8 @@ public class HomeView : BaseView
         if (!_tutorialSetUp)
         {
             _tutorialSetUp = true;
+            // the back-fill of old players needs the signed-in player's node, which is only there by now
+            DataControl.instance.CheckAlreadyDataForOldUser();
             MenuLinks.SetupTutorial();
         }
         int r = Rng.Range(1, 10);
