@@ -14,23 +14,8 @@ public class BootChainTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_dir);
-        _server = await CloudServer.StartAsync(new CloudOptions
-        {
-            DatabaseFile = Path.Combine(_dir, "cloud.db"),
-            GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
-            PasswordIterations = 1_000,
-            LogRequests = false,
-        });
-        CheckInternetConnection.ProbeOverride = null;
-        GameSettings.Current = new GameSettings
-        {
-            CloudUrl = _server.BaseUrl,
-            ProbeUrl = _server.BaseUrl + "/health",
-            AccountDomain = "players.bulwark.test",
-            PasswordSuffix = "Xq7-test-0001a",
-            DataDirectory = Path.Combine(_dir, "device"),
-        };
+        _server = await LoopbackCloud.StartAsync(_dir);
+        GameSettings.Current = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
     }
 
     public async Task DisposeAsync()

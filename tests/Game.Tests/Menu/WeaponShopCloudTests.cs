@@ -13,30 +13,10 @@ public class WeaponShopCloudTests : IAsyncLifetime
     CloudServer _server = null!;
     OnlineServices? _services;
 
-    sealed class TableGuns : IGunCatalog
-    {
-        readonly ConfigGun _guns = MRDataTable<ConfigGunRecord>.FromCsv<ConfigGun>(ConfigTables.FolderLoader(ConfigTables.DefaultFolder)("ConfigGun")!);
-
-        public bool TryGetPrice(int gunId, out int cash, out int gold)
-        {
-            var gun = _guns.GetRecordByKeySearch(gunId);
-            (cash, gold) = gun == null ? (0, 0) : (gun.cash, gun.gold);
-            return gun != null;
-        }
-    }
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_dbDir);
-        _server = await CloudServer.StartAsync(new CloudOptions
-        {
-            DatabaseFile = Path.Combine(_dbDir, "cloud.db"),
-            GunCatalog = new TableGuns(),
-            PasswordIterations = 1_000,
-            LogRequests = false,
-        });
-        GameSettings.Current.CloudUrl = _server.BaseUrl;
-        GameSettings.Current.ProbeUrl = _server.BaseUrl + "/health";
+        _server = await LoopbackCloud.StartAsync(_dbDir);
     }
 
     public async Task DisposeAsync()
