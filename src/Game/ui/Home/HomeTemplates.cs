@@ -55,9 +55,10 @@ public static class HomeTemplates
         var card = Ui.Panel(loadout, "Slot_" + n, new Vector2(350, 150), pos, PanelStyle.Dialog);
         MenuKit.PictureButton(card, n == 1 ? view.OnWeaponDetailView_Slot_1 : view.OnWeaponDetailView_Slot_2);
         Ui.Label(card, n == 1 ? "PRIMARY" : "SECONDARY", TypeSize.Small - 2, new Vector2(16, 10), new Vector2(150, 24), Palette.Primary, TextAlign.Left, bold: true, anchor: Ui.TopLeft);
-        var gun = Ui.Icon(card, MenuPictures.GunIconPrefix + n, new Vector2(-8, -6), new Vector2(200, 88), anchor: Ui.Right, name: "gunImage_" + n);
+        var gun = Ui.Icon(card, MenuPictures.GunIconPrefix + n, new Vector2(-8, -6), new Vector2(150, 66), anchor: Ui.Right, name: "gunImage_" + n);
         var type = Ui.Icon(card, MenuPictures.GunTypeIconPrefix + GunType.Assault, new Vector2(14, -10), new Vector2(42), anchor: Ui.Left, name: "iconGunType_" + n);
-        var name = Ui.Label(card, "", TypeSize.Body, new Vector2(62, -10), new Vector2(150, 34), Palette.Text, TextAlign.Left, bold: true, anchor: Ui.Left, name: "txtGunName_" + n);
+        // the name keeps clear of the gun picture on the right, even for the longest names
+        var name = Ui.Label(card, "", TypeSize.Small, new Vector2(62, -10), new Vector2(124, 34), Palette.Text, TextAlign.Left, bold: true, anchor: Ui.Left, name: "txtGunName_" + n);
         Ui.Label(card, "DMG", TypeSize.Small - 2, new Vector2(16, -22), new Vector2(50, 24), Palette.TextMuted, TextAlign.Left, bold: true, anchor: new Vector2(0, 1));
         var damage = Ui.Label(card, "0", TypeSize.Body, new Vector2(62, -20), new Vector2(60, 30), Palette.Gold, TextAlign.Left, bold: true, anchor: new Vector2(0, 1), name: "txtDamageNumber_" + n);
         var maxBar = MenuKit.Bar(card, "imgDamageGunBG_" + n, new Vector2(120, -28), new Vector2(210, 14), Palette.Secondary, new Vector2(0, 1));
