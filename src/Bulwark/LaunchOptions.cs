@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? CloudUrl { get; init; }
     /// <summary>Developer shortcut: play this main mission as soon as the home view is up.</summary>
     public int? Mission { get; init; }
+    /// <summary>Developer shortcut: with --mission, an autopilot fights the mission.</summary>
+    public bool Autoplay { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -26,6 +28,7 @@ public sealed record LaunchOptions
           --data-dir DIR      where saves and logs go (default: $XDG_DATA_HOME/bulwark or ~/.local/share/bulwark)
           --cloud URL         use this cloud service instead of the embedded one (http or https)
           --mission N         developer shortcut: play main mission N once the home view is up
+          --autoplay          with --mission: an autopilot aims, fires, reloads and changes cover
           --help              show this text
         """;
 
@@ -84,6 +87,10 @@ public sealed record LaunchOptions
                     if (!Uri.TryCreate(c, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
                     { error = $"--cloud must be an http or https address, not '{c}'."; return null; }
                     o = o with { CloudUrl = c.TrimEnd('/') };
+                    break;
+                case "--autoplay":
+                    if (inline) { error = "--autoplay takes no value."; return null; }
+                    o = o with { Autoplay = true };
                     break;
                 case "--mission":
                     if (!NeedValue(out var m)) { error = "--mission needs a mission id."; return null; }

@@ -65,7 +65,7 @@ public static class Program
 
         try
         {
-            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission });
+            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission, Autoplay = options.Autoplay });
             if (options.Headless)
             {
                 new HeadlessHost(world).Run(options.Frames ?? 0);

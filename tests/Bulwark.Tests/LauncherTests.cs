@@ -15,11 +15,11 @@ public class LauncherTests
     public void Every_option_is_read_in_both_spellings()
     {
         var o = Parse("--headless", "--frames", "300", "--screenshot", "/tmp/a.png", "--seed", "-7",
-            "--data-dir", "/tmp/d", "--cloud", "http://127.0.0.1:5080/", "--mission", "4");
+            "--data-dir", "/tmp/d", "--cloud", "http://127.0.0.1:5080/", "--mission", "4", "--autoplay");
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Frames = 300, ScreenshotPath = "/tmp/a.png", Seed = -7, DataDirectory = "/tmp/d",
-            CloudUrl = "http://127.0.0.1:5080", Mission = 4,
+            CloudUrl = "http://127.0.0.1:5080", Mission = 4, Autoplay = true,
         }, o);
         Assert.Equal(Parse("--frames", "300", "--seed", "-7"), Parse("--frames=300", "--seed=-7"));
         Assert.Equal(new LaunchOptions(), Parse());

@@ -9,11 +9,15 @@ namespace Bulwark.Game;
 public class DevMissionStarter : Component
 {
     public int missionId;
+    /// <summary>Let the autopilot fight the mission (--autoplay).</summary>
+    public bool autoplay;
     bool _started;
+    PlayerControl? _piloted;
 
     protected override void Update()
     {
-        if (_started || !ViewManager.HasInstance) return;
+        if (_started) { Pilot(); return; }
+        if (!ViewManager.HasInstance) return;
         if (ViewManager.instance.currentView?.viewIndex != ViewIndex.HomeView) return;
         _started = true;
         if (ConfigManager.instance.configMission.GetRecordByKeySearch(missionId) == null)
@@ -25,5 +29,16 @@ public class DevMissionStarter : Component
         DataControl.instance.UpdateCurrentMainMissionLocal(missionId);
         UISystem.instance.buttonGroupLeft?.SetActive(false);
         UISystem.instance.OnPlayMission();
+    }
+
+    void Pilot()
+    {
+        if (!autoplay || !MissionControl.HasInstance) return;
+        var player = MissionControl.instance.playerControl;
+        if (player == null || player == _piloted || player.IsDestroyed) return;
+        var camera = player.GameObject.GetComponent<SoldierCompanions>()?.cameraRig?.GetComponent<CameraControl>();
+        if (camera == null) return;
+        _piloted = player;
+        player.GameObject.AddComponent<DevAutoShooter>(a => { a.player = player; a.camera = camera; });
     }
 }

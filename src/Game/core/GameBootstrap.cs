@@ -5,6 +5,8 @@ public sealed record GameStartOptions(string DataDirectory, string? CloudUrl, in
 {
     /// <summary>Developer shortcut: a main mission to play as soon as the home view is up.</summary>
     public int? Mission { get; init; }
+    /// <summary>Developer shortcut: the autopilot fights that mission.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>The game's single entry point: settings, content, the persistent services and the boot scene.</summary>
@@ -19,6 +21,6 @@ public static class GameBootstrap
             settings.ProbeUrl = settings.CloudUrl.TrimEnd('/') + "/health";
         GameSettings.Current = settings;
         var root = GameRoot.Boot();
-        if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => d.missionId = mission);
+        if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => { d.missionId = mission; d.autoplay = o.Autoplay; });
     }
 }

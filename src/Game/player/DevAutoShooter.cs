@@ -1,0 +1,60 @@
+using System.Numerics;
+using Bulwark.Engine;
+
+namespace Bulwark.Game;
+
+/// <summary>
+/// Developer autopilot (--autoplay): aims the soldier's gun at the nearest enemy's chest, holds the trigger,
+/// reloads when dry and changes cover when nobody is in sight. Tests play whole missions with it too.
+/// </summary>
+public class DevAutoShooter : Component
+{
+    public PlayerControl player = null!;
+    public CameraControl camera = null!;
+    Transform? _aim;
+    float _unseen;
+
+    protected override void Update()
+    {
+        if (player.currentHP <= 0) return;
+        var mission = MissionControl.instance as MissionDefendControl;
+        var alive = mission?.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0)
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, player.Transform.Position)).ToList() ?? new();
+        // the nearest one in sight, else the nearest
+        var seen = alive.FirstOrDefault(Visible);
+        var target = seen ?? alive.FirstOrDefault();
+        var gun = player.weaponControl?.currentWeapon;
+        // nobody in sight for a while: change cover, as a player would
+        _unseen = seen == null && target != null ? _unseen + Time.DeltaTime : 0;
+        if (_unseen > 4f)
+        {
+            _unseen = 0;
+            InputManager.OnFire(false);
+            InputManager.OnEnterCover();
+            int last = (player.waypointPlayer?.lsWaypoint.Count ?? 1) - 1;
+            if (player.indexMove < last) InputManager.MoveRight(); else InputManager.MoveLeft();
+            return;
+        }
+        if (target == null || gun == null)
+        {
+            if (camera.isAim) { InputManager.OnFire(false); InputManager.OnEnterCover(); }
+            return;
+        }
+        if (!camera.isAim) InputManager.OnEnterAim();
+        if (!gun.isFire) InputManager.OnFire(true);
+        _aim ??= new SceneObject("AutoplayAim").Transform;
+        var chest = target.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY);
+        _aim.Position = chest.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        gun.originRaycast = _aim;
+        if (gun.numberBullet <= 0 && !gun.isReload) InputManager.Reload();
+    }
+
+    bool Visible(EnemyControl e)
+    {
+        if (camera.cam == null) return false;
+        var chest = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY).Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        var from = camera.cam.Position;
+        return Physics.Raycast(from, Vector3.Normalize(chest - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
+            && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
+    }
+}
