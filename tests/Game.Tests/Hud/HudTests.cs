@@ -160,7 +160,8 @@ public class HudTests
         using var f = new SoldierFixture(SoldierFixture.Loadout(1, 2, grenades: 0));
         f.Hud.Grenade();
         Assert.False(f.Hud.IsInputBlocked);
-        Assert.Equal(0, f.Animator.TriggerCount("Grenade"));
+        f.Step();
+        Assert.Equal(0, f.Actions.Starts(SoldierAnimation.StateGrenade));
     }
 
     [Fact]
@@ -170,7 +171,7 @@ public class HudTests
         f.Hud.Grenade();
         Assert.True(f.Hud.IsInputBlocked);
         Assert.False(f.Player.isCover);
-        f.RunFor(SoldierAnimator.GrenadeReleaseTime + 0.05f);
+        f.RunFor(SoldierAnimation.GrenadeReleaseTime + 0.05f);
         Assert.Contains(f.World.Objects, o => o.GetComponent<PlayerGrenade>() != null);
         f.RunFor(0.9f);
         Assert.False(f.Camera.isAim);  // the camera goes back after 1.5 s

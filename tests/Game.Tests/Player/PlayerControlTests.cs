@@ -64,23 +64,26 @@ public class PlayerControlTests
     public void Gun_change_waits_half_a_second_after_leaving_aim_except_the_first_time()
     {
         using var f = new SoldierFixture(SoldierFixture.Loadout(1, 2));
-        int Changes() => f.Animator.TriggerCount("ChangeGun");
+        int Changes() => f.Actions.Starts(SoldierAnimation.StateChangeGun);
 
         // arriving in the spawn spot's volume was the mission's first leave-aim: no delay after it
         InputManager.ChangeGun();
+        f.Step();
         Assert.Equal(1, Changes());
 
         f.RunFor(1.5f);
         InputManager.OnEnterAim();
         InputManager.OnEnterCover();
         InputManager.ChangeGun();
+        f.Step();
         Assert.Equal(1, Changes());           // delayed
         f.RunFor(0.45f);
         Assert.Equal(1, Changes());
         f.RunFor(0.1f);
         Assert.Equal(2, Changes());
 
-        InputManager.ChangeGun();             // no aim in between: immediate again
+        InputManager.ChangeGun();             // no aim in between: immediate again, the clip starts over
+        f.RunFor(0.1f);                       // (once the cross-fade into the running clip is done)
         Assert.Equal(3, Changes());
     }
 
@@ -91,7 +94,7 @@ public class PlayerControlTests
         Assert.Equal(GunType.Assault, f.Gun.gunType);
         Assert.True(f.Weapons.gunObject_2!.ActiveSelf);
         f.Hud.ChangeGun();
-        f.RunFor(SoldierAnimator.SwapEventTime + 0.1f);
+        f.RunFor(SoldierAnimation.SwapEventTime + 0.1f);
         Assert.Equal(GunType.Sniper, f.Gun.gunType);
         Assert.True(f.Weapons.gunObject_1!.ActiveSelf);
         Assert.False(f.Weapons.gunObject_2.ActiveSelf);
@@ -115,7 +118,8 @@ public class PlayerControlTests
         f.Player.OnPlayerTakeDamage(f.Player.totalHP + 5);
         Assert.Equal(0, f.Player.currentHP);
         Assert.True(f.Player.isDead);
-        Assert.Equal(1, f.Animator.TriggerCount("Dead"));
+        f.Step();
+        Assert.Equal(SoldierAnimation.StateDeath, f.Animator.GetNextStateInfo().Name);
         Assert.Equal(0f, f.Binding.limbWeight);
         Assert.Equal(0f, f.Hud.canvasGroupUI!.Alpha);
         Assert.Contains(f.Quests, q => q.type == QuestType.QuestVictory && !q.victory);
@@ -123,7 +127,7 @@ public class PlayerControlTests
         f.RunFor(2f);
         f.Player.OnPlayerTakeDamage(10);
         Assert.Equal(0, f.Player.currentHP);
-        Assert.Equal(2, f.Animator.TriggerCount("Dead"));
+        Assert.True(f.Animator.GetTrigger(SoldierAnimation.Dead)); // set again; the body stays down
         f.RunFor(2.5f);
         Assert.False(dialogs.IsOpen(DialogIndex.DialogMission_End));
         f.RunFor(0.6f);

@@ -17,7 +17,8 @@ public sealed class SoldierFixture : IDisposable
     public UIInGameControl Hud = null!;
     public CameraControl Camera = null!;
     public PlayerDataBinding Binding = null!;
-    public SoldierAnimator Animator = null!;
+    public Animator Animator = null!;
+    public ActionWatch Actions = null!;
     public readonly List<(SceneObject target, int damage, Vector3 pos)> Hits = new();
     public readonly List<(QuestType type, float hp, bool victory, GunType gun)> Quests = new();
     public readonly List<(int action, StatusTutorial status, int count)> Tutorial = new();
@@ -70,7 +71,8 @@ public sealed class SoldierFixture : IDisposable
         Player.Setup(Path, spot);
         Weapons = logic.GetComponent<WeaponControl>()!;
         Binding = logic.GetComponent<PlayerDataBinding>()!;
-        Animator = logic.GetComponentInChildren<SoldierAnimator>()!;
+        Animator = logic.GetComponent<Animator>()!;
+        Actions = logic.AddComponent<ActionWatch>(w => w.animator = Animator);
         var companions = logic.GetComponent<SoldierCompanions>()!;
         Hud = companions.hud!.GetComponent<UIInGameControl>()!;
         Camera = companions.cameraRig!.GetComponent<CameraControl>()!;
@@ -100,4 +102,26 @@ public sealed class SoldierFixture : IDisposable
 
     public static SoldierProfile Loadout(int gun1, int gun2, int grenades = 3, int heals = 3, StatusTutorial tutorial = StatusTutorial.Completed) =>
         new() { slot1Gun = gun1, slot2Gun = gun2, grenade = grenades, heal = heals, statusTutorial = tutorial };
+}
+
+/// <summary>Counts how often each state of the soldier's action layer starts (a restart counts too).</summary>
+public sealed class ActionWatch : Component
+{
+    public Animator animator = null!;
+    readonly Dictionary<string, int> _starts = new();
+    string _last = "";
+    float _lastTime;
+
+    public override int ExecutionOrder => Animator.Order + 1;
+
+    public int Starts(string state) => _starts.GetValueOrDefault(state);
+
+    protected override void LateUpdate()
+    {
+        int layer = animator.GetLayerIndex(SoldierAnimation.ActionLayer);
+        var s = animator.IsInTransition(layer) ? animator.GetNextStateInfo(layer) : animator.GetCurrentStateInfo(layer);
+        if (s.Name != _last || s.NormalizedTime < _lastTime) _starts[s.Name] = Starts(s.Name) + 1;
+        _last = s.Name;
+        _lastTime = s.NormalizedTime;
+    }
 }

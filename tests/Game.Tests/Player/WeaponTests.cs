@@ -33,7 +33,7 @@ public class WeaponTests
         int before = gun.numberBullet;
         f.Step(10);
         Assert.Equal(before - 10, gun.numberBullet);
-        Assert.True(f.Animator.TriggerCount("Fire") >= fired + 10);
+        Assert.Equal(SoldierAnimation.StateFire, f.Animator.GetCurrentStateInfo(1).Name);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class WeaponTests
         Assert.False(gun.isReload);
         Assert.Equal(gun.clipSize, gun.numberBullet);
         Assert.True(gun.crosshair.Visible);
-        Assert.Equal(1, f.Animator.TriggerCount("Reload"));
+        Assert.Equal(1, f.Actions.Starts(SoldierAnimation.StateReload));
     }
 
     [Fact]

@@ -58,16 +58,15 @@ public static class MenuScene
         root.Transform.LocalEulerAngles = new Vector3(0, -38f, 0);
         var model = SoldierModel.Build(root);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
-        var anim = model.AddComponent<SoldierAnimator>(a => a.rig = rig);
-        var ik = model.AddComponent<IKControl>(i => i.animator = anim);
+        var (anim, _, leftHand) = SoldierAnimation.Attach(root, rig, SoldierAnimation.Menu);
+        var ik = root.AddComponent<IKControl>(i => { i.animator = anim; i.leftHand = leftHand; });
         model.AddComponent<PlayerSkin>();
-        BufferPlayerDataBinding binding = null!;
         var control = root.AddComponent<BufferPlayerControl>(c =>
         {
-            c.anchorWeapon_1 = rig.gunHold;
+            c.anchorWeapon_1 = rig.gunAction;
             c.anchorWeapon_2 = rig.back;
         });
-        binding = root.AddComponent<BufferPlayerDataBinding>(b => { b.anim = anim; b.ikControl = ik; b.control = control; });
+        var binding = root.AddComponent<BufferPlayerDataBinding>(b => { b.anim = anim; b.ikControl = ik; b.control = control; });
         control.bufferDataBinding = binding;
         return control;
     }

@@ -80,24 +80,23 @@ public class BufferPlayerControl : Component
     }
 }
 
-/// <summary>Drives the avatar's animation parameters and plays the clip events of its gun-change motion.</summary>
+/// <summary>Drives the avatar's animation parameters; its gun-change clip raises the swap events on the avatar.</summary>
 public class BufferPlayerDataBinding : Component
 {
     public const string ChangeGunTrigger = "ChangeGun";
     public const string DelayIKSequence = "DelayIK";
-    public const string ClipSequence = "Clip_ChangeGun";
     public const float IKDelaySeconds = 1f;
 
-    public SoldierAnimator? anim;
+    public Animator? anim;
     public IKControl? ikControl;
     public BufferPlayerControl? control;
     public int changeGunHash;
 
     protected override void OnEnable()
     {
-        if (changeGunHash == 0) changeGunHash = StringComparer.Ordinal.GetHashCode(ChangeGunTrigger);
+        if (changeGunHash == 0) changeGunHash = Animator.StringToHash(ChangeGunTrigger);
         // the avatar stands: the high-cover posture without aiming
-        anim?.SetFloat("CoverType", 1f);
+        anim?.SetFloat(SoldierAnimation.CoverType, 2f);
     }
 
     public bool ChangGun
@@ -106,9 +105,8 @@ public class BufferPlayerDataBinding : Component
         {
             if (!value) return;
             if (ikControl != null) ikControl.ikActive = false;
-            anim?.SetTrigger(ChangeGunTrigger);
+            anim?.SetTrigger(changeGunHash);
             StartSequence(DelayIKSequence, DelayIK());
-            StartSequence(ClipSequence, ChangeGunClip());
         }
     }
 
@@ -117,33 +115,31 @@ public class BufferPlayerDataBinding : Component
         yield return Wait.Seconds(IKDelaySeconds);
         if (ikControl != null) ikControl.ikActive = true;
     }
-
-    IEnumerator<Wait> ChangeGunClip()
-    {
-        yield return Wait.Seconds(SoldierAnimator.SwapEventTime);
-        control?.StartSwapWeaponEvent();
-        yield return Wait.Seconds(SoldierAnimator.ChangeGunClip - SoldierAnimator.SwapEventTime);
-        control?.EndSwapWeaponEvent();
-    }
 }
 
 /// <summary>Puts the avatar's left hand on the gun's fore grip while active.</summary>
 public class IKControl : Component
 {
-    public SoldierAnimator? animator;
+    public Animator? animator;
+    public LimbSolver? leftHand;
     public bool ikActive = true;
     public Transform? leftHandObj;
 
-    // before the animator poses the bones in the same phase
-    public override int ExecutionOrder => -10;
+    // just before the solver reaches
+    public override int ExecutionOrder => LimbSolver.Order - 1;
 
-    protected override void OnEnable() => animator ??= GameObject.GetComponent<SoldierAnimator>();
+    protected override void OnEnable()
+    {
+        animator ??= GameObject.GetComponent<Animator>();
+        leftHand ??= GameObject.GetComponent<LimbSolver>();
+    }
 
     protected override void LateUpdate()
     {
-        if (animator == null) return;
+        if (leftHand == null) return;
         bool on = ikActive && leftHandObj != null && SceneObject.IsAlive(leftHandObj.GameObject);
-        animator.limbTarget = on ? leftHandObj : null;
-        animator.limbWeight = on ? 1f : 0f;
+        leftHand.Target = on ? leftHandObj : null;
+        leftHand.PositionWeight = on ? 1f : 0f;
+        leftHand.RotationWeight = on ? 1f : 0f;
     }
 }

@@ -64,10 +64,10 @@ public static class PlayerContent
         var glow = Look.Part(heal, "Glow", PartShape.Sphere, new Vector3(0.9f), new Color(0.45f, 1f, 0.55f, 0.35f), Vector3.Zero, emissive: true);
         var healEmitter = ParticleBurst.AddEmitter(heal, 30, new Color(0.5f, 1f, 0.6f), new Color(0.5f, 1f, 0.6f, 0), 0.5f, 1.5f, 0.05f, 0.12f, 1.2f, cone: 60, gravity: -0.1f);
         var healBurst = heal.AddComponent<ParticleBurst>(p => { p.duration = 0.8f; p.visual = glow; p.emitter = healEmitter; });
-        var anim = model.AddComponent<SoldierAnimator>(a => a.rig = rig);
-        var binding = root.AddComponent<PlayerDataBinding>(b => b.animator = anim);
+        var (animator, aimIK, limbIK) = SoldierAnimation.Attach(root, rig, SoldierAnimation.Mission);
+        var binding = root.AddComponent<PlayerDataBinding>(b => { b.animator = animator; b.aimIK = aimIK; b.limbIK = limbIK; });
         var origin = Look.Node(root, "OriginRaycast", new Vector3(0, 1.5f, 2f));
-        root.AddComponent<WeaponControl>(w => { w.anchorGun_1 = rig.gunHold; w.anchorGun_2 = rig.back; });
+        root.AddComponent<WeaponControl>(w => { w.anchorGun_1 = rig.gunAction; w.anchorGun_2 = rig.back; });
         root.AddComponent<PlayerAidKit>();
         root.AddComponent<PlayerControl>(p =>
         {
@@ -76,7 +76,6 @@ public static class PlayerContent
             p.healEffect = healBurst;
             p.grenadeTemplate = Resources.LoadTemplate(PlayerPaths.Grenade);
             p.anchorGrenade = rig.handR;
-            anim.eventReceiver = p;
         });
         root.AddComponent<SoldierCompanions>();
         return root;
@@ -141,8 +140,9 @@ public static class PlayerContent
     {
         GunType type = GunModels.ClassOf(idGun);
         var root = new SceneObject("GunUI_" + idGun) { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
-        var (_, _, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
+        var (_, grip, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
         root.AddComponent<WeaponIKObject_UI>(w => w.ikObject = support);
+        root.AddComponent<GunGrip>(g => g.grip = grip);
         return root;
     }
 
@@ -225,16 +225,10 @@ public class ExplosionStart : Component
     }
 }
 
-/// <summary>On a gun: where the right hand holds it; the soldier's rig reaches for it while the gun is shown.</summary>
+/// <summary>On a gun: where the right hand holds it; the soldier's rig reaches for it while the gun is in the hand.</summary>
 public class GunGrip : Component
 {
     public Transform? grip;
-
-    protected override void OnEnable()
-    {
-        var rig = Transform.Parent?.GameObject.GetComponentInParent<SoldierRig>();
-        if (rig != null) rig.rightGrip = grip;
-    }
 }
 
 /// <summary>Creates the camera rig and the HUD beside the soldier (they look the soldier up by its tag).</summary>
@@ -252,8 +246,8 @@ public class SoldierCompanions : Component
         {
             // the aiming ray runs from the camera through the point 20 units ahead of the view centre
             player.originRaycast = aim;
-            var anim = GameObject.GetComponentInChildren<SoldierAnimator>(includeInactive: true);
-            if (anim != null) anim.aimTarget = aim;
+            var aimIK = GameObject.GetComponent<AimSolver>();
+            if (aimIK != null) aimIK.Target = aim;
         }
     }
 

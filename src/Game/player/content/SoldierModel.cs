@@ -3,18 +3,30 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game;
 
-/// <summary>The soldier's bones, found once by name; the poses drive them.</summary>
+/// <summary>
+/// The soldier's bones, found once by name. After the animator has posed them it picks the right hand's hold:
+/// the grip of the gun in the hand (or the gun anchor while none is shown), let go while the throwing arm plays.
+/// </summary>
 public class SoldierRig : Component
 {
     public Transform model = null!, hips = null!, spine = null!, chest = null!, neck = null!, head = null!;
     public Transform upperArmL = null!, forearmL = null!, handL = null!, upperArmR = null!, forearmR = null!, handR = null!;
     public Transform thighL = null!, shinL = null!, thighR = null!, shinR = null!;
-    /// <summary>Where the carried gun sits, in front of the chest.</summary>
+    /// <summary>The carried gun's mount in front of the chest (posed by the body, aimed by the spine).</summary>
     public Transform gunHold = null!;
+    /// <summary>Below <see cref="gunHold"/>: where the gun in the hand sits; recoil, reload and swap move it.</summary>
+    public Transform gunAction = null!;
     public Transform back = null!;
-    public float upperArm = 0.28f, forearm = 0.27f;
-    /// <summary>Where the right hand grips the gun (set when a gun is shown).</summary>
-    public Transform? rightGrip;
+    /// <summary>Where the elbows bend towards.</summary>
+    public Transform elbowHintL = null!, elbowHintR = null!;
+
+    public Animator? animator;
+    public LimbSolver? rightHand;
+
+    Transform? _gripOwner, _grip;
+
+    // after the animator, before the solvers
+    public override int ExecutionOrder => Animator.Order + 500;
 
     public void Bind(Transform root)
     {
@@ -24,7 +36,32 @@ public class SoldierRig : Component
         upperArmL = F("UpperArmL"); forearmL = F("ForearmL"); handL = F("HandL");
         upperArmR = F("UpperArmR"); forearmR = F("ForearmR"); handR = F("HandR");
         thighL = F("ThighL"); shinL = F("ShinL"); thighR = F("ThighR"); shinR = F("ShinR");
-        gunHold = F("GunHold"); back = F("BackHolster");
+        gunHold = F("GunHold"); gunAction = F("GunAction"); back = F("BackHolster");
+        elbowHintL = F("ElbowHintL"); elbowHintR = F("ElbowHintR");
+    }
+
+    /// <summary>The grip of the gun shown in the hand, if any.</summary>
+    public Transform? RightGrip()
+    {
+        for (int i = 0; i < gunAction.ChildCount; i++)
+        {
+            var child = gunAction.GetChild(i);
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child != _gripOwner)
+            {
+                _gripOwner = child;
+                _grip = child.GameObject.GetComponent<GunGrip>()?.grip;
+            }
+            return _grip;
+        }
+        return null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (rightHand == null) return;
+        rightHand.Target = RightGrip() ?? gunAction;
+        rightHand.PositionWeight = animator != null ? 1f - SoldierAnimation.ThrowWeight(animator) : 1f;
     }
 }
 
@@ -82,7 +119,11 @@ public static class SoldierModel
 
         Arm(chest, "L", -1);
         Arm(chest, "R", 1);
-        Look.Node(chest, "GunHold", new Vector3(0.12f, -0.02f, 0.3f));
+        var gunHold = Look.Node(chest, "GunHold", new Vector3(0.12f, -0.02f, 0.3f));
+        Look.Node(gunHold, "GunAction", Vector3.Zero);
+        // elbows bend down, outwards and a little back
+        Look.Node(chest, "ElbowHintL", new Vector3(-0.6f, -0.7f, -0.2f));
+        Look.Node(chest, "ElbowHintR", new Vector3(0.6f, -0.7f, -0.2f));
 
         var bagL = Look.Node(hips, "BagsLeft", new Vector3(-0.21f, -0.04f, 0.02f));
         Look.Part(bagL, "BagLeft_Pouch", PartShape.RoundedBox, new Vector3(0.08f, 0.14f, 0.14f), VestDark, Vector3.Zero);
