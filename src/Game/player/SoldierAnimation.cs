@@ -190,7 +190,8 @@ public static class SoldierAnimation
         {
             float t = DeathClip * i / 4f;
             float fall = (t / DeathClip) * (t / DeathClip);
-            Key(clip, t, new Stance { crouch = 0.4f, fall = fall, gunLower = 20f * fall, gunSide = 1 });
+            // the knees give, then the legs straighten out on the ground
+            Key(clip, t, new Stance { crouch = 0.4f * (1f - fall), fall = fall, gunLower = 20f * fall, gunSide = 1 });
         }
         return clip;
     }
@@ -203,8 +204,8 @@ public static class SoldierAnimation
         clip.Rotate("Model", t, new Vector3(-82f * fall, 0, 0));
         clip.Move("Hips", t, new Vector3(s.step, 0.95f - 0.4f * c + s.bob - 0.75f * fall, 0));
         clip.Rotate("Hips", t, new Vector3(0, 0, -s.lean * 0.4f));
-        clip.Rotate("ThighL", t, new Vector3(-78f * c - s.swing - 60f * fall, 0, 0));
-        clip.Rotate("ThighR", t, new Vector3(-78f * c + s.swing - 70f * fall, 0, 0));
+        clip.Rotate("ThighL", t, new Vector3(-78f * c - s.swing - 8f * fall, 0, 0));
+        clip.Rotate("ThighR", t, new Vector3(-78f * c + s.swing - 18f * fall, 0, 0));
         clip.Rotate("ShinL", t, new Vector3(125f * c + MathF.Max(0, s.swing) * 1.2f + 20f * fall, 0, 0));
         clip.Rotate("ShinR", t, new Vector3(125f * c + MathF.Max(0, -s.swing) * 1.2f + 30f * fall, 0, 0));
         clip.Rotate("Spine", t, new Vector3(14f * c * (1 - s.aim), 0, -s.lean * 0.6f));
