@@ -269,7 +269,38 @@ public sealed class NavAgent : Component
         else PathStatus = NavPathStatus.Partial;
     }
 
+    // the search's buffers, grown to the largest grid searched and reused: enemies search on most cover changes
+    sealed class SearchScratch
+    {
+        public sbyte[] State = Array.Empty<sbyte>();
+        public float[] G = Array.Empty<float>();
+        public int[] Parent = Array.Empty<int>();
+        public bool[] Closed = Array.Empty<bool>();
+        public readonly PriorityQueue<int, float> Open = new();
+        public readonly List<Vector3> Chain = new();
+
+        public void Prepare(int count)
+        {
+            if (State.Length < count)
+            {
+                State = new sbyte[count];
+                G = new float[count];
+                Parent = new int[count];
+                Closed = new bool[count];
+            }
+            Array.Clear(State, 0, count);
+            Array.Clear(Closed, 0, count);
+            Array.Fill(G, float.PositiveInfinity, 0, count);
+            Array.Fill(Parent, -1, 0, count);
+            Open.Clear();
+            Chain.Clear();
+        }
+    }
+
+    [ThreadStatic] static SearchScratch? t_search;
+
     // A* over a grid of cells around start and goal; returns cell centres from the first step to the goal's cell
+    // (a shared list, read before the next search)
     List<Vector3>? SearchGrid(Vector3 from, Vector3 to, out bool complete)
     {
         complete = false;
@@ -284,11 +315,11 @@ public sealed class NavAgent : Component
             nz = (int)MathF.Ceiling((maxZ - minZ) / cs) + 1;
         }
         int count = nx * nz;
-        var state = new sbyte[count]; // 0 unknown, 1 free, -1 blocked
-        var g = new float[count];
-        var parent = new int[count];
-        Array.Fill(g, float.PositiveInfinity);
-        Array.Fill(parent, -1);
+        var scratch = t_search ??= new SearchScratch();
+        scratch.Prepare(count);
+        var state = scratch.State; // 0 unknown, 1 free, -1 blocked
+        var g = scratch.G;
+        var parent = scratch.Parent;
 
         Vector3 Cell(int idx)
         {
@@ -340,12 +371,12 @@ public sealed class NavAgent : Component
             return cs * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
         }
 
-        var open = new PriorityQueue<int, float>();
+        var open = scratch.Open;
         g[start] = 0;
         open.Enqueue(start, H(start));
         int best = start;
         float bestH = H(start);
-        var closed = new bool[count];
+        var closed = scratch.Closed;
         int expanded = 0;
         while (open.Count > 0 && expanded < 60_000)
         {
@@ -377,7 +408,7 @@ public sealed class NavAgent : Component
                 }
         }
         int end = complete ? goal : best;
-        var chain = new List<Vector3>();
+        var chain = scratch.Chain;
         for (int c = end; c >= 0 && c != start; c = parent[c]) chain.Add(Cell(c));
         chain.Reverse();
         if (chain.Count == 0 && !complete) return null;
