@@ -88,7 +88,7 @@ public sealed class NavAgent : Component
         if (MoverDriving)
         {
             // the mover's own path leads the way; a route planned from here would be stale when it hands over
-            ClearRoute();
+            ResetPath();
             _pending = true;
             return true;
         }
@@ -97,12 +97,6 @@ public sealed class NavAgent : Component
     }
 
     public void ResetPath()
-    {
-        ClearRoute();
-        Velocity = DesiredVelocity = Vector3.Zero;
-    }
-
-    void ClearRoute()
     {
         _corners.Clear();
         _corner = 0;
@@ -128,7 +122,7 @@ public sealed class NavAgent : Component
     {
         if (MoverDriving)
         {
-            if (_corners.Count > 0) { ClearRoute(); _pending = true; }
+            if (_corners.Count > 0) { ResetPath(); _pending = true; }
             Velocity = DesiredVelocity = Transform.Forward * Mover!.Speed;
             return;
         }
