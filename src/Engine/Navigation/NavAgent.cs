@@ -9,12 +9,15 @@ public enum NavPathStatus { None, Complete, Partial }
 /// upright capsule of the agent's size can sweep along it; otherwise a route is searched on a grid around start
 /// and goal (cells blocked by static colliders on <see cref="ObstacleMask"/>) and pulled taut. Moving bodies and
 /// other agents are not avoided. The agent keeps its height between corners, so it suits flat or gently sloped maps.
+/// While a <see cref="PathMover"/> on the same object is moving, the mover drives: the agent keeps its destination,
+/// reports the mover's heading as its desired velocity, and plans its own route from wherever the mover leaves it.
 /// </summary>
 public sealed class NavAgent : Component
 {
     readonly List<Vector3> _corners = new();
     int _corner;
     bool _arrivedRaised;
+    bool _pending;
     Vector3 _destination;
 
     /// <summary>Units per second.</summary>
@@ -38,8 +41,16 @@ public sealed class NavAgent : Component
     /// <summary>A stopped agent keeps its route but does not move; setting a destination does not resume it.</summary>
     public bool IsStopped { get; set; }
 
+    /// <summary>The path mover this agent hands over to; found on the same object when not set.</summary>
+    public PathMover? Mover { get; set; }
+
+    /// <summary>True while the path mover on this object is walking it.</summary>
+    public bool MoverDriving => Mover is { IsMoving: true, IsActiveAndEnabled: true };
+
     public Vector3 Destination => _destination;
     public bool HasPath => _corners.Count > 0;
+    /// <summary>A destination is held but its route is planned only once the agent walks (after the mover hands over).</summary>
+    public bool PathPending => _pending;
     public NavPathStatus PathStatus { get; private set; }
     /// <summary>The route's corners still ahead, the destination last.</summary>
     public IReadOnlyList<Vector3> Corners => _corners;
@@ -47,11 +58,12 @@ public sealed class NavAgent : Component
     /// <summary>Where the agent wants to go at full speed (toward its next corner).</summary>
     public Vector3 DesiredVelocity { get; private set; }
 
-    /// <summary>Distance still to walk along the route; 0 without one.</summary>
+    /// <summary>Distance still to walk along the route (straight to the destination while its route is pending); 0 without one.</summary>
     public float RemainingDistance
     {
         get
         {
+            if (_pending) return Vector3.Distance(Transform.Position, _destination);
             if (_corner >= _corners.Count) return 0;
             Vector3 p = Transform.Position;
             float sum = Vector3.Distance(p, _corners[_corner]);
@@ -64,13 +76,22 @@ public sealed class NavAgent : Component
     public event Action<NavAgent>? Arrived;
 
     /// <summary>Plans a route; the same destination again keeps the route. False when no way leads there
-    /// (the agent then heads for the reachable point nearest to it).</summary>
+    /// (the agent then heads for the reachable point nearest to it). While the mover drives, the route is left
+    /// pending and this answers true.</summary>
     public bool SetDestination(Vector3 target)
     {
         if (!float.IsFinite(target.X + target.Y + target.Z)) return false;
-        if (HasPath && Vector3.DistanceSquared(target, _destination) < 1e-6f) return PathStatus == NavPathStatus.Complete;
+        if ((HasPath || _pending) && Vector3.DistanceSquared(target, _destination) < 1e-6f)
+            return _pending || PathStatus == NavPathStatus.Complete;
         _destination = target;
         _arrivedRaised = false;
+        if (MoverDriving)
+        {
+            // the mover's own path leads the way; a route planned from here would be stale when it hands over
+            ResetPath();
+            _pending = true;
+            return true;
+        }
         Plan(Transform.Position, target);
         return PathStatus == NavPathStatus.Complete;
     }
@@ -79,6 +100,7 @@ public sealed class NavAgent : Component
     {
         _corners.Clear();
         _corner = 0;
+        _pending = false;
         PathStatus = NavPathStatus.None;
         Velocity = DesiredVelocity = Vector3.Zero;
     }
@@ -90,10 +112,25 @@ public sealed class NavAgent : Component
         ResetPath();
     }
 
+    protected override void Awake() => Mover ??= GameObject.GetComponent<PathMover>();
+
+    protected override void Start() => Mover ??= GameObject.GetComponent<PathMover>();
+
     protected override void OnDisable() => Velocity = DesiredVelocity = Vector3.Zero;
 
     protected override void Update()
     {
+        if (MoverDriving)
+        {
+            if (_corners.Count > 0) { ResetPath(); _pending = true; }
+            Velocity = DesiredVelocity = Transform.Forward * Mover!.Speed;
+            return;
+        }
+        if (_pending && !IsStopped)
+        {
+            _pending = false;
+            Plan(Transform.Position, _destination);
+        }
         if (_corner >= _corners.Count || IsStopped) { Velocity = Vector3.Zero; DesiredVelocity = Vector3.Zero; return; }
         float dt = Time.DeltaTime;
         Vector3 start = Transform.Position;
@@ -226,7 +263,38 @@ public sealed class NavAgent : Component
         else PathStatus = NavPathStatus.Partial;
     }
 
+    // the search's buffers, grown to the largest grid searched and reused: enemies search on most cover changes
+    sealed class SearchScratch
+    {
+        public sbyte[] State = Array.Empty<sbyte>();
+        public float[] G = Array.Empty<float>();
+        public int[] Parent = Array.Empty<int>();
+        public bool[] Closed = Array.Empty<bool>();
+        public readonly PriorityQueue<int, float> Open = new();
+        public readonly List<Vector3> Chain = new();
+
+        public void Prepare(int count)
+        {
+            if (State.Length < count)
+            {
+                State = new sbyte[count];
+                G = new float[count];
+                Parent = new int[count];
+                Closed = new bool[count];
+            }
+            Array.Clear(State, 0, count);
+            Array.Clear(Closed, 0, count);
+            Array.Fill(G, float.PositiveInfinity, 0, count);
+            Array.Fill(Parent, -1, 0, count);
+            Open.Clear();
+            Chain.Clear();
+        }
+    }
+
+    [ThreadStatic] static SearchScratch? t_search;
+
     // A* over a grid of cells around start and goal; returns cell centres from the first step to the goal's cell
+    // (a shared list, read before the next search)
     List<Vector3>? SearchGrid(Vector3 from, Vector3 to, out bool complete)
     {
         complete = false;
@@ -241,11 +309,11 @@ public sealed class NavAgent : Component
             nz = (int)MathF.Ceiling((maxZ - minZ) / cs) + 1;
         }
         int count = nx * nz;
-        var state = new sbyte[count]; // 0 unknown, 1 free, -1 blocked
-        var g = new float[count];
-        var parent = new int[count];
-        Array.Fill(g, float.PositiveInfinity);
-        Array.Fill(parent, -1);
+        var scratch = t_search ??= new SearchScratch();
+        scratch.Prepare(count);
+        var state = scratch.State; // 0 unknown, 1 free, -1 blocked
+        var g = scratch.G;
+        var parent = scratch.Parent;
 
         Vector3 Cell(int idx)
         {
@@ -297,12 +365,12 @@ public sealed class NavAgent : Component
             return cs * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
         }
 
-        var open = new PriorityQueue<int, float>();
+        var open = scratch.Open;
         g[start] = 0;
         open.Enqueue(start, H(start));
         int best = start;
         float bestH = H(start);
-        var closed = new bool[count];
+        var closed = scratch.Closed;
         int expanded = 0;
         while (open.Count > 0 && expanded < 60_000)
         {
@@ -334,7 +402,7 @@ public sealed class NavAgent : Component
                 }
         }
         int end = complete ? goal : best;
-        var chain = new List<Vector3>();
+        var chain = scratch.Chain;
         for (int c = end; c >= 0 && c != start; c = parent[c]) chain.Add(Cell(c));
         chain.Reverse();
         if (chain.Count == 0 && !complete) return null;

@@ -18,7 +18,7 @@ public class EnemyAssaultControl : EnemyControl
     public EnemyAssault_FSM_DeathState deathState = new();
     public Transform[] waypoints = Array.Empty<Transform>();
     public PathMover? spMove;
-    public CoverAgent? navAgent;
+    public NavAgent? navAgent;
     public Template? grenadeTemplate;
     public Transform? anchorWeapon;
     public int currentWaypoint;
@@ -98,7 +98,7 @@ public class EnemyAssaultControl : EnemyControl
     public void RotateEnemyWhenMove()
     {
         if (navAgent == null) return;
-        var v = navAgent.desiredVelocity;
+        var v = navAgent.DesiredVelocity;
         v.Y = 0;
         if (v.LengthSquared() < 1e-6f) return;
         var want = MathUtil.LookRotation(Vector3.Normalize(v), Vector3.UnitY);

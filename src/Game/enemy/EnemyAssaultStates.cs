@@ -63,10 +63,14 @@ public class EnemyAssault_FSM_MoveState : FSMState
     {
         var p = parent;
         p.RotateEnemyWhenMove();
-        if (target != null) p.navAgent?.SetDestination(target.Position);
+        if (target != null && p.navAgent != null)
+        {
+            p.navAgent.IsStopped = false; // stopped on leaving the last move
+            p.navAgent.SetDestination(target.Position);
+        }
         timerMoveDelay += Time.DeltaTime;
         if (timerMoveDelay < 0.5f || target == null) return;
-        if (p.navAgent != null && p.navAgent.remainingDistance > 0.1f) return;
+        if (p.navAgent != null && p.navAgent.RemainingDistance > 0.1f) return;
         p.trans.Position = target.Position;
         p.trans.LocalRotation = target.LocalRotation;
         if (isMove) p.GoToState(p.coverState, p.nextWaypoint);
@@ -83,7 +87,7 @@ public class EnemyAssault_FSM_MoveState : FSMState
         p.Binding.Speed = 0;
         p.isRandomCover = false;
         p.spMove?.Stop();
-        p.navAgent?.Stop();
+        p.navAgent?.IsStopped = true;
         isMove = false;
     }
 }

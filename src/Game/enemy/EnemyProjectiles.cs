@@ -8,12 +8,6 @@ public static class EnemyProjectile
 {
     public const string TagPlayer = "Player";
 
-    /// <summary>Restarts the main camera's shake.</summary>
-    public static Action<float> ShakeCamera { get; set; } = DefaultShake;
-
-    static void DefaultShake(float seconds) =>
-        SceneObject.FindWithTag("MainCamera")?.GetComponent<CameraEffectShake>()?.Shake(seconds);
-
     public static PlayerControl? PlayerOf(Collider c) => c.GameObject.GetComponentInParent<PlayerControl>();
 
     public static Quaternion Facing(Vector3 d) =>
@@ -118,7 +112,7 @@ public class EnemyRocketBullet : Component
     public float radius = 4f;
     public AudioSource? audioSource;
     public AudioClip? explodeSFX;
-    public bool cameraShake;
+    public CameraEffectShake? cameraShake;
     public bool isRocketExplode;
     public Transform? targetPlayer;
     public float timerRocket;
@@ -127,9 +121,11 @@ public class EnemyRocketBullet : Component
     public int damage;
     public SceneObject? mesh;
 
+    readonly List<Collider> _inside = new();
+
     public void Setup(Vector3 direction, EnemyControl shooter, Transform? target)
     {
-        cameraShake = true;
+        cameraShake = Explosion.MainCameraShake();
         Transform.Rotation = EnemyProjectile.Facing(direction);
         enemyControl = shooter;
         targetPlayer = target;
@@ -158,11 +154,9 @@ public class EnemyRocketBullet : Component
     /// <summary>The blast: effect, shake, splash damage by distance and shooter kind.</summary>
     public void Explode()
     {
-        if (audioSource != null) audioSource.PlayOneShot(explodeSFX);
-        explodeEffect?.Instantiate().Transform.Position = Transform.Position;
-        EnemyProjectile.ShakeCamera(0.5f);
+        Explosion.Blast(Transform, radius, rocketLayerMask, _inside, explodeEffect, audioSource, explodeSFX, cameraShake);
         isRocketExplode = true;
-        foreach (var c in Physics.OverlapSphere(Transform.Position, radius, rocketLayerMask))
+        foreach (var c in _inside)
         {
             if (!c.CompareTag(EnemyProjectile.TagPlayer) || enemyControl == null) continue;
             int d = BlastDamage(enemyControl.damage, enemyControl.enemyType, Vector3.Distance(c.Transform.Position, Transform.Position), radius);
@@ -201,7 +195,7 @@ public class EnemyRocketBullet_Boss : Component
     public float radius = 4f;
     public AudioSource? audioSource;
     public AudioClip? explodeSFX;
-    public bool cameraShake;
+    public CameraEffectShake? cameraShake;
     public Transform? targetPlayer;
     public float timerRocket;
     public Vector3 newDirShot;
@@ -211,7 +205,7 @@ public class EnemyRocketBullet_Boss : Component
 
     public void Setup(Vector3 direction, EnemyControl shooter, Transform? target)
     {
-        cameraShake = true;
+        cameraShake = Explosion.MainCameraShake();
         Transform.Rotation = EnemyProjectile.Facing(direction);
         enemyControl = shooter;
         targetPlayer = target;
@@ -236,9 +230,7 @@ public class EnemyRocketBullet_Boss : Component
             var rocket = enemyControl != null ? EnemyProjectile.LaunchRocket(rocketBullet, Transform.Position, aim, enemyControl, targetPlayer) : null;
             if (rocket != null) released.Add(rocket);
         }
-        if (audioSource != null) audioSource.PlayOneShot(explodeSFX);
-        explodeEffect?.Instantiate().Transform.Position = Transform.Position;
-        EnemyProjectile.ShakeCamera(0.5f);
+        Explosion.Burst(Transform, explodeEffect, audioSource, explodeSFX, cameraShake);
         speedRocketBullet = 0;
         GameObject.Destroy(2.2f);
         if (capsuleCollider != null) capsuleCollider.Enabled = false;
@@ -258,7 +250,7 @@ public class EnemyGrenade : Component
     public AudioSource? audioSource;
     public AudioClip? explosionSFX;
     public SceneObject? mesh;
-    public bool cameraShake;
+    public CameraEffectShake? cameraShake;
     public Tween? tweener;
     public (int id, StatusTutorial status)? tutorialData;
     public EnemyControl? enemyControl;
@@ -267,6 +259,8 @@ public class EnemyGrenade : Component
     public float timeCountGrenade = 1f;
     public Rigidbody? rigidbody;
     public int explodeCount;
+
+    readonly List<Collider> _inside = new();
 
     protected override void Awake()
     {
@@ -277,7 +271,7 @@ public class EnemyGrenade : Component
     public void OnSetup(Vector3 target, EnemyControl thrower)
     {
         enemyControl = thrower;
-        cameraShake = true;
+        cameraShake = Explosion.MainCameraShake();
         tweener = Tween.Jump(Transform, new Vector3(target.X, target.Y, target.Z + 1), jumpPower, numberJump, timeFly);
         tutorialData = EnemyTutorial.StepProvider();
         if (EnemyTutorial.IsStep(4, StatusTutorial.NotCompleted)) EnemyTutorial.ClickTutorialEvent(1);
@@ -323,12 +317,10 @@ public class EnemyGrenade : Component
     void Explode()
     {
         explodeCount++;
-        if (audioSource != null) audioSource.PlayOneShot(explosionSFX);
-        explosionEffect?.Instantiate().Transform.Position = Transform.Position;
-        EnemyProjectile.ShakeCamera(0.5f);
+        Explosion.Blast(Transform, radius, layerMask, _inside, explosionEffect, audioSource, explosionSFX, cameraShake);
         mesh?.SetActive(false);
         if (enemyControl == null) return;
-        foreach (var c in Physics.OverlapSphere(Transform.Position, radius, layerMask))
+        foreach (var c in _inside)
             if (c.CompareTag(EnemyProjectile.TagPlayer)) EnemyProjectile.PlayerOf(c)?.OnPlayerTakeDamage(2 * enemyControl.damage);
     }
 }

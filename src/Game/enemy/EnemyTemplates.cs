@@ -81,8 +81,9 @@ public static class EnemyTemplates
         rootBody.UseGravity = false;
         var mover = root.AddComponent<PathMover>();
         mover.Speed = 4.5f;
-        var agent = root.AddComponent<CoverAgent>();
-        agent.speed = 4.5f;
+        var agent = root.AddComponent<NavAgent>();
+        agent.Speed = 4.5f;
+        agent.UpdateRotation = false; // the soldier turns itself toward where it walks
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;
 

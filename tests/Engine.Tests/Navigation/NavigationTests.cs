@@ -177,4 +177,57 @@ public class NavigationTests : IDisposable
         Assert.False(agent.HasPath);
         Assert.Equal(0f, agent.RemainingDistance);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Agent_leaves_the_walking_to_a_moving_path_mover_and_takes_over_where_it_is_left(bool disableMover)
+    {
+        Path("Path_1", new Vector3(0, 0, 0), new Vector3(4, 0, 0), new Vector3(4, 0, 4));
+        var o = new SceneObject("enemy");
+        var mover = o.AddComponent<PathMover>(m => m.Speed = 2f);
+        var agent = o.AddComponent<NavAgent>(a => a.Speed = 4f);
+        int arrivals = 0;
+        agent.Arrived += _ => arrivals++;
+        mover.SetPath("Path_1");
+        mover.StartMove();
+        var goal = new Vector3(4, 0, 4);
+        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.PathPending);
+
+        _world.RunFor(1f);
+        Assert.Equal(2f, o.Transform.Position.X, 3); // the mover's pace along its first leg, not the agent's
+        Assert.Equal(0f, o.Transform.Position.Z, 3);
+        Assert.Equal(Vector3.Distance(o.Transform.Position, goal), agent.RemainingDistance, 3);
+        Assert.Equal(2f, agent.DesiredVelocity.X, 2); // the mover's heading and speed
+
+        if (disableMover) mover.Enabled = false; else mover.Stop();
+        _world.RunFor(0.5f);
+        Assert.False(agent.PathPending);
+        Assert.True(agent.RemainingDistance < Vector3.Distance(new Vector3(2, 0, 0), goal) - 1.9f); // 4 units/s straight at the goal
+        Assert.True(_world.RunUntil(() => arrivals > 0, 3f));
+        Assert.Equal(goal, o.Transform.Position);
+        _world.RunFor(0.5f);
+        Assert.Equal(1, arrivals);
+    }
+
+    [Fact]
+    public void Agent_whose_mover_ends_at_the_destination_arrives_there_without_a_step_of_its_own()
+    {
+        Path("Path_1", new Vector3(0, 0, 0), new Vector3(0, 0, 3));
+        var o = new SceneObject("enemy");
+        var mover = o.AddComponent<PathMover>(m => m.Speed = 3f);
+        var agent = o.AddComponent<NavAgent>(a => a.Speed = 4f);
+        int arrivals = 0;
+        agent.Arrived += _ => arrivals++;
+        mover.SetPath("Path_1");
+        mover.StartMove();
+        agent.SetDestination(new Vector3(0, 0, 3));
+        Assert.True(_world.RunUntil(() => !mover.IsMoving, 2f));
+        _world.RunFrames(1);
+        Assert.Equal(new Vector3(0, 0, 3), o.Transform.Position);
+        Assert.Equal(0f, agent.RemainingDistance, 4);
+        Assert.Equal(1, arrivals);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+    }
 }

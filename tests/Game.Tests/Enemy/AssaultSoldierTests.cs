@@ -38,6 +38,33 @@ public class AssaultSoldierTests : IDisposable
     }
 
     [Fact]
+    public void Changing_cover_walks_round_a_crate_in_the_way_and_ends_on_the_new_spot()
+    {
+        var cover = _f.Paths(1, Low, Low); // spots at x = -10 and -6, the soldier's path ends at -6
+        var e = _f.Soldier(BattleFixture.Data(_f.Player(), "Path_1", clip: 1000));
+        Assert.True(_f.World.RunUntil(() => e.currentState == e.coverState || e.currentState == e.attackState, 8f));
+        var crate = new SceneObject("Crate") { Layer = BattleLayers.Cover, Tag = BattleLayers.TagWood };
+        crate.Transform.Position = new Vector3(-8, 0, 20);
+        crate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1, 1.2f, 1); b.Center = new Vector3(0, 0.6f, 0); });
+
+        e.isRandomCover = true;
+        e.GoToState(e.moveState);
+        Assert.Equal(0, e.nextWaypoint);
+        float closest = float.MaxValue;
+        bool arrived = _f.World.RunUntil(() =>
+        {
+            var p = e.Transform.Position;
+            float dx = MathF.Max(0, MathF.Abs(p.X + 8) - 0.5f), dz = MathF.Max(0, MathF.Abs(p.Z - 20) - 0.5f);
+            closest = MathF.Min(closest, MathF.Sqrt(dx * dx + dz * dz));
+            return e.currentState != e.moveState;
+        }, 10f, 1f / 50f);
+        Assert.True(arrived);
+        Assert.Same(e.coverState, e.currentState);
+        Assert.Equal(cover[0].Position, e.Transform.Position);
+        Assert.True(closest >= e.navAgent!.Radius - 0.05f, $"came within {closest} of the crate");
+    }
+
+    [Fact]
     public void Attacking_from_high_cover_leans_out_the_other_side_and_fires_after_the_aim_delay()
     {
         _f.Paths(2, Low, L, R);

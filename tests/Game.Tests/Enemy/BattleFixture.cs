@@ -17,7 +17,6 @@ public sealed class BattleFixture : IDisposable
         EnemyTemplates.RegisterAll();
         EnemyTutorial.Reset();
         EnemyData.Reset();
-        EnemyProjectile.ShakeCamera = _ => { };
     }
 
     public void Dispose()

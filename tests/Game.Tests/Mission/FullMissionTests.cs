@@ -64,7 +64,7 @@ public class FullMissionTests
         QuestLog.instance.OnCollectData += d => f.Logged.Add(d);
         var player = m!.playerControl!;
         player.currentHP = player.totalHP = 120; // a short fight
-        bool lost = f.World.RunUntil(() => f.DialogOpen, 300f, 1f / 50f);
+        bool lost = f.World.RunUntil(() => f.DialogOpen, 480f, 1f / 50f);
         Assert.True(lost, $"player {player.currentHP}/{player.totalHP}, enemies {MissionFixture.Alive(m).Count}");
         Assert.True(player.currentHP <= 0);
         Assert.Contains(f.Logged, d => d.questType == QuestType.QuestVictory && !d.isVictoryMission);

@@ -46,6 +46,27 @@ public class MapLayoutTests
             Assert.Contains(c.Tag, BattleLayers.SurfaceTags);
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void An_enemy_can_walk_from_each_cover_spot_to_every_other(string scene)
+    {
+        using var f = new MissionFixture();
+        var info = ConfigMaps.Find(scene)!;
+        Resources.Instantiate(MissionMaps.LayoutPrefix + info.LayoutName);
+        var cover = PathRegistry.Find("Path_" + PathRegistry.Count)!.Waypoints;
+        var agent = Resources.Instantiate(EnemyTemplates.Prefix + "Enemy_Assault")!.GetComponent<NavAgent>()!;
+        f.World.Step(0.02f);
+        var stuck = new List<string>();
+        for (int a = 0; a < cover.Count; a++)
+            for (int b = 0; b < cover.Count; b++)
+            {
+                if (a == b) continue;
+                agent.Warp(cover[a].Position);
+                if (!agent.SetDestination(cover[b].Position)) stuck.Add($"{a}->{b}");
+            }
+        Assert.True(stuck.Count == 0, $"no way on {scene}: {string.Join(", ", stuck)}");
+    }
+
     [Fact]
     public void Every_mission_wave_fits_the_map_it_is_played_on()
     {

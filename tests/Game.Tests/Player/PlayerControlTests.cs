@@ -183,6 +183,7 @@ public class PlayerControlTests
         Assert.False(grenade.exploded);
         f.RunFor(0.2f);
         Assert.True(grenade.exploded);
+        Assert.True(SceneObject.FindWithTag("MainCamera")!.GetComponent<CameraEffectShake>()!.isShaking);
         Assert.Equal(2, f.Hits.Count(h => h.damage == 300));
         Assert.DoesNotContain(f.Hits, h => h.target == wallFar);
         f.RunFor(2.1f);

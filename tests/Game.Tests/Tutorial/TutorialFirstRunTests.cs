@@ -55,7 +55,6 @@ public class TutorialFirstRunTests : IAsyncLifetime
         EnemyTutorial.Reset();
         InputManager.ResetAll();
         PoolManager.Reset();
-        EnemyProjectile.ShakeCamera = _ => { };
         // the mission content: the tutorial scene and the maps build from it
         PlayerContent.RegisterAll();
         MissionScenes.RegisterAll();

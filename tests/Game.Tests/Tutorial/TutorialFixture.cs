@@ -40,7 +40,6 @@ internal sealed class TutorialFixture : IDisposable
         EnemyData.Reset();
         InputManager.ResetAll();
         PoolManager.Reset();
-        EnemyProjectile.ShakeCamera = _ => { };
         CheckInternetConnection.ProbeOverride = _ => Task.FromResult(true);
 
         Root = game ? CoreServices.CreatePersistentRoot() : new SceneObject("Persistent");

@@ -38,7 +38,7 @@ public class PlayerGrenade : Component
     public void OnSetup(Vector3 target, PlayerControl player)
     {
         playerControl = player;
-        cameraShake = SceneObject.FindWithTag("MainCamera")?.GetComponent<CameraEffectShake>();
+        cameraShake = Explosion.MainCameraShake();
         jump = Tween.Jump(Transform, target, jumpPower, numberJump, timeFly);
     }
 
@@ -62,16 +62,8 @@ public class PlayerGrenade : Component
     void Explode()
     {
         exploded = true;
-        audioSource?.PlayOneShot(explosionSFX);
-        if (explosionEffect != null)
-        {
-            var fx = explosionEffect.Instantiate();
-            fx.Transform.Position = Transform.Position;
-            fx.Transform.Rotation = Transform.Rotation;
-        }
-        cameraShake?.Shake(0.5f);
+        Explosion.Blast(Transform, radius, layerMask, _hits, explosionEffect, audioSource, explosionSFX, cameraShake, QueryTriggerInteraction.Ignore);
         int enemyLayer = PhysicsLayers.NameToLayer(EnemyLayerName);
-        Physics.OverlapSphere(Transform.Position, radius, _hits, layerMask, QueryTriggerInteraction.Ignore);
         int damage = (playerControl?.level ?? 1) * 100;
         foreach (var c in _hits)
         {
