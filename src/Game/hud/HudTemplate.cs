@@ -7,14 +7,13 @@ namespace Bulwark.Game;
 /// <summary>The mission HUD: control buttons, the soldier's displays, warnings and the desktop key legend.</summary>
 public static class HudTemplate
 {
-    public const string RainDropsSprite = HudPictures.RainDrops;
-
     public const string KeyLegend =
         "Drag: look   LMB: shoot   RMB: cover/aim   R: reload   Q: change gun   G: grenade   H: heal   A/D: move   Esc: pause";
 
     public static void RegisterPictures()
     {
         HudPictures.RegisterAll();
+        LensPictures.RegisterAll();
         Resources.RegisterSprite(CameraRigTemplate.ScopeSprite, CameraRigTemplate.PaintScope);
     }
 
@@ -30,10 +29,6 @@ public static class HudTemplate
         var flash = Ui.FullScreen(root, "DamageFlash");
         flash.AddComponent<Image>(i => { i.Color = new Color(0.8f, 0.05f, 0.05f, 0.28f); i.RaycastTarget = false; });
         var flashGroup = flash.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
-
-        // drops on the lens while it rains (the lens overlay's amount drives them)
-        var drops = Ui.FullScreen(root, "LensDrops").AddComponent<Image>(i =>
-        { i.Sprite = Resources.LoadSprite(HudPictures.RainDrops); i.Color = new Color(1, 1, 1, 0); i.RaycastTarget = false; });
 
         var panel = Ui.FullScreen(root, "Controls");
         var panelGroup = panel.AddComponent<CanvasGroup>();
@@ -104,7 +99,6 @@ public static class HudTemplate
             h.gunIcon = gunIcon; h.txtBullet = txtBullet; h.reloadObject = reloadObj; h.reloadProgress = ring; h.txtTimeCountUI = countdown;
             h.headShot = headShot; h.imgPlayerAvarta = avatar; h.textHP = textHP; h.imgHPBar_FG = barFg;
             h.canvasGroup = flashGroup; h.canvasGroupUI = panelGroup; h.canvasGroupGrenadeUI = grenadeWarn; h.canvasGroupRocketUI = rocketWarn;
-            h.lensDrops = drops;
             h.imageBlockUI = block; h.imageBlockUI_ButtonShoot = shootBlock; h.textNumberHeal = textHeal; h.textNumberGrenade = textGrenade;
         });
         pause.OnClick += hud.OnPauseGame;
