@@ -11,7 +11,7 @@ public static class HudPictures
     public const string Shoot = "UI/HUD/Shoot", Cover = "UI/HUD/Cover", Reload = "UI/HUD/Reload", Grenade = "UI/HUD/Grenade",
         Heal = "UI/HUD/Heal", ArrowLeft = "UI/HUD/ArrowLeft", ArrowRight = "UI/HUD/ArrowRight", Pause = "UI/HUD/Pause",
         Ring = "UI/HUD/ReloadRing", WarningGrenade = "UI/HUD/WarningGrenade", WarningRocket = "UI/HUD/WarningRocket",
-        HeadShot = "UI/HUD/HeadShot", Avatar = "UI/HUD/AvatarFrame";
+        HeadShot = "UI/HUD/HeadShot", Avatar = "UI/HUD/AvatarFrame", Clock = "UI/HUD/Clock";
 
     static readonly Color Disc = new(0.08f, 0.1f, 0.14f, 0.62f);
     static readonly Color Edge = new(1, 1, 1, 0.55f);
@@ -45,6 +45,11 @@ public static class HudPictures
         Resources.RegisterSprite(HeadShot, () => new S(360, 72)
             .Fill(S.RoundedRect(4, 4, 352, 64, 18), Paint.Vertical(Palette.Danger, Palette.DangerDark))
             .Stroke(S.RoundedRect(4, 4, 352, 64, 18), 3, Palette.Gold).ToSprite());
+        Resources.RegisterSprite(Clock, () => new S(48, 48)
+            .Fill(S.RoundedRect(20, 2, 8, 6, 2), Mark).Fill(S.RoundedRect(36, 8, 7, 5, 2), Mark)
+            .Stroke(S.Circle(24, 27, 18), 4, Mark)
+            .Fill(S.Segment(new Vector2(24, 27), new Vector2(24, 15), 3.5f), Mark)
+            .Fill(S.Segment(new Vector2(24, 27), new Vector2(32, 31), 3.5f), Palette.Gold).ToSprite());
         Resources.RegisterSprite(Avatar, () => new S(88, 88).Fill(S.Circle(44, 44, 42), Disc).Stroke(S.Circle(44, 44, 40), 3, Palette.Gold).ToSprite());
         for (int id = 1; id <= 12; id++)
         {

@@ -82,6 +82,13 @@ public static class HudTemplate
         var grenadeWarn = Warning(root, "canvasGroupGrenadeUI", HudPictures.WarningGrenade, new Vector2(-70, 120));
         var rocketWarn = Warning(root, "canvasGroupRocketUI", HudPictures.WarningRocket, new Vector2(70, 120));
 
+        // the time quest's countdown, top centre; the clock component shows it only in missions that have one
+        var clock = Ui.Node(panel, "Clock", new Vector2(0, 18), new Vector2(156, 48), Ui.Top);
+        clock.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.07f, 0.1f, 0.75f); i.CornerRadius = 14; i.RaycastTarget = false; i.Outline = new Color(1, 1, 1, 0.4f); });
+        Ui.Icon(clock, HudPictures.Clock, new Vector2(-50, 0), new Vector2(32), name: "ClockIcon").RaycastTarget = false;
+        var clockText = Ui.Label(clock, "00:00", TypeSize.Number, new Vector2(18, 0), new Vector2(100, 44), bold: true, name: "textClock");
+        root.AddComponent<HudQuestClock>(c => { c.clockPanel = clock; c.textClock = clockText; });
+
         var legend = Ui.Node(panel, "KeyLegend", new Vector2(0, -8), new Vector2(920, 26), Ui.Bottom);
         legend.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.CornerRadius = 8; i.RaycastTarget = false; });
         Ui.Label(legend, KeyLegend, 15, Vector2.Zero, new Vector2(910, 24), Palette.TextMuted, name: "Legend");

@@ -26,7 +26,7 @@ public static class LensPictures
 
     static (Sprite drops, Sprite normals)? _painted;
 
-    static (Sprite drops, Sprite normals) Paint()
+    public static (Sprite drops, Sprite normals) Paint()
     {
         if (_painted is { } done) return done;
         var order = new float[Width * Height];
