@@ -91,13 +91,13 @@ void main() {
     float g = dot(col.rgb, vec3(0.299, 0.587, 0.114));
     col.rgb = mix(col.rgb, vec3(g), clamp(gray, 0.0, 1.0));
     if (wet > 0.0) {
-        float facing = n.z;
+        // a stain lets some of the bent picture through, darker where it is thick
+        vec3 blood = mix(col.rgb * lensColor * 1.8, lensColor * (0.35 + 0.4 * stain), 0.4);
+        col.rgb = mix(col.rgb, blood, wet * lensOverlay * 0.9);
         // dark rim where the surface turns away, a highlight from the upper left
-        col.rgb *= 1.0 - wet * (1.0 - facing) * 0.55;
+        col.rgb *= 1.0 - wet * (1.0 - n.z) * 0.55;
         float spec = pow(max(dot(n, normalize(vec3(-0.45, -0.55, 0.7))), 0.0), 28.0);
-        col.rgb += wet * spec * (0.65 - 0.4 * lensOverlay);
-        vec3 blood = mix(col.rgb * lensColor * 1.7, lensColor * (0.45 + 0.35 * stain), 0.55) + spec * 0.2;
-        col.rgb = mix(col.rgb, blood, wet * lensOverlay);
+        col.rgb += wet * spec * (0.65 - 0.35 * lensOverlay);
     }
     float vig = smoothstep(0.45, 1.05, r);
     col.rgb *= 1.0 - vig * clamp(vignette, 0.0, 1.0) * 0.75;
