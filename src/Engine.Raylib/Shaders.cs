@@ -81,11 +81,14 @@ void main() {
         vec2 luv = vec2(uv.x, 1.0 - uv.y);
         vec4 drop = texture(lensDrops, luv);
         float edge = 1.0 - lensAmount;
-        wet = smoothstep(edge, edge + 0.035, drop.a);
-        stain = drop.r;
-        n = normalize(texture(lensNormals, luv).xyz * 2.0 - 1.0);
-        // a drop is a small lens: it shows the scene around it, squeezed and turned over
-        uv -= vec2(n.x, -n.y) * wet * lensDistortion * 0.09;
+        // most of the lens is dry: only drops pay for the normal map
+        if (drop.a > edge) {
+            wet = smoothstep(edge, edge + 0.035, drop.a);
+            stain = drop.r;
+            n = normalize(texture(lensNormals, luv).xyz * 2.0 - 1.0);
+            // a drop is a small lens: it shows the scene around it, squeezed and turned over
+            uv -= vec2(n.x, -n.y) * wet * lensDistortion * 0.09;
+        }
     }
     vec4 col = texture(texture0, uv);
     float g = dot(col.rgb, vec3(0.299, 0.587, 0.114));
@@ -101,9 +104,12 @@ void main() {
     }
     float vig = smoothstep(0.45, 1.05, r);
     col.rgb *= 1.0 - vig * clamp(vignette, 0.0, 1.0) * 0.75;
-    float pulse = 0.85 + 0.15 * sin(time * 6.0);
-    float rim = smoothstep(0.35, 0.95, r + 0.05 * sin(atan(c.y, c.x) * 7.0 + time));
-    col.rgb = mix(col.rgb, lensColor * 0.6, clamp(rim * lensAmount * lensOverlay * pulse, 0.0, 0.85));
+    float stained = lensAmount * lensOverlay;
+    if (stained > 0.0) {
+        float pulse = 0.85 + 0.15 * sin(time * 6.0);
+        float rim = smoothstep(0.35, 0.95, r + 0.05 * sin(atan(c.y, c.x) * 7.0 + time));
+        col.rgb = mix(col.rgb, lensColor * 0.6, clamp(rim * stained * pulse, 0.0, 0.85));
+    }
     col.rgb = mix(col.rgb, flashColor, clamp(flash, 0.0, 1.0));
     finalColor = vec4(col.rgb, 1.0);
 }";
