@@ -8,8 +8,8 @@ namespace Bulwark.Engine.Raylib;
 
 /// <summary>
 /// Draws the scene from a camera: sky gradient, lit flat-shaded meshes (uploaded once per mesh and kept by
-/// identity), see-through meshes back to front, particles and lines, then the camera's post effects through a
-/// render texture. Nothing here allocates per frame once the meshes are uploaded.
+/// identity), see-through meshes back to front, particles and lines, then the camera's post effects
+/// (<see cref="PostEffectRenderer"/>). Nothing here allocates per frame once the meshes are uploaded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -39,18 +39,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly Shader _lit;
-    readonly Shader _post;
+    readonly PostEffectRenderer _post = new();
     Material _material;
     readonly int _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
-    readonly int _locRes, _locTime, _locVignette, _locBlood, _locBloodColor, _locGray, _locFlash, _locFlashColor;
-    RenderTexture2D _target;
-    bool _hasTarget;
     float _unlitState = -1;
 
     readonly List<MeshRenderer> _renderers = new();
     readonly List<ParticleEmitter> _emitters = new();
     readonly List<LineRenderer> _lines = new();
-    readonly List<PostEffect> _effects = new();
     readonly List<Transparent> _transparent = new();
     readonly List<GpuMesh> _uploaded = new();
     readonly Dictionary<(GpuMesh, uint, bool), Batch> _batches = new();
@@ -58,7 +54,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
     readonly Matrix4x4[] _single = new Matrix4x4[1];
     static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
-    readonly HashSet<string> _unknownEffects = new();
     long _frame;
 
     public int DrawCalls { get; private set; }
@@ -67,7 +62,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _post = LoadShaderFromMemory(null!, Shaders.PostFragment);
         _material = LoadMaterialDefault();
         // instanced drawing takes the model matrix from this vertex attribute
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_lit, "instanceTransform");
@@ -80,24 +74,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogRange = GetShaderLocation(_lit, "fogRange");
         _locUnlit = GetShaderLocation(_lit, "unlit");
-        _locRes = GetShaderLocation(_post, "resolution");
-        _locTime = GetShaderLocation(_post, "time");
-        _locVignette = GetShaderLocation(_post, "vignette");
-        _locBlood = GetShaderLocation(_post, "blood");
-        _locBloodColor = GetShaderLocation(_post, "bloodColor");
-        _locGray = GetShaderLocation(_post, "gray");
-        _locFlash = GetShaderLocation(_post, "flash");
-        _locFlashColor = GetShaderLocation(_post, "flashColor");
     }
 
     public void Dispose()
     {
         foreach (var g in _uploaded) UnloadMesh(g.Mesh);
         _uploaded.Clear();
-        if (_hasTarget) UnloadRenderTexture(_target);
-        if (_hasMasks) { UnloadTexture(_vignetteMask); UnloadTexture(_bloodMask); }
+        _post.Dispose();
         UnloadShader(_lit);
-        UnloadShader(_post);
     }
 
     /// <summary>Draws the whole 3D picture into the current frame at the given pixel size.</summary>
@@ -111,23 +95,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        // colour draining needs the finished picture in a texture; the other effects are blended over it
-        bool effects = CollectEffects(camera, out bool needsTarget);
-        if (needsTarget)
-        {
-            EnsureTarget(width, height);
-            BeginTextureMode(_target);
-        }
-
+        _post.Begin(camera, width, height);
         DrawBackground(camera, width, height);
         DrawWorld(world, camera, width, height);
-
-        if (needsTarget)
-        {
-            EndTextureMode();
-            ApplyEffects(width, height);
-        }
-        else if (effects) DrawOverlays(width, height);
+        _post.End(width, height);
 
         if (_frame % 300 == 0) EvictUnused();
     }
@@ -454,132 +425,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
-
-    // ---- post effects ----
-
-    bool CollectEffects(Camera camera, out bool needsTarget)
-    {
-        needsTarget = false;
-        _effects.Clear();
-        var comps = camera.GameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not PostEffect e || !e.IsActiveAndEnabled || e.Intensity <= 0) continue;
-            if (!PostEffect.IsBuiltIn(e.ShaderId))
-            {
-                if (_unknownEffects.Add(e.ShaderId)) Log.Warning($"Unknown post effect '{e.ShaderId}' is ignored.");
-                continue;
-            }
-            _effects.Add(e);
-            if (e.ShaderId == PostEffect.Grayscale) needsTarget = true;
-        }
-        return _effects.Count > 0;
-    }
-
-    void EnsureTarget(int width, int height)
-    {
-        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
-        if (_hasTarget) UnloadRenderTexture(_target);
-        _target = LoadRenderTexture(width, height);
-        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
-    }
-
-    void Gather(out float vignette, out float blood, out Vector3 bloodColor, out float gray, out float flash, out Vector3 flashColor)
-    {
-        vignette = 0; blood = 0; gray = 0; flash = 0;
-        bloodColor = new(0.55f, 0.02f, 0.02f); flashColor = Vector3.One;
-        foreach (var e in _effects)
-        {
-            float k = e.Intensity;
-            switch (e.ShaderId)
-            {
-                case PostEffect.Vignette: vignette = MathF.Max(vignette, k); break;
-                case PostEffect.BloodLens:
-                    blood = MathF.Max(blood, k);
-                    bloodColor = ToV3(e.GetColor("color", new Engine.Color(0.55f, 0.02f, 0.02f)));
-                    break;
-                case PostEffect.Grayscale: gray = MathF.Max(gray, k); break;
-                case PostEffect.Flash:
-                    flash = MathF.Max(flash, k);
-                    flashColor = ToV3(e.GetColor("color", Engine.Color.White));
-                    break;
-            }
-        }
-    }
-
-    /// <summary>Vignette, blood rim and flash as blended full-screen layers: no extra copy of the frame.</summary>
-    void DrawOverlays(int width, int height)
-    {
-        Gather(out float vignette, out float blood, out var bloodColor, out _, out float flash, out var flashColor);
-        EnsureMasks();
-        var dest = new Rectangle(0, 0, width, height);
-        var src = new Rectangle(0, 0, MaskW, MaskH);
-        if (vignette > 0)
-            DrawTexturePro(_vignetteMask, src, dest, Vector2.Zero, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(vignette, 0, 1) * 191)));
-        if (blood > 0)
-        {
-            float pulse = 0.85f + 0.15f * MathF.Sin(Time.UnscaledTime * 6f);
-            var c = new RColor((byte)(bloodColor.X * 255), (byte)(bloodColor.Y * 255), (byte)(bloodColor.Z * 255), (byte)(Math.Clamp(blood * pulse, 0, 1) * 217));
-            DrawTexturePro(_bloodMask, src, dest, Vector2.Zero, 0, c);
-        }
-        if (flash > 0)
-            DrawRectangle(0, 0, width, height, new RColor((byte)(flashColor.X * 255), (byte)(flashColor.Y * 255), (byte)(flashColor.Z * 255), (byte)(Math.Clamp(flash, 0, 1) * 255)));
-    }
-
-    const int MaskW = 320, MaskH = 180;
-    Texture2D _vignetteMask, _bloodMask;
-    bool _hasMasks;
-
-    void EnsureMasks()
-    {
-        if (_hasMasks) return;
-        _vignetteMask = MaskTexture(static (r, _) => Smooth(0.45f, 1.05f, r));
-        _bloodMask = MaskTexture(static (r, a) => Smooth(0.35f, 0.95f, r + 0.05f * MathF.Sin(a * 7f)));
-        _hasMasks = true;
-    }
-
-    static float Smooth(float e0, float e1, float x)
-    {
-        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
-        return t * t * (3 - 2 * t);
-    }
-
-    static Texture2D MaskTexture(Func<float, float, float> alpha)
-    {
-        var px = new byte[MaskW * MaskH * 4];
-        for (int y = 0; y < MaskH; y++)
-            for (int x = 0; x < MaskW; x++)
-            {
-                float cx = ((x + 0.5f) / MaskW - 0.5f) * (16f / 9f), cy = (y + 0.5f) / MaskH - 0.5f;
-                float r = MathF.Sqrt(cx * cx + cy * cy);
-                int i = (y * MaskW + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)(Math.Clamp(alpha(r, MathF.Atan2(cy, cx)), 0f, 1f) * 255);
-            }
-        Texture2D tex;
-        fixed (byte* p = px)
-            tex = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = MaskW, Height = MaskH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
-    }
-
-    void ApplyEffects(int width, int height)
-    {
-        Gather(out float vignette, out float blood, out var bloodColor, out float gray, out float flash, out var flashColor);
-        SetShaderValue(_post, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetShaderValue(_post, _locTime, Time.UnscaledTime, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _locVignette, vignette, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _locBlood, blood, ShaderUniformDataType.Float);
-        SetVec3(_post, _locBloodColor, bloodColor);
-        SetShaderValue(_post, _locGray, gray, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _locFlash, flash, ShaderUniformDataType.Float);
-        SetVec3(_post, _locFlashColor, flashColor);
-        BeginShaderMode(_post);
-        // render textures are stored upside down
-        DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
-        EndShaderMode();
-    }
 
     // ---- helpers ----
 

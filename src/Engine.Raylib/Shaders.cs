@@ -47,33 +47,69 @@ void main() {
     finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }";
 
+    // Colour draining, vignette and flash, and the wet lens: the drop map's alpha against the amount says where
+    // drops are, their normals bend the picture and catch a highlight, and the overlay level turns clear water
+    // into an opaque stain of the lens colour with a darkened rim.
     public const string PostFragment = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
+uniform sampler2D lensDrops;
+uniform sampler2D lensNormals;
 uniform vec2 resolution;
 uniform float time;
 uniform float vignette;
-uniform float blood;
-uniform vec3 bloodColor;
 uniform float gray;
 uniform float flash;
 uniform vec3 flashColor;
+uniform float lensAmount;
+uniform float lensDistortion;
+uniform float lensOverlay;
+uniform vec3 lensColor;
+uniform float lensTextured;
 out vec4 finalColor;
 void main() {
     vec2 uv = fragTexCoord;
     vec2 c = uv - 0.5;
     c.x *= resolution.x / resolution.y;
     float r = length(c);
-    if (blood > 0.0) uv.x += sin(uv.y * 40.0 + time * 3.0) * 0.002 * blood * smoothstep(0.3, 0.8, r);
+    float wet = 0.0;
+    vec3 n = vec3(0.0, 0.0, 1.0);
+    float stain = 0.0;
+    if (lensAmount > 0.0 && lensTextured > 0.5) {
+        // the picture's rows run bottom-up, the drop maps' top-down
+        vec2 luv = vec2(uv.x, 1.0 - uv.y);
+        vec4 drop = texture(lensDrops, luv);
+        float edge = 1.0 - lensAmount;
+        // most of the lens is dry: only drops pay for the normal map
+        if (drop.a > edge) {
+            wet = smoothstep(edge, edge + 0.035, drop.a);
+            stain = drop.r;
+            n = normalize(texture(lensNormals, luv).xyz * 2.0 - 1.0);
+            // a drop is a small lens: it shows the scene around it, squeezed and turned over
+            uv -= vec2(n.x, -n.y) * wet * lensDistortion * 0.09;
+        }
+    }
     vec4 col = texture(texture0, uv);
     float g = dot(col.rgb, vec3(0.299, 0.587, 0.114));
     col.rgb = mix(col.rgb, vec3(g), clamp(gray, 0.0, 1.0));
+    if (wet > 0.0) {
+        // a stain lets some of the bent picture through, darker where it is thick
+        vec3 blood = mix(col.rgb * lensColor * 1.8, lensColor * (0.35 + 0.4 * stain), 0.4);
+        col.rgb = mix(col.rgb, blood, wet * lensOverlay * 0.9);
+        // dark rim where the surface turns away, a highlight from the upper left
+        col.rgb *= 1.0 - wet * (1.0 - n.z) * 0.55;
+        float spec = pow(max(dot(n, normalize(vec3(-0.45, -0.55, 0.7))), 0.0), 28.0);
+        col.rgb += wet * spec * (0.65 - 0.35 * lensOverlay);
+    }
     float vig = smoothstep(0.45, 1.05, r);
     col.rgb *= 1.0 - vig * clamp(vignette, 0.0, 1.0) * 0.75;
-    float pulse = 0.85 + 0.15 * sin(time * 6.0);
-    float rim = smoothstep(0.35, 0.95, r + 0.05 * sin(atan(c.y, c.x) * 7.0 + time));
-    col.rgb = mix(col.rgb, bloodColor, clamp(rim * blood * pulse, 0.0, 0.85));
+    float stained = lensAmount * lensOverlay;
+    if (stained > 0.0) {
+        float pulse = 0.85 + 0.15 * sin(time * 6.0);
+        float rim = smoothstep(0.35, 0.95, r + 0.05 * sin(atan(c.y, c.x) * 7.0 + time));
+        col.rgb = mix(col.rgb, lensColor * 0.6, clamp(rim * stained * pulse, 0.0, 0.85));
+    }
     col.rgb = mix(col.rgb, flashColor, clamp(flash, 0.0, 1.0));
     finalColor = vec4(col.rgb, 1.0);
 }";

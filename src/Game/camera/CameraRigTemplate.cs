@@ -27,7 +27,11 @@ public static class CameraRigTemplate
         camObj.Transform.LocalPosition = new Vector3(0.55f, 1.75f, -3.1f);
         camObj.AddComponent<Bulwark.Engine.Camera>(c => { c.FieldOfView = 60; c.FarClip = 400; });
         camObj.AddComponent<CameraEffectShake>();
-        camObj.AddComponent<CameraBloodEffect>(b => { b._bloodTexture = Resources.LoadSprite(HudTemplate.RainDropsSprite); });
+        camObj.AddComponent<CameraBloodEffect>(b =>
+        {
+            b._bloodTexture = Resources.LoadSprite(LensPictures.Drops);
+            b._bloodNormalMap = Resources.LoadSprite(LensPictures.Normals);
+        });
         camObj.AddComponent<CameraShake>(c => c.CamerShakeAnimator = camObj.GetComponent<CameraEffectShake>());
         var aim = new SceneObject("Trans_Aim", root);
         root.AddComponent<InputManager>();

@@ -5,13 +5,13 @@ using S = Bulwark.Engine.Painter;
 
 namespace Bulwark.Game;
 
-/// <summary>The HUD's painted pictures: round control buttons with their symbols, warnings, head icons, rain drops.</summary>
+/// <summary>The HUD's painted pictures: round control buttons with their symbols, warnings, head icons.</summary>
 public static class HudPictures
 {
     public const string Shoot = "UI/HUD/Shoot", Cover = "UI/HUD/Cover", Reload = "UI/HUD/Reload", Grenade = "UI/HUD/Grenade",
         Heal = "UI/HUD/Heal", ArrowLeft = "UI/HUD/ArrowLeft", ArrowRight = "UI/HUD/ArrowRight", Pause = "UI/HUD/Pause",
         Ring = "UI/HUD/ReloadRing", WarningGrenade = "UI/HUD/WarningGrenade", WarningRocket = "UI/HUD/WarningRocket",
-        HeadShot = "UI/HUD/HeadShot", Avatar = "UI/HUD/AvatarFrame", RainDrops = "UI/HUD/RainDrops";
+        HeadShot = "UI/HUD/HeadShot", Avatar = "UI/HUD/AvatarFrame", Clock = "UI/HUD/Clock";
 
     static readonly Color Disc = new(0.08f, 0.1f, 0.14f, 0.62f);
     static readonly Color Edge = new(1, 1, 1, 0.55f);
@@ -45,8 +45,12 @@ public static class HudPictures
         Resources.RegisterSprite(HeadShot, () => new S(360, 72)
             .Fill(S.RoundedRect(4, 4, 352, 64, 18), Paint.Vertical(Palette.Danger, Palette.DangerDark))
             .Stroke(S.RoundedRect(4, 4, 352, 64, 18), 3, Palette.Gold).ToSprite());
+        Resources.RegisterSprite(Clock, () => new S(48, 48)
+            .Fill(S.RoundedRect(20, 2, 8, 6, 2), Mark).Fill(S.RoundedRect(36, 8, 7, 5, 2), Mark)
+            .Stroke(S.Circle(24, 27, 18), 4, Mark)
+            .Fill(S.Segment(new Vector2(24, 27), new Vector2(24, 15), 3.5f), Mark)
+            .Fill(S.Segment(new Vector2(24, 27), new Vector2(32, 31), 3.5f), Palette.Gold).ToSprite());
         Resources.RegisterSprite(Avatar, () => new S(88, 88).Fill(S.Circle(44, 44, 42), Disc).Stroke(S.Circle(44, 44, 40), 3, Palette.Gold).ToSprite());
-        Resources.RegisterSprite(RainDrops, PaintRain);
         for (int id = 1; id <= 12; id++)
         {
             int head = id;
@@ -87,32 +91,5 @@ public static class HudPictures
             .Fill(S.Subtract(S.Circle(48, 46, 30), S.RoundedRect(0, 46, 96, 60, 0)), hat)
             .Fill(S.Circle(39, 56, 3), Color.FromHex("#2B1A08")).Fill(S.Circle(57, 56, 3), Color.FromHex("#2B1A08"))
             .Stroke(S.Circle(48, 48, 45), 3, Palette.Gold).ToSprite();
-    }
-
-    /// <summary>Drops on the lens: soft round blobs the overlay uses as its distortion map.</summary>
-    static Sprite PaintRain()
-    {
-        const int w = 320, h = 180;
-        var sprite = new Sprite(w, h);
-        var rnd = new Random(7);
-        var px = sprite.Pixels;
-        for (int n = 0; n < 70; n++)
-        {
-            float cx = rnd.Next(w), cy = rnd.Next(h), r = 2 + (float)rnd.NextDouble() * 7;
-            for (int y = (int)(cy - r - 1); y <= cy + r + 1; y++)
-                for (int x = (int)(cx - r - 1); x <= cx + r + 1; x++)
-                {
-                    if (x < 0 || y < 0 || x >= w || y >= h) continue;
-                    float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy) * 0.7f) / r;
-                    if (d > 1) continue;
-                    int i = (y * w + x) * 4;
-                    byte a = (byte)Math.Max(px[i + 3], (int)(200 * (1 - d * d)));
-                    // a bright rim and a darker middle read as a drop against sky and ground alike
-                    byte shade = (byte)(d > 0.7f ? 235 : 150);
-                    px[i] = shade; px[i + 1] = (byte)(shade + 8 > 255 ? 255 : shade + 8); px[i + 2] = (byte)Math.Min(255, shade + 18); px[i + 3] = a;
-                }
-        }
-        sprite.MarkChanged();
-        return sprite;
     }
 }

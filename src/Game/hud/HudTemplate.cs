@@ -7,14 +7,13 @@ namespace Bulwark.Game;
 /// <summary>The mission HUD: control buttons, the soldier's displays, warnings and the desktop key legend.</summary>
 public static class HudTemplate
 {
-    public const string RainDropsSprite = HudPictures.RainDrops;
-
     public const string KeyLegend =
         "Drag: look   LMB: shoot   RMB: cover/aim   R: reload   Q: change gun   G: grenade   H: heal   A/D: move   Esc: pause";
 
     public static void RegisterPictures()
     {
         HudPictures.RegisterAll();
+        LensPictures.RegisterAll();
         Resources.RegisterSprite(CameraRigTemplate.ScopeSprite, CameraRigTemplate.PaintScope);
     }
 
@@ -30,10 +29,6 @@ public static class HudTemplate
         var flash = Ui.FullScreen(root, "DamageFlash");
         flash.AddComponent<Image>(i => { i.Color = new Color(0.8f, 0.05f, 0.05f, 0.28f); i.RaycastTarget = false; });
         var flashGroup = flash.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
-
-        // drops on the lens while it rains (the lens overlay's amount drives them)
-        var drops = Ui.FullScreen(root, "LensDrops").AddComponent<Image>(i =>
-        { i.Sprite = Resources.LoadSprite(HudPictures.RainDrops); i.Color = new Color(1, 1, 1, 0); i.RaycastTarget = false; });
 
         var panel = Ui.FullScreen(root, "Controls");
         var panelGroup = panel.AddComponent<CanvasGroup>();
@@ -87,6 +82,13 @@ public static class HudTemplate
         var grenadeWarn = Warning(root, "canvasGroupGrenadeUI", HudPictures.WarningGrenade, new Vector2(-70, 120));
         var rocketWarn = Warning(root, "canvasGroupRocketUI", HudPictures.WarningRocket, new Vector2(70, 120));
 
+        // the time quest's countdown, top centre; the clock component shows it only in missions that have one
+        var clock = Ui.Node(panel, "Clock", new Vector2(0, 18), new Vector2(156, 48), Ui.Top);
+        clock.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.07f, 0.1f, 0.75f); i.CornerRadius = 14; i.RaycastTarget = false; i.Outline = new Color(1, 1, 1, 0.4f); });
+        Ui.Icon(clock, HudPictures.Clock, new Vector2(-50, 0), new Vector2(32), name: "ClockIcon").RaycastTarget = false;
+        var clockText = Ui.Label(clock, "00:00", TypeSize.Number, new Vector2(18, 0), new Vector2(100, 44), bold: true, name: "textClock");
+        root.AddComponent<HudQuestClock>(c => { c.clockPanel = clock; c.textClock = clockText; });
+
         var legend = Ui.Node(panel, "KeyLegend", new Vector2(0, -8), new Vector2(920, 26), Ui.Bottom);
         legend.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.CornerRadius = 8; i.RaycastTarget = false; });
         Ui.Label(legend, KeyLegend, 15, Vector2.Zero, new Vector2(910, 24), Palette.TextMuted, name: "Legend");
@@ -104,7 +106,6 @@ public static class HudTemplate
             h.gunIcon = gunIcon; h.txtBullet = txtBullet; h.reloadObject = reloadObj; h.reloadProgress = ring; h.txtTimeCountUI = countdown;
             h.headShot = headShot; h.imgPlayerAvarta = avatar; h.textHP = textHP; h.imgHPBar_FG = barFg;
             h.canvasGroup = flashGroup; h.canvasGroupUI = panelGroup; h.canvasGroupGrenadeUI = grenadeWarn; h.canvasGroupRocketUI = rocketWarn;
-            h.lensDrops = drops;
             h.imageBlockUI = block; h.imageBlockUI_ButtonShoot = shootBlock; h.textNumberHeal = textHeal; h.textNumberGrenade = textGrenade;
         });
         pause.OnClick += hud.OnPauseGame;

@@ -35,8 +35,6 @@ public class UIInGameControl : Component
     public Button? buttonHealBG;
     public Text? textNumberHeal;
     public Text? textNumberGrenade;
-    /// <summary>Rain drops drawn over the view, as strong as the lens overlay's amount.</summary>
-    public Image? lensDrops;
 
     public WeaponBehaviour? currentWeapon;
     public PlayerControl? playerControl;
@@ -470,8 +468,6 @@ public class UIInGameControl : Component
             timerHealEffect += dt;
             if (timerHealEffect >= 3f) { isCheckHealing = false; if (buttonHealBG != null) buttonHealBG.Interactable = true; }
         }
-        if (lensDrops != null && cameraBloodEffect != null)
-            lensDrops.Color = lensDrops.Color.WithAlpha(Math.Clamp(cameraBloodEffect.bloodAmount * 2f, 0f, 0.45f));
         if (isCheckWeather && cameraBloodEffect != null)
         {
             timerWeather += dt;

@@ -273,7 +273,8 @@ public static class QuestTemplates
         {
             var o = new SceneObject(nameof(QuestTime));
             var clock = new SceneObject("Clock", o);
-            var text = clock.AddComponent<Text>(t => { t.FontSize = 28; t.Bold = true; t.Value = "00:00"; });
+            // the HUD shows this label's text and colour
+            var text = clock.AddComponent<Text>(t => { t.FontSize = 28; t.Bold = true; t.Value = "00:00"; t.Color = Bulwark.Game.UiKit.Palette.Text; });
             o.AddComponent<QuestTime>(q => q.textClock = text);
             return o;
         });
