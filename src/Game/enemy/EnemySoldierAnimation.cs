@@ -123,11 +123,12 @@ public static class EnemySoldierAnimation
     // out = +1 leans toward the soldier's +X, -1 toward -X
     static Body AimOverLow(float side) => Shouldered with { Spine = Shouldered.Spine + new Vector3(0, 0, -8 * side), Head = Shouldered.Head + new Vector3(0, 0, 5 * side) };
 
+    // the hips step out past the cover's edge while the feet stay behind it, the chest leans further
     static Body AimAroundHigh(float side) => Shouldered with
     {
-        Hips = new(0.35f * side, -0.06f, 0), HipsTurn = new(0, 0, -4 * side),
-        Spine = Shouldered.Spine + new Vector3(0, 0, -14 * side), Head = Shouldered.Head + new Vector3(0, 0, 10 * side),
-        LegL = new(-12, 0, side > 0 ? -14 : 4), ShinL = new(22, 0, 0), LegR = new(-12, 0, side > 0 ? -4 : 14), ShinR = new(22, 0, 0),
+        Hips = new(0.3f * side, -0.06f, 0),
+        Spine = Shouldered.Spine + new Vector3(0, 0, -12 * side), Head = Shouldered.Head + new Vector3(0, 0, 9 * side),
+        LegL = new(-10, 0, -18 * side), ShinL = new(16, 0, 0), LegR = new(-6, 0, -20 * side), ShinR = new(12, 0, 0),
     };
 
     static AnimationClip Fall()

@@ -162,8 +162,8 @@ public static class EnemyTemplates
         var (armR, foreR, handR) = arms[EnemySoldierAnimation.ArmR];
         // grenades leave the off hand, the one that lets go of the gun to throw
         var anchorWeapon = new SceneObject("AnchorWeapon", handL);
-        var elbowL = new SceneObject("ElbowHintL", spine); elbowL.Transform.LocalPosition = new Vector3(-0.5f, 0.05f, 0.1f);
-        var elbowR = new SceneObject("ElbowHintR", spine); elbowR.Transform.LocalPosition = new Vector3(0.55f, 0.1f, -0.15f);
+        var elbowL = new SceneObject("ElbowHintL", spine); elbowL.Transform.LocalPosition = new Vector3(-0.3f, -0.3f, 0.3f);
+        var elbowR = new SceneObject("ElbowHintR", spine); elbowR.Transform.LocalPosition = new Vector3(0.45f, -0.15f, -0.1f);
 
         // the gun hangs from a bone of the chest at its pistol grip: clips place it, the aim IK turns it
         var gunHold = new SceneObject(EnemySoldierAnimation.GunHold, spine);
