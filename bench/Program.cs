@@ -13,6 +13,7 @@ namespace Bulwark.Bench;
 ///   assets [dir]       time to make every sound and loading-screen picture; with a folder, also writes them
 ///                      there as WAV and PNG files to listen to and look at
 ///   soldier [seconds]  a firefight frame: the soldier firing a machine gun into cover (frame time, allocations)
+///   enemies [count]    a squad of enemy soldiers fighting from cover, and their animation alone (allocations)
 /// Run with: dotnet run -c Release --project bench -- engine
 /// </summary>
 public static class Program
@@ -27,8 +28,9 @@ public static class Program
             case "pool": return PoolBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3000);
             case "assets": return AssetBench.Run(args.Length > 1 ? args[1] : null);
             case "soldier": return SoldierBench.Run(args);
+            case "enemies": return EnemyBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds]]");
+                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | enemies [count]]");
                 return 2;
         }
     }
