@@ -15,6 +15,7 @@ namespace Bulwark.Bench;
 ///   soldier [seconds]  a firefight frame: the soldier firing a machine gun into cover (frame time, allocations)
 ///   mission [seconds] [id] [idle]  a whole mission frame: the autopilot soldier against every wave, or with "idle"
 ///                      a soldier that does nothing while the enemies keep changing cover (frame time, allocations)
+///   enemies [count]    a squad of enemy soldiers fighting from cover, and their animation alone (allocations)
 /// Run with: dotnet run -c Release --project bench -- engine
 /// </summary>
 public static class Program
@@ -30,8 +31,9 @@ public static class Program
             case "assets": return AssetBench.Run(args.Length > 1 ? args[1] : null);
             case "soldier": return SoldierBench.Run(args);
             case "mission": return MissionBench.Run(args);
+            case "enemies": return EnemyBench.Run(args);
             default:
-                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | mission [seconds] [id] [idle]]");
+                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | mission [seconds] [id] [idle] | enemies [count]]");
                 return 2;
         }
     }

@@ -432,10 +432,18 @@ public sealed class Animator : Component
                 }
             }
             var mask = l.Def.Mask;
+            bool additive = li > 0 && l.Def.Additive;
             for (int i = 0; i < n; i++)
             {
                 if (li > 0 && (!_keyedA[i] || (mask != null && !mask.Contains(_slotName[i])))) continue;
-                if (w >= 1f) { _pos[i] = _aPos[i]; _rot[i] = _aRot[i]; }
+                if (additive)
+                {
+                    var delta = Quaternion.Inverse(_bindRot[i]) * _aRot[i];
+                    if (w < 1f) delta = Quaternion.Slerp(Quaternion.Identity, delta, w);
+                    _rot[i] = Quaternion.Normalize(_rot[i] * delta);
+                    _pos[i] += (_aPos[i] - _bindPos[i]) * w;
+                }
+                else if (w >= 1f) { _pos[i] = _aPos[i]; _rot[i] = _aRot[i]; }
                 else
                 {
                     _pos[i] = Vector3.Lerp(_pos[i], _aPos[i], w);

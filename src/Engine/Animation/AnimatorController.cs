@@ -104,6 +104,11 @@ public sealed class AnimatorLayer
     public float DefaultWeight { get; set; }
     /// <summary>Bone names this layer may move (null: every bone its clips key).</summary>
     public HashSet<string>? Mask { get; set; }
+    /// <summary>
+    /// Adds its clips' change from the bind pose on top of the layers below instead of replacing their pose
+    /// (a recoil kick that keeps whatever lean or crouch the body is in).
+    /// </summary>
+    public bool Additive { get; set; }
     public AnimatorState? DefaultState { get; set; }
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
@@ -164,9 +169,9 @@ public sealed class AnimatorController
         return this;
     }
 
-    public AnimatorLayer AddLayer(string name, float weight = 1f, HashSet<string>? mask = null)
+    public AnimatorLayer AddLayer(string name, float weight = 1f, HashSet<string>? mask = null, bool additive = false)
     {
-        var l = new AnimatorLayer(name, weight) { Mask = mask };
+        var l = new AnimatorLayer(name, weight) { Mask = mask, Additive = additive };
         _layers.Add(l);
         return l;
     }

@@ -8,25 +8,29 @@ public class EnemyAssaultDataBinding : Component
     public const string DelayIKWeight = nameof(DelayIKWeight);
     public const string DelayLimbIK = nameof(DelayLimbIK);
 
-    public static readonly int SpeedId = EnemyPose.StringToHash("Speed");
-    public static readonly int CoverTypeId = EnemyPose.StringToHash("CoverType");
-    public static readonly int CoverSideId = EnemyPose.StringToHash("CoverSide");
-    public static readonly int SnapCoverId = EnemyPose.StringToHash("SnapCover");
-    public static readonly int IsCoverId = EnemyPose.StringToHash("IsCover");
-    public static readonly int IsAimId = EnemyPose.StringToHash("IsAim");
-    public static readonly int FireId = EnemyPose.StringToHash("Fire");
-    public static readonly int GrenadeId = EnemyPose.StringToHash("Grenade");
-    public static readonly int ReloadId = EnemyPose.StringToHash("Reload");
-    public static readonly int ChangGunId = EnemyPose.StringToHash("ChangeGun");
-    public static readonly int DeadId = EnemyPose.StringToHash("Dead");
+    // parameter ids, worked out once when the binding is made
+    public readonly int SpeedId = Animator.StringToHash(EnemySoldierAnimation.Speed);
+    public readonly int CoverTypeId = Animator.StringToHash(EnemySoldierAnimation.CoverType);
+    public readonly int CoverSideId = Animator.StringToHash(EnemySoldierAnimation.CoverSide);
+    public readonly int SnapCoverId = Animator.StringToHash(EnemySoldierAnimation.SnapCover);
+    public readonly int IsCoverId = Animator.StringToHash(EnemySoldierAnimation.IsCover);
+    public readonly int IsAimId = Animator.StringToHash(EnemySoldierAnimation.IsAim);
+    public readonly int FireId = Animator.StringToHash(EnemySoldierAnimation.Fire);
+    public readonly int GrenadeId = Animator.StringToHash(EnemySoldierAnimation.Grenade);
+    public readonly int ReloadId = Animator.StringToHash(EnemySoldierAnimation.Reload);
+    public readonly int ChangGunId = Animator.StringToHash(EnemySoldierAnimation.ChangeGun);
+    public readonly int DeadId = Animator.StringToHash(EnemySoldierAnimation.Dead);
 
-    public EnemyPose? animator;
-    public EnemyLimbIK? limbIK;
-    public EnemyAimIK? aimIK;
+    public Animator? animator;
+    /// <summary>The off hand on the gun's fore grip.</summary>
+    public LimbSolver? limbIK;
+    /// <summary>Turns the chest and the gun toward the player while aiming.</summary>
+    public AimSolver? aimIK;
     public float ikWeight;
 
     float _speed, _coverType, _coverSide;
     bool _isCover, _isAim;
+    Tween? _limbReturn;
 
     public float Speed { get => _speed; set { _speed = value; animator?.SetFloat(SpeedId, value); } }
     public float CoverType { get => _coverType; set { _coverType = value; animator?.SetFloat(CoverTypeId, value); } }
@@ -64,7 +68,10 @@ public class EnemyAssaultDataBinding : Component
 
     void DropLimbIK(int trigger, float t)
     {
-        if (limbIK != null) limbIK.positionWeight = 0;
+        // a restart also ends the return of an earlier drop, or it would pull the hand back mid-throw
+        _limbReturn?.Kill();
+        _limbReturn = null;
+        if (limbIK != null) limbIK.PositionWeight = 0;
         animator?.SetTrigger(trigger);
         StartSequence(DelayLimbIK, DelayLimbIKBody(t));
     }
@@ -73,13 +80,12 @@ public class EnemyAssaultDataBinding : Component
     {
         yield return Wait.Seconds(t);
         if (limbIK == null) yield break;
-        float from = limbIK.positionWeight;
         var ik = limbIK;
-        Tween.Value(from, 1f, t, v => ik.positionWeight = v).SetTarget(GameObject);
+        _limbReturn = Tween.Value(ik.PositionWeight, 1f, t, v => ik.PositionWeight = v).SetTarget(GameObject);
     }
 
     protected override void Update()
     {
-        if (aimIK != null) aimIK.weight = MathUtil.Lerp(aimIK.weight, ikWeight, Time.DeltaTime * 5f);
+        if (aimIK != null) aimIK.Weight = MathUtil.Lerp(aimIK.Weight, ikWeight, Time.DeltaTime * 5f);
     }
 }

@@ -186,7 +186,7 @@ public class EnemyAssault_FSM_AttackState : FSMState
         target = p.playerControl.Transform;
         var b = p.Binding;
         b.IsAim = true;
-        if (b.aimIK != null) b.aimIK.target = target;
+        if (b.aimIK != null) b.aimIK.Target = target;
         tweener?.Kill();
         tweener = Tween.Delay(3f, () =>
         {

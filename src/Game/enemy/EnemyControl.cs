@@ -44,8 +44,8 @@ public class EnemyControl : FSMSystem
     public int totalHP;
     int hp_;
 
-    /// <summary>The component that animates the body; switched off while the body is a ragdoll.</summary>
-    public Component? animatorComponent;
+    /// <summary>The animator of the body; switched off, with its IK solvers, while the body is a ragdoll.</summary>
+    public Animator? animatorComponent;
 
     public int currentHP
     {
@@ -103,6 +103,9 @@ public class EnemyControl : FSMSystem
     public void RagdollActive(bool isActive)
     {
         if (animatorComponent != null) animatorComponent.Enabled = !isActive;
+        // the solvers pose after the animator: left on, they would keep bending the limp body's bones
+        foreach (var ik in GameObject.GetComponentsInChildren<AimSolver>(includeInactive: true)) ik.Enabled = !isActive;
+        foreach (var ik in GameObject.GetComponentsInChildren<LimbSolver>(includeInactive: true)) ik.Enabled = !isActive;
         foreach (var rb in GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
             rb.IsKinematic = !isActive;
     }

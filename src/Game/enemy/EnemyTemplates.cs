@@ -89,27 +89,26 @@ public static class EnemyTemplates
 
         var model = new SceneObject("Model", root);
         model.Transform.LocalScale = new Vector3(look.Scale);
-        var pose = model.AddComponent<EnemyPose>();
 
-        // lower body: hips and legs
-        var hips = Part("Hips", model, new Vector3(0, 0.95f, 0));
+        // lower body: hips and legs, each leg a thigh and a shin so the soldier can kneel and run
+        var hips = Part(EnemySoldierAnimation.Hips, model, EnemySoldierAnimation.HipsRest);
         var hipCol = hips.AddComponent<BoxCollider>();
         hipCol.Size = new Vector3(0.4f, 0.9f, 0.26f);
         hipCol.Center = new Vector3(0, -0.42f, 0);
         var hipBody = Body(hips, 12);
         Hit(hips, BodyType.DOWN_BODY);
         Look(hips, "Belt", new Vector3(0, -0.05f, 0), new Vector3(0.42f, 0.1f, 0.28f), look.Vest);
-        var legL = new SceneObject("LegL", hips); legL.Transform.LocalPosition = new Vector3(-0.11f, -0.05f, 0);
-        var legR = new SceneObject("LegR", hips); legR.Transform.LocalPosition = new Vector3(0.11f, -0.05f, 0);
-        foreach (var leg in new[] { legL, legR })
+        foreach (var (thigh, shin, x) in new[] { (EnemySoldierAnimation.LegL, EnemySoldierAnimation.ShinL, -0.11f), (EnemySoldierAnimation.LegR, EnemySoldierAnimation.ShinR, 0.11f) })
         {
-            Look(leg, "Leg", new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.84f, 0.18f), look.Trousers, MapShape.Capsule);
-            Look(leg, "Knee pad", new Vector3(0, -0.5f, 0.09f), new Vector3(0.14f, 0.12f, 0.05f), look.Vest);
-            Look(leg, "Boot", new Vector3(0, -0.84f, 0.04f), new Vector3(0.17f, 0.13f, 0.28f), C("#1b1b1b"));
+            var leg = new SceneObject(thigh, hips); leg.Transform.LocalPosition = new Vector3(x, -0.05f, 0);
+            Look(leg, "Thigh", new Vector3(0, -0.22f, 0), new Vector3(0.18f, 0.5f, 0.19f), look.Trousers, MapShape.Capsule);
+            var knee = new SceneObject(shin, leg); knee.Transform.LocalPosition = new Vector3(0, -0.44f, 0);
+            Look(knee, "Shin", new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.46f, 0.17f), look.Trousers, MapShape.Capsule);
+            Look(knee, "Knee pad", new Vector3(0, -0.03f, 0.08f), new Vector3(0.14f, 0.12f, 0.05f), look.Vest);
+            Look(knee, "Boot", new Vector3(0, -0.4f, 0.04f), new Vector3(0.17f, 0.13f, 0.28f), C("#1b1b1b"));
         }
 
-        // upper body: torso, vest, pack, arms, gun
-        var spine = Part("Spine", hips, new Vector3(0, 0.02f, 0));
+        var spine = Part(EnemySoldierAnimation.Spine, hips, new Vector3(0, 0.02f, 0));
         var spineCol = spine.AddComponent<BoxCollider>();
         spineCol.Size = new Vector3(0.46f, 0.58f, 0.28f);
         spineCol.Center = new Vector3(0, 0.3f, 0);
@@ -122,7 +121,7 @@ public static class EnemyTemplates
         Look(spine, "Pack", new Vector3(0, 0.1f, -0.2f), new Vector3(0.34f, 0.4f, 0.16f), look.Trousers.Scaled(1.2f));
         Look(spine, "Armband", new Vector3(-0.26f, 0.36f, 0), new Vector3(0.1f, 0.07f, 0.14f), look.Accent);
 
-        var head = Part("Head", spine, new Vector3(0, 0.62f, 0));
+        var head = Part(EnemySoldierAnimation.Head, spine, new Vector3(0, 0.62f, 0));
         var headCol = head.AddComponent<SphereCollider>();
         headCol.Radius = 0.14f;
         headCol.Center = new Vector3(0, 0.1f, 0);
@@ -148,27 +147,42 @@ public static class EnemyTemplates
         }
         Look(head, "Scarf", new Vector3(0, -0.14f, -0.02f), new Vector3(0.22f, 0.08f, 0.22f), look.Accent, MapShape.Cylinder);
 
-        var armL = new SceneObject("ArmL", spine); armL.Transform.LocalPosition = new Vector3(-0.28f, 0.48f, 0);
-        var armR = new SceneObject("ArmR", spine); armR.Transform.LocalPosition = new Vector3(0.28f, 0.48f, 0);
-        foreach (var arm in new[] { armL, armR })
+        // arms: upper arm, forearm and hand; the right hand holds the gun's grip and the left its fore grip by IK
+        var arms = new Dictionary<string, (SceneObject arm, SceneObject forearm, SceneObject hand)>();
+        foreach (var (upper, lower, hand, x) in new[] { (EnemySoldierAnimation.ArmL, EnemySoldierAnimation.ForearmL, "HandL", -0.24f), (EnemySoldierAnimation.ArmR, EnemySoldierAnimation.ForearmR, "HandR", 0.24f) })
         {
-            Look(arm, "Sleeve", new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.36f, 0.13f), look.Uniform, MapShape.Capsule);
-            Look(arm, "Glove", new Vector3(0, -0.48f, 0), new Vector3(0.1f, 0.1f, 0.1f), C("#1b1b1b"), MapShape.Sphere);
+            var arm = new SceneObject(upper, spine); arm.Transform.LocalPosition = new Vector3(x, 0.46f, 0);
+            Look(arm, "Sleeve", new Vector3(0, -0.14f, 0), new Vector3(0.14f, 0.34f, 0.14f), look.Uniform, MapShape.Capsule);
+            var fore = new SceneObject(lower, arm); fore.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
+            Look(fore, "Forearm", new Vector3(0, -0.12f, 0), new Vector3(0.12f, 0.3f, 0.12f), look.Uniform, MapShape.Capsule);
+            var palm = new SceneObject(hand, fore); palm.Transform.LocalPosition = new Vector3(0, -0.27f, 0);
+            Look(palm, "Glove", Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), C("#1b1b1b"), MapShape.Sphere);
+            arms[upper] = (arm, fore, palm);
         }
-        var anchorWeapon = new SceneObject("AnchorWeapon", armR); anchorWeapon.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var (armL, foreL, handL) = arms[EnemySoldierAnimation.ArmL];
+        var (armR, foreR, handR) = arms[EnemySoldierAnimation.ArmR];
+        // grenades leave the off hand, the one that lets go of the gun to throw
+        var anchorWeapon = new SceneObject("AnchorWeapon", handL);
+        var elbowL = new SceneObject("ElbowHintL", spine); elbowL.Transform.LocalPosition = new Vector3(-0.3f, -0.3f, 0.3f);
+        var elbowR = new SceneObject("ElbowHintR", spine); elbowR.Transform.LocalPosition = new Vector3(0.45f, -0.15f, -0.1f);
 
-        var gun = new SceneObject("Gun", armR) { Layer = BattleLayers.Weapon, Tag = BattleLayers.TagMetal };
-        // the barrel runs along the arm, the magazine hangs below it when the arm is raised
-        gun.Transform.LocalPosition = new Vector3(0, -0.5f, 0.05f);
-        gun.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        // the gun hangs from a bone of the chest at its pistol grip: clips place it, the aim IK turns it
+        var gunHold = new SceneObject(EnemySoldierAnimation.GunHold, spine);
+        gunHold.Transform.LocalPosition = EnemySoldierAnimation.GunHoldRest;
+        var gun = new SceneObject("Gun", gunHold) { Layer = BattleLayers.Weapon, Tag = BattleLayers.TagMetal };
+        gun.Transform.LocalPosition = new Vector3(0, 0.08f, 0.08f);
         var gunCol = gun.AddComponent<BoxCollider>();
         gunCol.Size = new Vector3(0.08f, 0.16f, 0.8f);
         Body(gun, 3);
         var gunColor = C("#222426");
         Look(gun, "Receiver", Vector3.Zero, new Vector3(0.07f, 0.12f, 0.45f), gunColor);
         Look(gun, "Barrel", new Vector3(0, 0.02f, 0.38f), new Vector3(0.035f, 0.035f, 0.35f), gunColor, MapShape.Cylinder);
+        Look(gun, "Handguard", new Vector3(0, -0.01f, 0.2f), new Vector3(0.06f, 0.08f, 0.16f), C("#2c2e30"));
         Look(gun, "Magazine", new Vector3(0, -0.12f, 0.05f), new Vector3(0.05f, 0.16f, 0.08f), C("#3a2f25"));
+        Look(gun, "Grip", new Vector3(0, -0.09f, -0.08f), new Vector3(0.045f, 0.1f, 0.05f), C("#3a2f25"));
         Look(gun, "Stock", new Vector3(0, -0.01f, -0.28f), new Vector3(0.06f, 0.1f, 0.2f), C("#5b3d25"));
+        var gripR = new SceneObject("GripR", gun); gripR.Transform.LocalPosition = new Vector3(0, -0.08f, -0.08f);
+        var foreGrip = new SceneObject("ForeGrip", gun); foreGrip.Transform.LocalPosition = new Vector3(0, -0.06f, 0.2f);
         var flash = new SceneObject("MuzzleFlash", gun);
         flash.Transform.LocalPosition = new Vector3(0, 0.02f, 0.6f);
         Look(flash, "Flash", Vector3.Zero, new Vector3(0.18f, 0.18f, 0.3f), C("#ffd27a"), MapShape.Sphere);
@@ -198,20 +212,27 @@ public static class EnemyTemplates
         MapArt.AddWorldBar(hud, fill, group);
         hud.AddComponent<EnemyHudControl>(h => { h.canvasGroup = group; h.imageHP_FG = fill; h.textLevelNumber = text; });
 
-        var binding = model.AddComponent<EnemyAssaultDataBinding>();
-        var limb = model.AddComponent<EnemyLimbIK>();
-        var aim = model.AddComponent<EnemyAimIK>(a => a.bone = armR.Transform);
-        binding.animator = pose;
-        binding.limbIK = limb;
-        binding.aimIK = aim;
-        pose.hips = hips.Transform; pose.spine = spine.Transform; pose.head = head.Transform;
-        pose.armL = armL.Transform; pose.armR = armR.Transform; pose.legL = legL.Transform; pose.legR = legR.Transform;
+        // the animator sits on the root, so clip events reach the soldier's own methods; it poses the model below
+        var animator = root.AddComponent<Animator>(a => { a.Controller = EnemySoldierAnimation.Controller; a.Root = model.Transform; });
+        var aim = model.AddComponent<AimSolver>(a =>
+        {
+            a.Bones.Add(spine.Transform);
+            a.Bones.Add(gunHold.Transform);
+            a.BoneWeights.Add(0.3f);
+            a.BoneWeights.Add(1f);
+            a.AimTransform = gun.Transform;
+            a.Axis = Vector3.UnitZ;
+            a.Weight = 0;
+        });
+        model.AddComponent<LimbSolver>(k => { k.Root = armR.Transform; k.Mid = foreR.Transform; k.End = handR.Transform; k.Target = gripR.Transform; k.Hint = elbowR.Transform; });
+        var limb = model.AddComponent<LimbSolver>(k => { k.Root = armL.Transform; k.Mid = foreL.Transform; k.End = handL.Transform; k.Target = foreGrip.Transform; k.Hint = elbowL.Transform; });
+        var binding = model.AddComponent<EnemyAssaultDataBinding>(b => { b.animator = animator; b.limbIK = limb; b.aimIK = aim; });
 
         root.AddComponent<EnemyAssaultControl>(e =>
         {
             e.enemyType = type;
             e.dataBinding = binding;
-            e.animatorComponent = pose;
+            e.animatorComponent = animator;
             e.aimTrans = aimTrans.Transform;
             e.layerMask = 1 << BattleLayers.CoverBlock;
             e.projectile = Resources.LoadTemplate(BulletPath);

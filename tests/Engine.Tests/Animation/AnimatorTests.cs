@@ -157,6 +157,29 @@ public class AnimatorTests : IDisposable
         Assert.Equal(50f, soldier.Transform.FindDeep("Arm")!.LocalEulerAngles.Y, 1);
     }
 
+    [Theory]
+    [InlineData(1f, 50f)]
+    [InlineData(0.5f, 35f)]
+    public void Additive_layer_adds_its_change_from_the_bind_pose_to_the_pose_below(float weight, float expectedSpineYaw)
+    {
+        var c = new AnimatorController().AddTrigger("Fire");
+        c.BaseLayer.AddState("Lean", new AnimationClip("lean", 1).Rotate("Spine", 0, new Vector3(0, 20, 0)).Move("Hips", 0, new Vector3(0.3f, 0, 0)));
+        var kick = c.AddLayer("Recoil", weight, additive: true);
+        kick.AddState("Still");
+        kick.AddState("Kick", new AnimationClip("kick", 1).Rotate("Spine", 0, new Vector3(0, 30, 0)).Move("Hips", 0, new Vector3(0, 0.2f, 0)));
+        kick.States[0].AddTransition(kick.States[1]).WhenTrigger("Fire").Fade(0);
+        var soldier = Soldier();
+        var a = soldier.AddComponent<Animator>(x => x.Controller = c);
+        _world.RunFrames(2, Dt);
+        Assert.Equal(20f, SpineYaw(soldier), 1); // an empty additive state leaves the pose alone
+        a.SetTrigger("Fire");
+        _world.RunFrames(2, Dt);
+        Assert.Equal(expectedSpineYaw, SpineYaw(soldier), 1);
+        var hips = soldier.Transform.FindDeep("Hips")!.LocalPosition;
+        Assert.Equal(0.3f, hips.X, 3);
+        Assert.Equal(0.2f * weight, hips.Y, 3);
+    }
+
     class Receiver : Component
     {
         public readonly List<float> Times = new();
