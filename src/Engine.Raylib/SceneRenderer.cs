@@ -63,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    public int Triangles { get; private set; }
 
     public SceneRenderer()
     {
@@ -104,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, Camera? camera, int width, int height)
     {
         _frame++;
-        DrawCalls = 0; Culled = 0;
+        DrawCalls = 0; Culled = 0; Triangles = 0;
         if (camera == null)
         {
             ClearBackground(new RColor(16, 18, 22, 255));
@@ -279,6 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[0].Color = tint;
         DrawMeshInstanced(gpu.Mesh, _material, transforms, count);
         DrawCalls++;
+        Triangles += gpu.Mesh.TriangleCount * count;
     }
 
     void DropStaleBatches()
