@@ -55,6 +55,7 @@ static class MissionScene
                 });
                 int rc = host.Run();
                 Report(renderers);
+                if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
                 return rc;
             }
             finally { cloud.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
@@ -83,12 +84,33 @@ static class MissionScene
         Off<Text>("text");
         Off<Image>("images");
         if (skip.Contains("sky") && Camera.Main != null) Camera.Main.ClearFlags = CameraClear.SolidColor;
-        if (skip.Contains("ground"))
+        if (skip.Contains("ground") || skip.Contains("skirt"))
         {
             var found = new List<MeshRenderer>();
             world.CollectActive(found);
-            foreach (var r in found) if (r.GameObject.Name is "Surface" or "Skirt") r.Enabled = false;
+            foreach (var r in found)
+                if (r.GameObject.Name == "Skirt" || (r.GameObject.Name == "Surface" && skip.Contains("ground"))) r.Enabled = false;
         }
+    }
+
+    /// <summary>UI images by area on screen (reference pixels), biggest first.</summary>
+    static void ReportUi()
+    {
+        var tree = new UITree();
+        tree.Build();
+        var rows = new List<(string, float, float, string)>();
+        foreach (var n in tree.Nodes)
+        {
+            if (n.Alpha <= 0.002f) continue;
+            foreach (var c in n.Object.Components)
+                if (c is Image img && img.Enabled && img.Color.A * n.Alpha > 0.002f)
+                    rows.Add((n.Object.Name, n.Rect.W * n.Rect.H, img.Color.A * n.Alpha, img.Sprite != null ? $"sprite {img.Sprite.Width}x{img.Sprite.Height}" : $"panel r={img.CornerRadius}"));
+                else if (c is Text t && t.Enabled && !string.IsNullOrEmpty(t.Value))
+                    rows.Add((n.Object.Name, n.Rect.W * n.Rect.H, t.Color.A * n.Alpha, $"text {t.FontSize} '{(t.Value.Length > 20 ? t.Value[..20] : t.Value)}'"));
+        }
+        Console.WriteLine($"ui items={rows.Count} area={rows.Sum(r => r.Item2) / (1280f * 720):F2} screens");
+        foreach (var r in rows.OrderByDescending(r => r.Item2).Take(25))
+            Console.WriteLine($"  {r.Item1,-24} area={r.Item2 / (1280f * 720):F3} alpha={r.Item3:F2} {r.Item4}");
     }
 
     /// <summary>Triangles in the scene by mesh (before culling), biggest first.</summary>
