@@ -65,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
     const float HugeRadius = 40f;
     readonly HashSet<string> _unknownEffects = new();
+    readonly StaticBatcher _static = new();
     long _frame;
 
     public int DrawCalls { get; private set; }
@@ -96,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locGray = GetShaderLocation(_post, "gray");
         _locFlash = GetShaderLocation(_post, "flash");
         _locFlashColor = GetShaderLocation(_post, "flashColor");
+        _static.Retired += Release;
     }
 
     public void Dispose()
@@ -190,11 +192,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.CollectActive(_renderers);
         _transparent.Clear();
         _activeBatches.Clear();
+        _static.BeginFrame();
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || !camera.SeesLayer(r.GameObject.Layer)) continue;
             var model = r.Transform.LocalToWorld;
+            // pieces that stay put are drawn with their neighbours as one mesh
+            if (_static.Absorb(r, model)) continue;
             Bounds(mesh, model, out var center, out float radius);
             if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
             float distance = Vector3.Distance(camPos, center);
@@ -203,7 +208,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
                 continue;
             }
-            AddToBatch(Upload(mesh), r, model, radius > HugeRadius ? 1e7f + radius : distance);
+            AddToBatch(Upload(mesh), r.Tint, r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance);
+        }
+        _static.EndFrame();
+        foreach (var g in _static.Groups)
+        {
+            if (g.Mesh is not { } merged) continue;
+            Bounds(merged, Matrix4x4.Identity, out var center, out float radius);
+            if (!IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
+            AddToBatch(Upload(merged), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius);
         }
         _activeBatches.Sort(FrontToBack);
         foreach (var b in _activeBatches)
@@ -272,12 +285,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return camera.IsVisibleInView(p, radius, aspect);
     }
 
-    void AddToBatch(GpuMesh gpu, MeshRenderer r, in Matrix4x4 model, float sortKey)
+    void AddToBatch(GpuMesh gpu, Engine.Color color, bool unlit, in Matrix4x4 model, float sortKey)
     {
-        var tint = ToR(r.Tint);
-        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), r.Unlit);
+        var tint = ToR(color);
+        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit);
         if (!_batches.TryGetValue(key, out var b))
-            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = r.Unlit };
+            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = unlit };
         if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; b.SortKey = sortKey; }
         else b.SortKey = MathF.Min(b.SortKey, sortKey);
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
@@ -351,6 +364,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < idx.Length; i++) m.Indices[i] = (ushort)idx[i];
         }
         return m;
+    }
+
+    /// <summary>A merged mesh that was replaced: its GPU copy goes now, not after it has been unused a while.</summary>
+    void Release(Engine.Mesh mesh)
+    {
+        if (mesh.HostHandle is not GpuMesh g) return;
+        if (g.Mesh.VaoId != 0) UnloadMesh(g.Mesh);
+        g.Mesh = default;
+        _uploaded.Remove(g);
+        mesh.HostHandle = null;
     }
 
     /// <summary>GPU copies of meshes not drawn for a while are released; they upload again if drawn.</summary>
