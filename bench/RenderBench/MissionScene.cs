@@ -18,21 +18,24 @@ static class MissionScene
         string? shot = args.Length > 2 ? args[2] : null;
         // to see what each layer costs: BENCH_SKIP=particles,ui,meshes,lines,post,text,images,sky,ground
         var skip = (Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
-        string dir = Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
+        // a player past the training: BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N (the autopilot fights it)
+        string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
+        int? mission = int.TryParse(Environment.GetEnvironmentVariable("BENCH_MISSION"), out int m) ? m : null;
+        string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         Log.ConsoleLevel = LogLevel.Error;
         try
         {
             using var world = new World(headless: false, seed: 7);
             LocalStorage.Open(Path.Combine(dir, "storage.json"));
-            var cloud = CloudServer.StartAsync(new CloudOptions
+            var cloud = cloudUrl != null ? null : CloudServer.StartAsync(new CloudOptions
             {
                 DatabaseFile = Path.Combine(dir, "cloud.db"), Port = 0, LogRequests = false,
                 GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
             }).GetAwaiter().GetResult();
             try
             {
-                GameBootstrap.Start(new GameStartOptions(dir, cloud.BaseUrl, 7));
+                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = mission, Autoplay = mission != null });
                 List<MeshRenderer> renderers = new();
                 RaylibHost host = null!;
                 long inMission = -1, frame = -1;
@@ -58,11 +61,12 @@ static class MissionScene
                 if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
                 return rc;
             }
-            finally { cloud.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            finally { cloud?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (dataDir == null)
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

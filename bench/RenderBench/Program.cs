@@ -9,7 +9,8 @@ namespace Bulwark.RenderBench;
 /// Needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench -- ARGS
 ///   [objects] [frames]                       a field of many crates, barrels and soldiers
 ///   mission [frames] [warm] [screenshot]     a new player's first mission (the soldier, a map, targets, HUD, rain):
-///                                            frames measured after warm frames of loading, then the meshes drawn
+///                                            frames measured after warm frames of loading, then the meshes drawn;
+///                                            BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N: a main mission, autopilot on
 /// </summary>
 public static class Program
 {
