@@ -47,7 +47,7 @@ public sealed class StaticBatcher
     /// <summary>Frames a renderer must stay unchanged before it is merged.</summary>
     public int SettleFrames { get; init; } = 90;
     /// <summary>Side of the square patches of ground that are merged together (world units).</summary>
-    public float CellSize { get; init; } = 24f;
+    public float CellSize { get; init; } = 16f;
     /// <summary>Bigger pieces (the ground) stay on their own.</summary>
     public float MaxRadius { get; init; } = 40f;
     /// <summary>Settled renderers join their groups only every this many frames, so groups are not rebuilt for each.</summary>
