@@ -29,6 +29,9 @@ public sealed class FrameStats
     public long Frames;
     public double WallMs, UpdateMs, SceneMs, UiMs, PresentMs;
     public long Triangles, DrawCalls, Culled;
+    /// <summary>Merged meshes of still pieces built again during the measured frames.</summary>
+    public long MergedBuilds;
+    internal long MergedBuildsStart = -1;
     public long AllocatedBytes;
     /// <summary>Processor time of every thread (software GL rasterises on all cores), so a busy machine skews it less.</summary>
     public double CpuMs;
@@ -40,7 +43,8 @@ public sealed class FrameStats
     public void Restart()
     {
         Frames = 0; WallMs = UpdateMs = SceneMs = UiMs = PresentMs = 0;
-        Triangles = DrawCalls = Culled = AllocatedBytes = 0;
+        Triangles = DrawCalls = Culled = AllocatedBytes = MergedBuilds = 0;
+        MergedBuildsStart = -1;
         WallStart = Stopwatch.GetTimestamp();
         AllocStart = GC.GetAllocatedBytesForCurrentThread();
         CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -58,7 +62,7 @@ public sealed class FrameStats
         double n = Math.Max(1, Frames);
         return $"frames={Frames} avg fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} draw={(SceneMs + UiMs + PresentMs) / n:F2} ms/frame " +
                $"(scene {SceneMs / n:F2}, ui {UiMs / n:F2}, present {PresentMs / n:F2}; update {UpdateMs / n:F2}) " +
-               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame";
+               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds}";
     }
 }
 
@@ -156,6 +160,8 @@ public sealed class RaylibHost
                     Stats.Triangles += scene.Triangles;
                     Stats.DrawCalls += scene.DrawCalls;
                     Stats.Culled += scene.Culled;
+                    if (Stats.MergedBuildsStart < 0) Stats.MergedBuildsStart = scene.MergedBuilds;
+                    Stats.MergedBuilds = scene.MergedBuilds - Stats.MergedBuildsStart;
                     Stats.WallMs = Stopwatch.GetElapsedTime(Stats.WallStart).TotalMilliseconds;
                     Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - Stats.AllocStart;
                 }

@@ -71,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
     public int Triangles { get; private set; }
+    public long MergedBuilds => _static.Builds;
 
     public SceneRenderer()
     {

@@ -54,6 +54,8 @@ public sealed class StaticBatcher
     public int JoinEvery { get; init; } = 30;
 
     public IReadOnlyList<Group> Groups => _groups;
+    /// <summary>Groups built so far (each time one is made or changes).</summary>
+    public long Builds { get; private set; }
 
     /// <summary>A merged mesh that has been replaced: its host copy can go.</summary>
     public event Action<Mesh>? Retired;
@@ -121,6 +123,7 @@ public sealed class StaticBatcher
             _builder.Clear();
             foreach (var (_, t) in g.Members) _builder.Add(t.Mesh, t.Model, t.Tint);
             g.Mesh = _builder.Build("Merged");
+            Builds++;
         }
 
         if (_frame % 300 != 0) return;
