@@ -36,6 +36,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         public int Version;
         /// <summary>The non-empty parts, when they are clearly less than the whole picture.</summary>
         public List<SpriteCover.Rect>? Cover;
+        public int Updates;
     }
 
     const int SmallAtlas = 32, LargeAtlas = 80;
@@ -252,7 +253,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             fixed (byte* p = sprite.Pixels) UpdateTexture(old.Texture, p);
             old.Version = sprite.Version;
-            old.Cover = Cover(sprite);
+            // pictures redrawn again and again are drawn whole rather than searched each time
+            old.Cover = ++old.Updates <= 3 ? Cover(sprite) : null;
             return old.Texture;
         }
         if (sprite.HostHandle is SpriteTexture stale) { UnloadTexture(stale.Texture); _textures.Remove(stale); }
