@@ -5,34 +5,36 @@ using Bulwark.Engine.Raylib;
 namespace Bulwark.RenderBench;
 
 /// <summary>
-/// Frame rate and steady-state allocations of the window host for a scene of many objects.
-/// Usage (needs a display): xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench -- [objects] [frames]
+/// Frame rate, where the frame's time goes and steady-state allocations of the window host.
+/// Needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench -- ARGS
+///   [objects] [frames]                       a field of many crates, barrels and soldiers
+///   mission [frames] [warm] [screenshot]     a new player's first mission (the soldier, a map, targets, HUD, rain):
+///                                            frames measured after warm frames of loading, then the meshes drawn;
+///                                            BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N: a main mission, autopilot on
 /// </summary>
 public static class Program
 {
+    const string Usage = "usage: RenderBench [objects [frames]] | mission [frames [warm [screenshot.png]]]";
+
     public static int Main(string[] args)
     {
-        int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
-        int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
+        if (args.Length > 0 && args[0] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("needs a display: run under xvfb-run -a");
             return 2;
         }
+        if (args.Length > 0 && args[0] == "mission") return MissionScene.Run(args[1..]);
+        int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 
         using var world = World.CreateHeadless(seed: 1);
         Build(objects);
-        long startBytes = 0, endBytes = 0;
         int warm = Math.Min(100, frames / 3);
-        world.FrameEnded += () =>
-        {
-            if (Time.FrameCount == warm) startBytes = GC.GetAllocatedBytesForCurrentThread();
-            if (Time.FrameCount == frames) endBytes = GC.GetAllocatedBytesForCurrentThread();
-        };
-        var host = new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames + 1, TargetFps = 0, ReportStats = true });
+        var host = new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames + warm, StatsFromFrame = warm, TargetFps = 0, ReportStats = true });
         int rc = host.Run();
-        Console.WriteLine($"objects={objects} steady-state allocation={(endBytes - startBytes) / (double)(frames - warm):F0} bytes/frame");
+        Console.WriteLine($"objects={objects}");
         return rc;
     }
 

@@ -19,6 +19,51 @@ public sealed class RaylibHostOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Print frame-rate and draw-call figures when the run ends.</summary>
     public bool ReportStats { get; init; }
+    /// <summary>Frames before this one (loading, warm-up) are left out of the figures.</summary>
+    public int StatsFromFrame { get; init; }
+}
+
+/// <summary>Where a frame's time goes, summed over the measured frames.</summary>
+public sealed class FrameStats
+{
+    public long Frames;
+    public double WallMs, UpdateMs, SceneMs, UiMs, PresentMs;
+    public long Triangles, DrawCalls, Culled;
+    /// <summary>Merged meshes of still pieces built again during the measured frames.</summary>
+    public long MergedBuilds;
+    internal long MergedBuildsStart = -1;
+    public long AllocatedBytes;
+    /// <summary>Processor time of every thread (software GL rasterises on all cores), so a busy machine skews it less.</summary>
+    public double CpuMs;
+    internal long WallStart, AllocStart;
+    internal TimeSpan CpuStart;
+    internal bool Running;
+
+    /// <summary>Forgets everything so far and measures from the next frame on.</summary>
+    public void Restart()
+    {
+        Frames = 0; WallMs = UpdateMs = SceneMs = UiMs = PresentMs = 0;
+        Triangles = DrawCalls = Culled = AllocatedBytes = MergedBuilds = 0;
+        MergedBuildsStart = -1;
+        WallStart = Stopwatch.GetTimestamp();
+        AllocStart = GC.GetAllocatedBytesForCurrentThread();
+        CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        Running = true;
+    }
+
+    internal void Stop()
+    {
+        if (Running) CpuMs = (Process.GetCurrentProcess().TotalProcessorTime - CpuStart).TotalMilliseconds;
+        Running = false;
+    }
+
+    public override string ToString()
+    {
+        double n = Math.Max(1, Frames);
+        return $"frames={Frames} avg fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} draw={(SceneMs + UiMs + PresentMs) / n:F2} ms/frame " +
+               $"(scene {SceneMs / n:F2}, ui {UiMs / n:F2}, present {PresentMs / n:F2}; update {UpdateMs / n:F2}) " +
+               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds}";
+    }
 }
 
 /// <summary>
@@ -42,7 +87,13 @@ public sealed class RaylibHost
         _options = options ?? new RaylibHostOptions();
     }
 
+    long _lastFrame = -1;
+
     public long FramesRun { get; private set; }
+
+    /// <summary>Ends the run after the frame with this number (counted from 0); the screenshot is taken there.</summary>
+    public void StopAfterFrame(long frame) => _lastFrame = frame;
+    public FrameStats Stats { get; } = new();
     public bool ScreenshotSaved { get; private set; }
 
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
@@ -67,13 +118,13 @@ public sealed class RaylibHost
         var audio = new AudioPlayer();
         if (!ui.HasTrueTypeFont) Log.Warning("No TrueType font found: using raylib's own.");
         int exit = 0;
-        var clock = Stopwatch.StartNew();
-        double drawMs = 0;
+        if (_options.MaxFrames > 0) _lastFrame = _options.MaxFrames - 1;
         try
         {
             while (!WindowShouldClose())
             {
-                bool last = _options.MaxFrames > 0 && FramesRun == _options.MaxFrames - 1;
+                if (FramesRun == _options.StatsFromFrame) Stats.Restart();
+                long t0 = Stopwatch.GetTimestamp();
                 float dt = Math.Clamp(GetFrameTime(), 0f, 0.1f);
                 if (FramesRun == 0 || dt <= 0) dt = 1f / 60f;
 
@@ -85,26 +136,43 @@ public sealed class RaylibHost
                 UIEventSystem.Process();
                 _world.Step(dt);
                 audio.Update(_world);
+                bool last = FramesRun == _lastFrame;
 
-                long t0 = Stopwatch.GetTimestamp();
+                long t1 = Stopwatch.GetTimestamp();
                 BeginDrawing();
                 scene.Draw(_world, Camera.Main, GetRenderWidth(), GetRenderHeight());
+                long t2 = Stopwatch.GetTimestamp();
                 ui.Draw(GetRenderHeight() / Canvas.ReferenceSize.Y);
                 if (last && _options.ScreenshotPath != null)
                 {
                     if (!SaveScreenshot(_options.ScreenshotPath)) exit = 1;
                 }
+                long t3 = Stopwatch.GetTimestamp();
                 EndDrawing();
-                drawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long t4 = Stopwatch.GetTimestamp();
+                if (Stats.Running)
+                {
+                    Stats.Frames++;
+                    Stats.UpdateMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                    Stats.SceneMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                    Stats.UiMs += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+                    Stats.PresentMs += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+                    Stats.Triangles += scene.Triangles;
+                    Stats.DrawCalls += scene.DrawCalls;
+                    Stats.Culled += scene.Culled;
+                    if (Stats.MergedBuildsStart < 0) Stats.MergedBuildsStart = scene.MergedBuilds;
+                    Stats.MergedBuilds = scene.MergedBuilds - Stats.MergedBuildsStart;
+                    Stats.WallMs = Stopwatch.GetElapsedTime(Stats.WallStart).TotalMilliseconds;
+                    Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - Stats.AllocStart;
+                }
                 FramesRun++;
-                if (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames) break;
+                if (last) break;
             }
         }
         finally
         {
-            if (_options.ReportStats && FramesRun > 0)
-                Console.WriteLine($"frames={FramesRun} avg fps={FramesRun / clock.Elapsed.TotalSeconds:F1} draw={drawMs / FramesRun:F2} ms/frame " +
-                                  $"drawcalls={scene.DrawCalls} culled={scene.Culled}");
+            Stats.Stop();
+            if (_options.ReportStats && Stats.Frames > 0) Console.WriteLine(Stats);
             audio.Dispose();
             ui.Dispose();
             scene.Dispose();

@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public long LastUsedFrame;
+        /// <summary>Nearest instance's distance; the ground and other huge pieces sort after everything else.</summary>
+        public float SortKey;
     }
 
     struct Transparent
@@ -39,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly Shader _lit;
+    readonly Shader _color;
     readonly PostEffectRenderer _post = new();
     Material _material;
     readonly int _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
@@ -54,14 +57,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
     readonly Matrix4x4[] _single = new Matrix4x4[1];
     static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // near things first, so the pixels they hide are never shaded; the ground last, its skirt after it
+    static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    const float HugeRadius = 40f;
+    readonly StaticBatcher _static = new();
     long _frame;
 
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    public int Triangles { get; private set; }
+    public long MergedBuilds => _static.Builds;
 
     public SceneRenderer()
     {
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _color = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
         _material = LoadMaterialDefault();
         // instanced drawing takes the model matrix from this vertex attribute
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_lit, "instanceTransform");
@@ -74,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogRange = GetShaderLocation(_lit, "fogRange");
         _locUnlit = GetShaderLocation(_lit, "unlit");
+        _static.Retired += Release;
     }
 
     public void Dispose()
@@ -82,13 +93,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uploaded.Clear();
         _post.Dispose();
         UnloadShader(_lit);
+        UnloadShader(_color);
     }
 
     /// <summary>Draws the whole 3D picture into the current frame at the given pixel size.</summary>
     public void Draw(World world, Camera? camera, int width, int height)
     {
         _frame++;
-        DrawCalls = 0; Culled = 0;
+        DrawCalls = 0; Culled = 0; Triangles = 0;
         if (camera == null)
         {
             ClearBackground(new RColor(16, 18, 22, 255));
@@ -125,7 +137,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else horizon = fwd.Y < 0 ? -1 : height + 1;
         int h = (int)Math.Clamp(horizon, 0, height);
-        if (h > 0) DrawRectangleGradientV(0, 0, width, h, ToR(RenderSettings.SkyTopColor), bottom);
+        if (h <= 0) return;
+        BeginShaderMode(_color);
+        DrawRectangleGradientV(0, 0, width, h, ToR(RenderSettings.SkyTopColor), bottom);
+        EndShaderMode();
     }
 
     // ---- meshes, particles, lines ----
@@ -149,23 +164,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.CollectActive(_renderers);
         _transparent.Clear();
         _activeBatches.Clear();
+        _static.BeginFrame();
         foreach (var r in _renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || !camera.SeesLayer(r.GameObject.Layer)) continue;
             var model = r.Transform.LocalToWorld;
-            if (!r.AlwaysDraw && !IsVisible(camera, mesh, model, view, aspect)) { Culled++; continue; }
+            // pieces that stay put are drawn with their neighbours as one mesh
+            if (_static.Absorb(r, model)) continue;
+            Bounds(mesh, model, out var center, out float radius);
+            if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
+            float distance = Vector3.Distance(camPos, center);
             if (r.Tint.A < 0.999f)
             {
-                _transparent.Add(new Transparent
-                {
-                    Renderer = r, Model = model,
-                    Distance = Vector3.DistanceSquared(camPos, Vector3.Transform(mesh.BoundsCenter, model)),
-                });
+                _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
                 continue;
             }
-            AddToBatch(Upload(mesh), r, model);
+            AddToBatch(Upload(mesh), r.Tint, r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance);
         }
+        _static.EndFrame();
+        foreach (var g in _static.Groups)
+        {
+            if (g.Mesh is not { } merged) continue;
+            Bounds(merged, Matrix4x4.Identity, out var center, out float radius);
+            if (!IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
+            AddToBatch(Upload(merged), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius);
+        }
+        _activeBatches.Sort(FrontToBack);
         foreach (var b in _activeBatches)
         {
             Draw(b.Mesh, b.Tint, b.Unlit, b.Transforms, b.Count);
@@ -188,9 +213,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        BeginShaderMode(_color);
         DrawParticles(world, camera, view);
         DrawLines(world, camera);
-        Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
@@ -214,26 +240,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _unlitState = -1;
     }
 
-    static bool IsVisible(Camera camera, Engine.Mesh mesh, in Matrix4x4 model, in Matrix4x4 view, float aspect)
+    static void Bounds(Engine.Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
     {
-        var center = Vector3.Transform(mesh.BoundsCenter, model);
+        center = Vector3.Transform(mesh.BoundsCenter, model);
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();
         float sz = new Vector3(model.M31, model.M32, model.M33).Length();
-        float radius = mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        radius = mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    static bool IsVisible(Camera camera, Vector3 center, float radius, in Matrix4x4 view, float aspect)
+    {
         var p = Vector3.Transform(center, view);
         // past the end of the fog an object is only fog colour: skip it
         if (RenderSettings.FogEnabled && p.Length() - radius > RenderSettings.FogEnd) return false;
         return camera.IsVisibleInView(p, radius, aspect);
     }
 
-    void AddToBatch(GpuMesh gpu, MeshRenderer r, in Matrix4x4 model)
+    void AddToBatch(GpuMesh gpu, Engine.Color color, bool unlit, in Matrix4x4 model, float sortKey)
     {
-        var tint = ToR(r.Tint);
-        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), r.Unlit);
+        var tint = ToR(color);
+        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit);
         if (!_batches.TryGetValue(key, out var b))
-            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = r.Unlit };
-        if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; }
+            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = unlit };
+        if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; b.SortKey = sortKey; }
+        else b.SortKey = MathF.Min(b.SortKey, sortKey);
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
         // raylib matrices are the transpose of System.Numerics ones
         b.Transforms[b.Count++] = Matrix4x4.Transpose(model);
@@ -250,6 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[0].Color = tint;
         DrawMeshInstanced(gpu.Mesh, _material, transforms, count);
         DrawCalls++;
+        Triangles += gpu.Mesh.TriangleCount * count;
     }
 
     void DropStaleBatches()
@@ -280,40 +312,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Facets that meet share their corners on the GPU (same place, same colour): the shader finds flat normals
-    /// itself, so a box needs 8 vertices instead of 24.
+    /// Facets that meet share their corners on the GPU (same place, same colour), and each triangle's last corner
+    /// carries its facet normal: the shader lights facets per vertex, so a box needs about 8 vertices, not 24.
     /// </summary>
     static RMesh BuildMesh(Engine.Mesh src)
     {
-        var map = new Dictionary<(Vector3, uint), int>(src.VertexCount);
-        var remap = new int[src.VertexCount];
-        var order = new List<int>(src.VertexCount);
-        for (int i = 0; i < src.VertexCount; i++)
-        {
-            var c = src.Colors[i];
-            var key = (src.Positions[i], (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24));
-            if (!map.TryGetValue(key, out int j)) { j = order.Count; map[key] = j; order.Add(i); }
-            remap[i] = j;
-        }
-        // raylib indices are 16-bit: bigger meshes go up as plain triangle lists
-        bool indexed = order.Count <= ushort.MaxValue;
-        int n = indexed ? order.Count : src.Indices.Length;
-        var m = new RMesh { VertexCount = n, TriangleCount = src.TriangleCount };
+        var f = SharedFacets.Build(src);
+        int n = f.VertexCount;
+        var m = new RMesh { VertexCount = n, TriangleCount = f.TriangleCount };
         m.Vertices = New<float>((uint)(n * 3));
+        m.Normals = New<float>((uint)(n * 3));
         m.Colors = New<byte>((uint)(n * 4));
         for (int i = 0; i < n; i++)
         {
-            int v = indexed ? order[i] : src.Indices[i];
-            var p = src.Positions[v]; var c = src.Colors[v];
+            var p = f.Positions[i]; var nr = f.Normals[i]; var c = f.Colors[i];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = nr.X; m.Normals[i * 3 + 1] = nr.Y; m.Normals[i * 3 + 2] = nr.Z;
             m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
         }
-        if (indexed)
+        if (f.Indices is { } idx)
         {
-            m.Indices = New<ushort>((uint)src.Indices.Length);
-            for (int i = 0; i < src.Indices.Length; i++) m.Indices[i] = (ushort)remap[src.Indices[i]];
+            m.Indices = New<ushort>((uint)idx.Length);
+            for (int i = 0; i < idx.Length; i++) m.Indices[i] = (ushort)idx[i];
         }
         return m;
+    }
+
+    /// <summary>A merged mesh that was replaced: its GPU copy goes now, not after it has been unused a while.</summary>
+    void Release(Engine.Mesh mesh)
+    {
+        if (mesh.HostHandle is not GpuMesh g) return;
+        if (g.Mesh.VaoId != 0) UnloadMesh(g.Mesh);
+        g.Mesh = default;
+        _uploaded.Remove(g);
+        mesh.HostHandle = null;
     }
 
     /// <summary>GPU copies of meshes not drawn for a while are released; they upload again if drawn.</summary>

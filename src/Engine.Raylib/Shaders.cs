@@ -4,47 +4,65 @@ namespace Bulwark.Engine.Raylib;
 internal static class Shaders
 {
     // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
-    // on one thread and pixels on all of them, so the vertex stage stays small and facets share their corners:
-    // the flat normal comes from the screen-space slope of the world position instead of a vertex attribute.
+    // on one thread and pixels on all of them, and a mission fills the screen many times over, so the facet is lit
+    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": the
+    // pixel stage only adds the fog.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
+in vec3 vertexNormal;
 in vec4 vertexColor;
 in mat4 instanceTransform;
 uniform mat4 mvp;
+uniform vec4 colDiffuse;
 uniform vec3 viewPos;
 uniform vec2 fogRange;
-out vec3 fragPos;
-out vec4 fragColor;
-out float fragFog;
-void main() {
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    fragPos = world.xyz;
-    fragColor = vertexColor;
-    fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    gl_Position = mvp * world;
-}";
-
-    // key light, ambient blended from ground to sky by the normal, then distance fog
-    public const string LitFragment = @"#version 330
-in vec3 fragPos;
-in vec4 fragColor;
-in float fragFog;
-uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec3 fogColor;
 uniform float unlit;
-out vec4 finalColor;
+flat out vec4 fragColor;
+out float fragFog;
 void main() {
-    // screen x runs along the camera's right and y along its up, so this points out of the facet
-    vec3 n = normalize(cross(dFdy(fragPos), dFdx(fragPos)));
-    vec4 base = fragColor * colDiffuse;
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    // the cofactor matrix keeps a normal square to its facet under any scale; a mirroring transform turns it round
+    mat3 m = mat3(instanceTransform);
+    vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
+    n = normalize(n) * sign(dot(m[0], cross(m[1], m[2])));
+    // key light, ambient blended from ground to sky by the normal
+    vec4 base = vertexColor * colDiffuse;
     float diff = max(dot(n, -lightDir), 0.0);
     vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 col = mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit);
-    finalColor = vec4(mix(col, fogColor, fragFog), base.a);
+    fragColor = vec4(mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit), base.a);
+    fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    gl_Position = mvp * world;
+}";
+
+    public const string LitFragment = @"#version 330
+flat in vec4 fragColor;
+in float fragFog;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main() {
+    finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
+}";
+
+    // sky, particles and lines: vertex colours only, no texture to sample (the default shader samples a white one)
+    public const string ColorVertex = @"#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec4 fragColor;
+void main() {
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string ColorFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() {
+    finalColor = fragColor;
 }";
 
     // Colour draining, vignette and flash, and the wet lens: the drop map's alpha against the amount says where

@@ -34,6 +34,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        /// <summary>The non-empty parts, when they are clearly less than the whole picture.</summary>
+        public List<SpriteCover.Rect>? Cover;
+        public int Updates;
     }
 
     const int SmallAtlas = 32, LargeAtlas = 80;
@@ -62,7 +65,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             var tex = f.Texture;
             GenTextureMipmaps(&tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
+            // one mip level per pixel: half the texel reads of trilinear, and the text looks the same
+            SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         return set;
     }
@@ -144,6 +148,15 @@ internal sealed unsafe class UIRenderer : IDisposable
                     if (fill < 0.999f) { Radial(r, fill, rc, tex.Id); return; }
                     break;
             }
+            if (img.FillMethod == ImageFill.None && CoverOf(img.Sprite) is { } cover)
+            {
+                // only the parts that are not see-through: full-screen overlays are mostly empty
+                float kx = r.Width / tex.Width, ky = r.Height / tex.Height;
+                foreach (var c in cover)
+                    DrawTexturePro(tex, new Rectangle(c.X, c.Y, c.Width, c.Height),
+                        new Rectangle(r.X + c.X * kx, r.Y + c.Y * ky, c.Width * kx, c.Height * ky), Vector2.Zero, 0, rc);
+                return;
+            }
             DrawTexturePro(tex, src, r, Vector2.Zero, 0, rc);
             return;
         }
@@ -223,6 +236,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    static List<SpriteCover.Rect>? CoverOf(Sprite sprite) => (sprite.HostHandle as SpriteTexture)?.Cover;
+
+    static List<SpriteCover.Rect>? Cover(Sprite sprite)
+    {
+        // small pictures are cheap to fill whole; the split only pays for big, mostly empty ones
+        if ((long)sprite.Width * sprite.Height < 128 * 128) return null;
+        var rects = SpriteCover.Build(sprite, 8);
+        return SpriteCover.Coverage(rects, sprite) < 0.6f ? rects : null;
+    }
+
     Texture2D TextureOf(Sprite sprite)
     {
         if (sprite.HostHandle is SpriteTexture st && st.Version == sprite.Version) return st.Texture;
@@ -230,6 +253,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             fixed (byte* p = sprite.Pixels) UpdateTexture(old.Texture, p);
             old.Version = sprite.Version;
+            // pictures redrawn again and again are drawn whole rather than searched each time
+            old.Cover = ++old.Updates <= 3 ? Cover(sprite) : null;
             return old.Texture;
         }
         if (sprite.HostHandle is SpriteTexture stale) { UnloadTexture(stale.Texture); _textures.Remove(stale); }
@@ -240,7 +265,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             tex = LoadTextureFromImage(image);
         }
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        var entry = new SpriteTexture { Texture = tex, Version = sprite.Version };
+        var entry = new SpriteTexture { Texture = tex, Version = sprite.Version, Cover = Cover(sprite) };
         sprite.HostHandle = entry;
         _textures.Add(entry);
         return tex;

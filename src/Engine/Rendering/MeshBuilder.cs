@@ -71,13 +71,21 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A box whose edges and corners are rounded with <paramref name="radius"/> in a few facets.</summary>
+    /// <summary>Roundings narrower than this are one bevel facet even at one segment: at play distance they span a pixel or two.</summary>
+    public const float ChamferBelow = 0.05f;
+
+    /// <summary>
+    /// A box whose edges and corners are rounded with <paramref name="radius"/> in a few facets (two per edge at one
+    /// segment). Narrow roundings (under <see cref="ChamferBelow"/> at one segment) and <paramref name="segments"/> 0
+    /// are a single bevel per edge and a triangle per corner: 44 triangles instead of 108, the same outline.
+    /// </summary>
     public MeshBuilder RoundedBox(Vector3 center, Vector3 size, float radius, Color color, Quaternion? rotation = null, int segments = 1)
     {
         Vector3 h = size * 0.5f;
         float r = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
-        if (r <= 1e-5f || segments < 1) return Box(center, size, color, rotation);
+        if (r <= 1e-5f || segments < 0) return Box(center, size, color, rotation);
         var m = Local(center, rotation);
+        if (segments == 0 || (segments == 1 && r < ChamferBelow)) return Chamfered(m, h, r, color);
         Vector3 inner = h - new Vector3(r);
         float[] cx = Steps(h.X, r, segments), cy = Steps(h.Y, r, segments), cz = Steps(h.Z, r, segments);
 
@@ -88,6 +96,51 @@ public sealed class MeshBuilder
         RoundedFace(m, -Vector3.UnitY, h.Y, Vector3.UnitX, cx, Vector3.UnitZ, cz, inner, r, color);
         RoundedFace(m, Vector3.UnitZ, h.Z, Vector3.UnitX, cx, Vector3.UnitY, cy, inner, r, color);
         RoundedFace(m, -Vector3.UnitZ, h.Z, Vector3.UnitY, cy, Vector3.UnitX, cx, inner, r, color);
+        return this;
+    }
+
+    MeshBuilder Chamfered(Matrix4x4 m, Vector3 h, float r, Color color)
+    {
+        bool flip = m.GetDeterminant() < 0;
+        Vector3 inner = h - new Vector3(r);
+        // the corner of the flat face on the side of axis `a`, towards the signs of s
+        Vector3 On(int a, Vector3 s)
+        {
+            var p = inner * s;
+            p[a] = h[a] * s[a];
+            return p;
+        }
+        void Out(Vector3 outward, params Vector3[] p)
+        {
+            // order the corners to wind around the outward direction
+            var n = p.Length == 4 ? Vector3.Cross(p[2] - p[0], p[3] - p[1]) : Vector3.Cross(p[1] - p[0], p[2] - p[0]);
+            if (Vector3.Dot(n, outward) < 0) Array.Reverse(p);
+            for (int i = 0; i < p.Length; i++) p[i] = Vector3.Transform(p[i], m);
+            if (p.Length == 4) EmitQuad(p[0], p[1], p[2], p[3], color, flip);
+            else EmitTriangle(p[0], p[1], p[2], color, flip);
+        }
+        for (int a = 0; a < 3; a++)
+        {
+            int b = (a + 1) % 3, c = (a + 2) % 3;
+            for (int sa = -1; sa <= 1; sa += 2)
+            {
+                var n = Vector3.Zero; n[a] = sa;
+                Vector3 S(int sb, int sc) { var v = Vector3.Zero; v[a] = sa; v[b] = sb; v[c] = sc; return v; }
+                // the flat face
+                Out(n, On(a, S(-1, -1)), On(a, S(1, -1)), On(a, S(1, 1)), On(a, S(-1, 1)));
+                // the bevel between this face and the next axis' faces, along the third axis
+                for (int sb = -1; sb <= 1; sb += 2)
+                {
+                    var o = n; o[b] = sb;
+                    Out(o, On(a, S(sb, -1)), On(a, S(sb, 1)), On(b, S(sb, 1)), On(b, S(sb, -1)));
+                }
+            }
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var s = new Vector3((i & 1) != 0 ? 1 : -1, (i & 2) != 0 ? 1 : -1, (i & 4) != 0 ? 1 : -1);
+            Out(s, On(0, s), On(1, s), On(2, s));
+        }
         return this;
     }
 

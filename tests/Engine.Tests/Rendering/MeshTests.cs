@@ -13,6 +13,10 @@ public class MeshTests
         { "box", 2 * 3 * 4, 1e-3f },
         // inner box 1x2x3, slabs of thickness r on its faces, quarter cylinders on its edges, spheres at its corners
         { "rounded-box", 1 * 2 * 3 + 2 * 0.5f * (1 * 2 + 2 * 3 + 1 * 3) + MathF.PI * 0.25f * (1 + 2 + 3) + 4f / 3 * MathF.PI * 0.125f, 0.02f },
+        // one bevel per edge: slabs as above, prisms of section r^2/2 on the edges, r^3/6 at each corner
+        { "chamfered-box", 1 * 2 * 3 + 2 * 0.5f * (1 * 2 + 2 * 3 + 1 * 3) + 4 * 0.125f * (1 + 2 + 3) + 8 * 0.125f / 6, 1e-3f },
+        // a rounding under 5 cm is chamfered too: inner box 0.26 x 0.16 x 0.06, r = 0.02
+        { "narrow-rounded-box", 0.26f * 0.16f * 0.06f + 0.04f * (0.26f * 0.16f + 0.16f * 0.06f + 0.26f * 0.06f) + 0.0008f * 0.48f + 8 * 0.000008f / 6, 1e-3f },
         { "sphere", 4f / 3 * MathF.PI, 0.12f },
         { "cylinder", MathF.PI * 0.25f * 2, 0.06f },
         { "frustum", MathF.PI * 2 / 3 * (1 + 0.5f * 0.5f + 0.5f), 0.06f },
@@ -24,6 +28,8 @@ public class MeshTests
     {
         "box" => Mesh.Box(new Vector3(2, 3, 4)),
         "rounded-box" => Mesh.RoundedBox(new Vector3(2, 3, 4), 0.5f, segments: 3),
+        "chamfered-box" => Mesh.RoundedBox(new Vector3(2, 3, 4), 0.5f, segments: 0),
+        "narrow-rounded-box" => Mesh.RoundedBox(new Vector3(0.3f, 0.2f, 0.1f), 0.02f),
         "sphere" => Mesh.Sphere(1f, segments: 24, rings: 16),
         "cylinder" => Mesh.Cylinder(0.5f, 2f, segments: 24),
         "frustum" => new MeshBuilder().Frustum(Vector3.Zero, 1f, 0.5f, 2f, C, 24).Build(),

@@ -1,0 +1,134 @@
+using Bulwark.Cloud;
+using Bulwark.Engine;
+using Bulwark.Engine.Raylib;
+using Bulwark.Game;
+
+namespace Bulwark.RenderBench;
+
+/// <summary>
+/// Boots the game as a new player would (own cloud service on a loopback port, a fresh data folder), which puts
+/// the player straight into the training mission, and measures the window host drawing it.
+/// </summary>
+static class MissionScene
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
+        int warm = args.Length > 1 ? int.Parse(args[1]) : 300;
+        string? shot = args.Length > 2 ? args[2] : null;
+        // to see what each layer costs: BENCH_SKIP=particles,ui,meshes,lines,post,text,images,sky,ground
+        var skip = (Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        // a player past the training: BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N (the autopilot fights it)
+        string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
+        int? mission = int.TryParse(Environment.GetEnvironmentVariable("BENCH_MISSION"), out int m) ? m : null;
+        string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Log.ConsoleLevel = LogLevel.Error;
+        try
+        {
+            using var world = new World(headless: false, seed: 7);
+            LocalStorage.Open(Path.Combine(dir, "storage.json"));
+            var cloud = cloudUrl != null ? null : CloudServer.StartAsync(new CloudOptions
+            {
+                DatabaseFile = Path.Combine(dir, "cloud.db"), Port = 0, LogRequests = false,
+                GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
+            }).GetAwaiter().GetResult();
+            try
+            {
+                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = mission, Autoplay = mission != null });
+                List<MeshRenderer> renderers = new();
+                RaylibHost host = null!;
+                long inMission = -1, frame = -1;
+                // loading takes real time: count the warm frames from the first frame of the mission
+                world.FrameEnded += () =>
+                {
+                    frame++;
+                    if (inMission < 0 && MissionControl.HasInstance && Camera.Main != null)
+                    {
+                        inMission = frame;
+                        host.StopAfterFrame(frame + warm + frames);
+                    }
+                    if (inMission >= 0 && frame == inMission + warm) host.Stats.Restart();
+                    if (inMission >= 0 && frame >= inMission + warm - 1) Skip(world, skip);
+                    if (inMission >= 0 && frame == inMission + warm + frames) world.CollectActive(renderers);
+                };
+                host = new RaylibHost(world, new RaylibHostOptions
+                {
+                    MaxFrames = 20000, StatsFromFrame = int.MaxValue, TargetFps = 0, ReportStats = true, ScreenshotPath = shot,
+                });
+                int rc = host.Run();
+                Report(renderers);
+                if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
+                return rc;
+            }
+            finally { cloud?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+        }
+        finally
+        {
+            if (dataDir == null)
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void Skip(World world, HashSet<string> skip)
+    {
+        if (skip.Count == 0) return;
+        void Off<T>(string name) where T : Component
+        {
+            if (!skip.Contains(name)) return;
+            var found = new List<T>();
+            world.CollectActive(found);
+            foreach (var c in found) c.Enabled = false;
+        }
+        Off<ParticleEmitter>("particles");
+        Off<Canvas>("ui");
+        Off<MeshRenderer>("meshes");
+        Off<LineRenderer>("lines");
+        Off<PostEffect>("post");
+        Off<Text>("text");
+        Off<Image>("images");
+        if (skip.Contains("sky") && Camera.Main != null) Camera.Main.ClearFlags = CameraClear.SolidColor;
+        if (skip.Contains("ground") || skip.Contains("skirt"))
+        {
+            var found = new List<MeshRenderer>();
+            world.CollectActive(found);
+            foreach (var r in found)
+                if (r.GameObject.Name == "Skirt" || (r.GameObject.Name == "Surface" && skip.Contains("ground"))) r.Enabled = false;
+        }
+    }
+
+    /// <summary>UI images by area on screen (reference pixels), biggest first.</summary>
+    static void ReportUi()
+    {
+        var tree = new UITree();
+        tree.Build();
+        var rows = new List<(string, float, float, string)>();
+        foreach (var n in tree.Nodes)
+        {
+            if (n.Alpha <= 0.002f) continue;
+            foreach (var c in n.Object.Components)
+                if (c is Image img && img.Enabled && img.Color.A * n.Alpha > 0.002f)
+                    rows.Add((n.Object.Name, n.Rect.W * n.Rect.H, img.Color.A * n.Alpha, img.Sprite != null ? $"sprite {img.Sprite.Width}x{img.Sprite.Height}" : $"panel r={img.CornerRadius}"));
+                else if (c is Text t && t.Enabled && !string.IsNullOrEmpty(t.Value))
+                    rows.Add((n.Object.Name, n.Rect.W * n.Rect.H, t.Color.A * n.Alpha, $"text {t.FontSize} '{(t.Value.Length > 20 ? t.Value[..20] : t.Value)}'"));
+        }
+        Console.WriteLine($"ui items={rows.Count} area={rows.Sum(r => r.Item2) / (1280f * 720):F2} screens");
+        foreach (var r in rows.OrderByDescending(r => r.Item2).Take(25))
+            Console.WriteLine($"  {r.Item1,-24} area={r.Item2 / (1280f * 720):F3} alpha={r.Item3:F2} {r.Item4}");
+    }
+
+    /// <summary>Triangles in the scene by mesh (before culling), biggest first.</summary>
+    static void Report(List<MeshRenderer> renderers)
+    {
+        var rows = renderers.Where(r => r.Mesh != null)
+            .GroupBy(r => r.Mesh!)
+            .Select(g => (Mesh: g.Key, Count: g.Count(), Triangles: g.Key.TriangleCount * g.Count()))
+            .OrderByDescending(x => x.Triangles).ToList();
+        long total = rows.Sum(r => (long)r.Triangles);
+        Console.WriteLine($"meshes={rows.Count} renderers={renderers.Count} triangles in scene={total}");
+        var byName = rows.GroupBy(r => r.Mesh.Name).Select(g => (Name: g.Key, Meshes: g.Count(), Count: g.Sum(x => x.Count), Triangles: g.Sum(x => x.Triangles)))
+            .OrderByDescending(x => x.Triangles);
+        foreach (var r in byName.Take(20))
+            Console.WriteLine($"  {r.Name,-24} meshes={r.Meshes,4} objects={r.Count,5} triangles={r.Triangles,7} ({100.0 * r.Triangles / Math.Max(1, total):F1}%)");
+    }
+}
