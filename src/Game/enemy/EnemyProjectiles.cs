@@ -100,8 +100,8 @@ public class EnemyBullet : Component
     }
 }
 
-/// <summary>A rocket: flies straight, re-aims at the target once after 2 s, explodes with splash damage.</summary>
-public class EnemyRocketBullet : Component
+/// <summary>What both rockets share: their flight set-up toward a target, smoke trail and blast settings.</summary>
+public abstract class EnemyRocket : Component
 {
     public int rocketLayerMask = PhysicsLayers.DefaultRaycastLayers;
     public float speedRocketBullet = 10f;
@@ -113,15 +113,10 @@ public class EnemyRocketBullet : Component
     public AudioSource? audioSource;
     public AudioClip? explodeSFX;
     public CameraEffectShake? cameraShake;
-    public bool isRocketExplode;
     public Transform? targetPlayer;
     public float timerRocket;
     public Vector3 newDirShot;
     public bool isUpdateDirShot = true;
-    public int damage;
-    public SceneObject? mesh;
-
-    readonly List<Collider> _inside = new();
 
     public void Setup(Vector3 direction, EnemyControl shooter, Transform? target)
     {
@@ -132,6 +127,16 @@ public class EnemyRocketBullet : Component
         smokeEffect?.SetActive(true);
         smokeEffect?.GetComponent<BattleEffect>()?.Play();
     }
+}
+
+/// <summary>A rocket: flies straight, re-aims at the target once after 2 s, explodes with splash damage.</summary>
+public class EnemyRocketBullet : EnemyRocket
+{
+    public bool isRocketExplode;
+    public int damage;
+    public SceneObject? mesh;
+
+    readonly List<Collider> _inside = new();
 
     protected override void Update()
     {
@@ -184,34 +189,10 @@ public class EnemyRocketBullet : Component
 }
 
 /// <summary>A carrier rocket of the bosses: flies 2 s, turns at the target and splits into rockets.</summary>
-public class EnemyRocketBullet_Boss : Component
+public class EnemyRocketBullet_Boss : EnemyRocket
 {
-    public int rocketLayerMask = PhysicsLayers.DefaultRaycastLayers;
-    public float speedRocketBullet = 10f;
-    public EnemyControl? enemyControl;
-    public Template? explodeEffect;
-    public SceneObject? smokeEffect;
-    public Collider? capsuleCollider;
-    public float radius = 4f;
-    public AudioSource? audioSource;
-    public AudioClip? explodeSFX;
-    public CameraEffectShake? cameraShake;
-    public Transform? targetPlayer;
-    public float timerRocket;
-    public Vector3 newDirShot;
-    public bool isUpdateDirShot = true;
     public Template? rocketBullet;
     public readonly List<SceneObject> released = new();
-
-    public void Setup(Vector3 direction, EnemyControl shooter, Transform? target)
-    {
-        cameraShake = Explosion.MainCameraShake();
-        Transform.Rotation = EnemyProjectile.Facing(direction);
-        enemyControl = shooter;
-        targetPlayer = target;
-        smokeEffect?.SetActive(true);
-        smokeEffect?.GetComponent<BattleEffect>()?.Play();
-    }
 
     protected override void Update()
     {
