@@ -104,7 +104,8 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
         if (_hasTarget) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(width, height);
-        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // drawn 1:1 onto the screen: point sampling is exact there and cheaper for the software renderer
+        SetTextureFilter(_target.Texture, TextureFilter.Point);
         // refraction near the border samples just outside the picture
         SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _hasTarget = true;
