@@ -12,13 +12,11 @@ public class SoldierRigTests : IDisposable
 
     public SoldierRigTests()
     {
-        PhysicsLayers.Reset();
         PhysicsLayers.Define(9, "Enemy");
     }
 
     public void Dispose()
     {
-        PhysicsLayers.Reset();
         _world.Dispose();
     }
 

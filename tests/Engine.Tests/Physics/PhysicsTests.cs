@@ -9,11 +9,8 @@ public class PhysicsTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
 
-    public PhysicsTests() => PhysicsLayers.Reset();
-
     public void Dispose()
     {
-        PhysicsLayers.Reset();
         _world.Dispose();
     }
 

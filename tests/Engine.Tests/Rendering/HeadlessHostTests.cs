@@ -7,7 +7,7 @@ namespace Bulwark.Engine.Tests.Rendering;
 public class HeadlessHostTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    public void Dispose() { Input.Reset(); UIEventSystem.Reset(); _world.Dispose(); }
+    public void Dispose() => _world.Dispose();
 
     sealed class ClickCounter : Component
     {

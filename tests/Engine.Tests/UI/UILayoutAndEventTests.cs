@@ -13,15 +13,11 @@ public class UILayoutAndEventTests : IDisposable
     public UILayoutAndEventTests()
     {
         Canvas.CurrentSize = Canvas.ReferenceSize;
-        Input.Reset();
-        UIEventSystem.Reset();
     }
 
     public void Dispose()
     {
         Canvas.CurrentSize = _savedSize;
-        Input.Reset();
-        UIEventSystem.Reset();
         _world.Dispose();
     }
 

@@ -11,11 +11,12 @@ public class BootChainTests : IAsyncLifetime
     CloudServer _server = null!;
     World? _world;
     OnlineServices? _online;
+    GameSettings _settings = null!;
 
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dir);
-        GameSettings.Current = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
+        _settings = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
     }
 
     public async Task DisposeAsync()
@@ -37,6 +38,7 @@ public class BootChainTests : IAsyncLifetime
     string RunUntilPastTheLoader()
     {
         _world = World.CreateHeadless();
+        GameSettings.Current = _settings;
         LocalStorage.Open(Path.Combine(GameSettings.Current.DataDirectory, "storage.json"));
         _online = OnlineServices.FromUrl(GameSettings.Current.CloudUrl);
         GameRoot.Boot(_online);

@@ -11,8 +11,6 @@ public abstract class CoreTestBase : IDisposable
     protected CoreTestBase(int seed = 7)
     {
         World = World.CreateHeadless(seed);
-        PoolManager.Reset();
-        CheckInternetConnection.ProbeOverride = null;
         Register("Boot", 0);
         Register("DatabaseLoader", 1);
         Register("Buffer", 2);
@@ -40,7 +38,6 @@ public abstract class CoreTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        CheckInternetConnection.ProbeOverride = null;
         Time.TimeScale = 1;
         World.Dispose();
     }

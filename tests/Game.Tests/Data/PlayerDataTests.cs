@@ -139,8 +139,6 @@ public class DataLocalModelTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        LocalStorage.OpenInMemory();
-        GameSettings.Current = new GameSettings();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

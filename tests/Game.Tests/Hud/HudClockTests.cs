@@ -24,8 +24,6 @@ public class HudClockTests
     public void A_mission_with_a_time_quest_shows_its_clock_counting_down_and_red_in_the_last_minute()
     {
         using var f = Fixture();
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         PlayerContent.RegisterAll();
         var m = f.Start(1);
         f.Run(2.5f);
@@ -41,22 +39,16 @@ public class HudClockTests
         Assert.NotEqual(QuestTime.ClockRed, label.Color);
         f.Run(20f);
         Assert.Equal(QuestTime.ClockRed, label.Color);
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
     }
 
     [Fact]
     public void A_mission_without_a_time_quest_shows_no_clock()
     {
         using var f = Fixture();
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         PlayerContent.RegisterAll();
         var m = f.Start(2);
         f.Run(3f);
         Assert.NotEmpty(QuestLog.instance.GameObject.GetComponentsInChildren<QuestKill>());
         Assert.False(Clock(m).clockPanel!.ActiveInHierarchy);
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
     }
 }

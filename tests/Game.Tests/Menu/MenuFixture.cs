@@ -58,12 +58,6 @@ public abstract class MenuFixture : IDisposable
 
     public virtual void Dispose()
     {
-        CheckInternetConnection.ProbeOverride = null;
-        MenuFlow.SetupTopBar = null;
-        LevelUpRule.refreshHomeView = null;
-        AchievementsAndLeaderBoard.reportProgress = null;
-        UISystem.ScreenPixels = () => Canvas.ReferenceSize;
-        MenuLinks.Reset();
         Time.TimeScale = 1f;
         world.Dispose();
     }

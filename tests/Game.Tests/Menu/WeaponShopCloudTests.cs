@@ -17,14 +17,12 @@ public class WeaponShopCloudTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dbDir);
+        LoopbackCloud.Connect(_server);
     }
 
     public async Task DisposeAsync()
     {
         _services?.Dispose();
-        MenuFlow.SetupTopBar = null;
-        LevelUpRule.refreshHomeView = null;
-        MenuLinks.Reset();
         _f.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_dbDir, true); } catch (IOException) { }

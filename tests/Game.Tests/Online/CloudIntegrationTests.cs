@@ -19,6 +19,7 @@ public class CloudIntegrationTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dbDir);
+        LoopbackCloud.Connect(_server);
     }
 
     public async Task DisposeAsync()

@@ -63,10 +63,6 @@ public abstract class UiFixture : IDisposable
     public virtual void Dispose()
     {
         AwaitProbes(); // so no answer of this test lands in the next one's queue
-        CheckInternetConnection.ProbeOverride = null;
-        MenuFlow.SetupTopBar = null;
-        AchievementsAndLeaderBoard.reportProgress = null;
-        LevelUpRule.refreshHomeView = null;
         Time.TimeScale = 1f;
         world.Dispose();
     }

@@ -14,7 +14,11 @@ public class UISystem : Singleton<UISystem>
     public const string LoadUIDataSequence = "LoadUIData";
 
     /// <summary>The window's size in pixels; the host sets it (list entries scale on 1280-wide or 720-high screens).</summary>
-    public static Func<Vector2> ScreenPixels = () => Canvas.ReferenceSize;
+    public static Func<Vector2> ScreenPixels { get => S.ScreenPixels; set => S.ScreenPixels = value; }
+
+    sealed class Seams { public Func<Vector2> ScreenPixels = () => Canvas.ReferenceSize; }
+
+    static Seams S => WorldServices.Get<Seams>();
 
     public UIRect? topBar, bottomBar;
     public Text? txtCash, txtGold, txtLevel;
@@ -40,10 +44,14 @@ public class UISystem : Singleton<UISystem>
     {
         // the result dialog runs the set-up after a mission; the level-up rule refreshes the home view
         MenuFlow.SetupTopBar = SetupUI;
-        LevelUpRule.refreshHomeView = () =>
-        {
-            if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnRefresh_HomeView?.Invoke();
-        };
+        LevelUpRule.refreshHomeView += RefreshHomeView;
+    }
+
+    protected override void OnDestroy() => LevelUpRule.refreshHomeView -= RefreshHomeView;
+
+    static void RefreshHomeView()
+    {
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnRefresh_HomeView?.Invoke();
     }
 
     // ---- the top bar ----
