@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Bulwark.Engine.Tests.Animation;
 
-[Collection("World")]
 public class AnimatorTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

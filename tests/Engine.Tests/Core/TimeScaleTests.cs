@@ -2,7 +2,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Core;
 
-[Collection("World")]
 public class TimeScaleTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

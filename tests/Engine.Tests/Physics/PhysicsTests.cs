@@ -4,7 +4,6 @@ namespace Bulwark.Engine.Tests.Physics;
 
 using Physics = Bulwark.Engine.Physics;
 
-[Collection("World")]
 public class PhysicsTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

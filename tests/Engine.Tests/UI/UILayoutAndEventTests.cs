@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.UI;
 
-[Collection("World")]
 public class UILayoutAndEventTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

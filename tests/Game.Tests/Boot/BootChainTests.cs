@@ -4,7 +4,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Boot;
 
 /// <summary>The boot from the first scene to the menu or the tutorial, against the real cloud service.</summary>
-[Collection("World")]
 public class BootChainTests : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-boot-" + Guid.NewGuid().ToString("N"));

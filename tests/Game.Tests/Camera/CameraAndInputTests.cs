@@ -4,7 +4,6 @@ using Bulwark.Game.Tests.Player;
 
 namespace Bulwark.Game.Tests.Camera;
 
-[Collection("World")]
 public class CameraAndInputTests
 {
     static Touch T(int id, float x, float y, TouchPhase phase) => new(id, new Vector2(x, y), Vector2.Zero, phase);

@@ -3,7 +3,6 @@ using Bulwark.Game;
 namespace Bulwark.Game.Tests.Data;
 
 /// <summary>The cloud mirror against an in-memory cloud.</summary>
-[Collection("World")]
 public class DataCloudModelTests : IDisposable
 {
     readonly OnlineFixture _f = new();

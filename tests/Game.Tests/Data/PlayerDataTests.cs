@@ -129,7 +129,6 @@ public class PlayerDataTests
 }
 
 /// <summary>The local store on the engine's local storage.</summary>
-[Collection("World")]
 public class DataLocalModelTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

@@ -4,7 +4,6 @@ using static Bulwark.Game.Tests.MissionFixture;
 namespace Bulwark.Game.Tests.Hud;
 
 /// <summary>The time quest's countdown on the mission HUD, with the real soldier and its HUD in a real map.</summary>
-[Collection("World")]
 public class HudClockTests
 {
     static MissionFixture Fixture() => new(new Dictionary<string, string>

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Menu;
 
-[Collection("World")]
 public class NavigationTests : MenuFixture
 {
     [Fact]
@@ -85,7 +84,6 @@ public class NavigationTests : MenuFixture
     }
 }
 
-[Collection("World")]
 public class HomeViewTests : MenuFixture
 {
     public HomeViewTests() : base(d => d.playerInfo!.level = 3) { }
@@ -183,7 +181,6 @@ public class HomeViewTests : MenuFixture
     }
 }
 
-[Collection("World")]
 public class CampaignTests : MenuFixture
 {
     public CampaignTests() : base(d =>

@@ -5,7 +5,6 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Menu;
 
 /// <summary>The weapon shop against the real cloud service on a loopback port: the buy-gun function charges once.</summary>
-[Collection("World")]
 public class WeaponShopCloudTests : IAsyncLifetime
 {
     readonly OnlineFixture _f = new();

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Player;
 
 /// <summary>The real soldier template in a real mission map with its waves.</summary>
-[Collection("World")]
 public class RealMissionTests
 {
     [Fact]

@@ -9,7 +9,6 @@ namespace Bulwark.Game.Tests.Tutorial;
 /// tutorial scene, the real menu screens and the first mission. Only the tags on the controls are put on here
 /// (the templates do not carry them yet) and the mission content is registered before the boot.
 /// </summary>
-[Collection("World")]
 public class TutorialFirstRunTests : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-tutorial-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Ui;
 
-[Collection("World")]
 public class MissionEndTests : UiFixture
 {
     DialogMission_End Dialog => Dialogs.Get<DialogMission_End>()!;
@@ -154,7 +153,6 @@ public class MissionEndTests : UiFixture
     }
 }
 
-[Collection("World")]
 public class LevelUpTests : UiFixture
 {
     [Theory]
