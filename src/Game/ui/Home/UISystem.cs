@@ -37,8 +37,9 @@ public class UISystem : Singleton<UISystem>
     public bool isFirstSetupUI = true;
     public int currentCash, currentGold;
 
-    // the two cloud handlers copy the same values whatever their count, so one registration serves every set-up
-    bool _subscribed;
+    // the two cloud listeners, registered at the first set-up and held while the service is enabled
+    readonly SubscriptionSet _data = new();
+    bool _listening;
 
     protected override void OnAwake()
     {
@@ -48,6 +49,16 @@ public class UISystem : Singleton<UISystem>
     }
 
     protected override void OnDestroy() => LevelUpRule.refreshHomeView -= RefreshHomeView;
+
+    protected override void OnEnable() { if (_listening && _data.Count == 0) Listen(); }
+    protected override void OnDisable() => _data.Dispose();
+
+    void Listen()
+    {
+        var data = DataControl.instance;
+        _data.Add(data.RegisterValueChanged(DataPath.INVENTORY, OnInventoryChanged));
+        _data.Add(data.RegisterValueChanged(DataPath.PLAYER_INFO, OnPlayerInfoChanged));
+    }
 
     static void RefreshHomeView()
     {
@@ -72,11 +83,10 @@ public class UISystem : Singleton<UISystem>
         currentGold = ReadNumber(txtGold);
         isSetupUI = true;
 
-        if (!_subscribed)
+        if (!_listening)
         {
-            _subscribed = true;
-            data.RegisterValueChanged(DataPath.INVENTORY, OnInventoryChanged);
-            data.RegisterValueChanged(DataPath.PLAYER_INFO, OnPlayerInfoChanged);
+            _listening = true;
+            Listen();
         }
 
         StartSequence(LoadUIDataSequence, LoadUIData());
