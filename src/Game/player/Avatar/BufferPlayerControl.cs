@@ -6,7 +6,7 @@ namespace Bulwark.Game;
 /// The menu avatar: holds the slot-1 gun in its hand and carries the slot-2 gun on its back; swapping plays
 /// the gun-change motion, whose first event stores the swap.
 /// </summary>
-public class BufferPlayerControl : Component
+public class BufferPlayerControl : Component, IAnimationEventReceiver
 {
     public const string GunDisplayPrefix = "Weapons_UI/Gun_";
 
@@ -52,6 +52,12 @@ public class BufferPlayerControl : Component
     public void SwapWeapon()
     {
         if (bufferDataBinding != null) bufferDataBinding.ChangGun = true;
+    }
+
+    public void OnAnimationEvent(string name)
+    {
+        if (name == nameof(StartSwapWeaponEvent)) StartSwapWeaponEvent();
+        else if (name == nameof(EndSwapWeaponEvent)) EndSwapWeaponEvent();
     }
 
     /// <summary>The gun-change clip's first event: the guns change hands and the swap is stored.</summary>
