@@ -14,7 +14,7 @@ public class BufferPlayerControl : Component, IAnimationEventReceiver
     public Transform? anchorWeapon_1, anchorWeapon_2;
     public SceneObject? weapon_1, weapon_2;
 
-    bool _assigned;
+    BufferObjectControl? _hub;
 
     /// <summary>The avatar of the menu scene, if there is one.</summary>
     public static BufferPlayerControl? Find() =>
@@ -24,10 +24,16 @@ public class BufferPlayerControl : Component, IAnimationEventReceiver
     {
         var hub = BufferObjectControl.instance;
         hub.bufferPlayerControl = this;
-        if (_assigned) return;
-        _assigned = true;
-        // replaces whatever was assigned before
-        hub.OnSwapWeaponEvent = SwapWeapon;
+        if (_hub == hub) return;
+        if (_hub != null) _hub.OnSwapWeaponEvent -= SwapWeapon;
+        _hub = hub;
+        hub.OnSwapWeaponEvent += SwapWeapon;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_hub != null) _hub.OnSwapWeaponEvent -= SwapWeapon;
+        _hub = null;
     }
 
     public void SetupWeapon(WeaponData wp_1, WeaponData wp_2)

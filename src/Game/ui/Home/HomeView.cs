@@ -264,7 +264,7 @@ public class HomeView : BaseView
 
     public void ChangeGun()
     {
-        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnSwapWeaponEvent?.Invoke();
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseSwapWeapon();
     }
 
     public void OnCampaignView() => UISystem.instance.OnMissionView();
@@ -358,7 +358,7 @@ public class HeadItem : SkinEntry
     public void ChangeHeadSkin()
     {
         if (configSkinRecord == null) return;
-        BufferObjectControl.instance.OnChangeHead_Skin?.Invoke(configSkinRecord.id);
+        BufferObjectControl.instance.RaiseChangeHeadSkin(configSkinRecord.id);
         SetBorder(true);
     }
 }
@@ -385,7 +385,7 @@ public class SkinItem : SkinEntry
     public void ChangeSkin()
     {
         if (configSkinRecord == null) return;
-        BufferObjectControl.instance.OnChangeColor_Skin?.Invoke(configSkinRecord.id);
+        BufferObjectControl.instance.RaiseChangeColorSkin(configSkinRecord.id);
         SetBorder(true);
     }
 }

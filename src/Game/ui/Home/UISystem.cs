@@ -62,7 +62,7 @@ public class UISystem : Singleton<UISystem>
 
     static void RefreshHomeView()
     {
-        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnRefresh_HomeView?.Invoke();
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseRefreshHomeView();
     }
 
     // ---- the top bar ----
@@ -246,7 +246,7 @@ public class UISystem : Singleton<UISystem>
         ShowBackButton(false, false, false);
         SetButtonCampaignGroup(true, false, false);
         MenuLinks.LogTutorial(MenuLinks.PRESS_BACK_TO_HOME_VIEW, StatusTutorial.NotCompleted, 1);
-        BufferObjectControl.instance.OnBackToHomeView?.Invoke();
+        BufferObjectControl.instance.RaiseBackToHomeView();
     }
 
     public void OnBackToPreviousDiaglog()

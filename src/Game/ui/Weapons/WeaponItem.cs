@@ -341,6 +341,6 @@ public class DialogSetGunInSlot : BaseDialog
     {
         int id = param?.idGun ?? 0;
         Close();
-        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnSetGunInSlotEvent?.Invoke(id);
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseSetGunInSlot(id);
     }
 }
