@@ -1,26 +1,5 @@
 namespace Bulwark.Game;
 
-/// <summary>One purchasable gun.</summary>
-public class ConfigGunRecord
-{
-    public int id;
-    public int level;
-    public string name = string.Empty;
-    public GunType gunType;
-    /// <summary>Price in cash; a gun with cash above 0 is sold for cash.</summary>
-    public int cash;
-    /// <summary>Price in gold, used when cash is 0 or less.</summary>
-    public int gold;
-    public int levelUnlock;
-}
-
-public class ConfigGun : MRDataTable<ConfigGunRecord>
-{
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigGunRecord>("id");
-
-    public List<ConfigGunRecord> GetRecords() => records;
-}
-
 /// <summary>A gun's statistics at one upgrade level (1 to 5).</summary>
 public class ConfigGunLevelRecord
 {

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>
 /// A table of records of type <typeparamref name="T"/> kept sorted by its key. Filled from CSV text, exported as

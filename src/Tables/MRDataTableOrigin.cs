@@ -1,4 +1,4 @@
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>Non-generic base of every table, so tables of different record types can be handled alike.</summary>
 public class MRDataTableOrigin
