@@ -35,21 +35,8 @@ public class ConfigGunLevelKey
     }
 }
 
-public class ConfigGunLevelComparison : ConfigCompare<ConfigGunLevelRecord>
-{
-    public override int ICompareHandle(ConfigGunLevelRecord x, ConfigGunLevelRecord y)
-    {
-        int c = x.idGun.CompareTo(y.idGun);
-        return c != 0 ? c : x.level.CompareTo(y.level);
-    }
-
-    public override ConfigGunLevelRecord SetKeySearch(object key)
-    {
-        var k = key as ConfigGunLevelKey
-            ?? throw new ArgumentException($"ConfigGunLevel is searched with a ConfigGunLevelKey, not {key?.GetType().Name ?? "null"}", nameof(key));
-        return new ConfigGunLevelRecord { idGun = k.idGun, level = k.level };
-    }
-}
+public class ConfigGunLevelComparison() : ConfigTwoFieldCompare<ConfigGunLevelRecord, ConfigGunLevelKey>(
+    r => r.idGun, r => r.level, k => new ConfigGunLevelRecord { idGun = k.idGun, level = k.level });
 
 public class ConfigGunLevel : MRDataTable<ConfigGunLevelRecord>
 {
