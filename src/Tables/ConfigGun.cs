@@ -19,9 +19,7 @@ public class ConfigGunRecord
     public int levelUnlock;
 }
 
-public class ConfigGun : MRDataTable<ConfigGunRecord>
+public class ConfigGun : ConfigIdTable<ConfigGunRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigGunRecord>("id");
-
     public List<ConfigGunRecord> GetRecords() => records;
 }

@@ -27,6 +27,10 @@ public abstract class MRDataTable<T> : MRDataTableOrigin where T : class, new()
 
     public override int Count => records.Count;
 
+    public override Type RecordType => typeof(T);
+
+    public override IEnumerable<object> Rows => records;
+
     /// <summary>Record type's columns in declaration order.</summary>
     public static IReadOnlyList<FieldInfo> Columns => ConfigJson.Fields(typeof(T));
 

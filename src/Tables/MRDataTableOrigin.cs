@@ -14,4 +14,10 @@ public class MRDataTableOrigin
 
     /// <summary>Number of rows held.</summary>
     public virtual int Count => 0;
+
+    /// <summary>The type of the table's records.</summary>
+    public virtual Type RecordType => typeof(object);
+
+    /// <summary>The live rows in key order, for checks and tools that handle every table alike.</summary>
+    public virtual IEnumerable<object> Rows => [];
 }

@@ -21,14 +21,14 @@ public class TwoFieldCompareTests
     class Steps : MRDataTable<StepRecord>
     {
         public override void InitComparison() => recordCompare = new StepComparison();
-        public List<StepRecord> Rows => records;
+        public List<StepRecord> Sorted => records;
     }
 
     [Fact]
     public void OrdersByOwnerThenLevelAndFindsByKeyRecordOnly()
     {
         var table = MRDataTable<StepRecord>.FromCsv<Steps>("id,idOwner,level\n1,2,2\n2,1,3\n3,2,1\n4,1,1");
-        Assert.Equal([(1, 1), (1, 3), (2, 1), (2, 2)], table.Rows.Select(r => (r.idOwner, r.level)));
+        Assert.Equal([(1, 1), (1, 3), (2, 1), (2, 2)], table.Sorted.Select(r => (r.idOwner, r.level)));
         Assert.Equal(1, table.GetRecordByKeySearch(new StepKey(2, 2))!.id);
         Assert.Null(table.GetRecordByKeySearch(new StepKey(1, 2)));
 

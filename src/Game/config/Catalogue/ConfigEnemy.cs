@@ -10,10 +10,8 @@ public class ConfigEnemyRecord
     public string template = string.Empty;
 }
 
-public class ConfigEnemy : MRDataTable<ConfigEnemyRecord>
+public class ConfigEnemy : ConfigIdTable<ConfigEnemyRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigEnemyRecord>("id");
-
     public List<ConfigEnemyRecord> GetRecords() => records;
 }
 
