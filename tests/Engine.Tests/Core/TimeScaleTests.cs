@@ -5,7 +5,7 @@ namespace Bulwark.Engine.Tests.Core;
 public class TimeScaleTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    public void Dispose() { Time.TimeScale = 1; _world.Dispose(); }
+    public void Dispose() => _world.Dispose();
 
     class Host : Component
     {

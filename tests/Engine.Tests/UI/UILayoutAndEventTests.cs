@@ -6,19 +6,9 @@ namespace Bulwark.Engine.Tests.UI;
 public class UILayoutAndEventTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    readonly Vector2 _savedSize = Canvas.CurrentSize;
     readonly List<string> _clicks = new();
 
-    public UILayoutAndEventTests()
-    {
-        Canvas.CurrentSize = Canvas.ReferenceSize;
-    }
-
-    public void Dispose()
-    {
-        Canvas.CurrentSize = _savedSize;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     static SceneObject NewCanvas(int sortOrder = 0)
     {

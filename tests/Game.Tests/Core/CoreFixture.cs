@@ -36,9 +36,5 @@ public abstract class CoreTestBase : IDisposable
         return condition();
     }
 
-    public virtual void Dispose()
-    {
-        Time.TimeScale = 1;
-        World.Dispose();
-    }
+    public virtual void Dispose() => World.Dispose();
 }

@@ -30,8 +30,6 @@ internal sealed class TutorialFixture : IDisposable
     {
         World = World.CreateHeadless(seed: 11);
         Host = new HeadlessHost(World, Dt);
-        Canvas.CurrentSize = Canvas.ReferenceSize;
-        Time.TimeScale = 1f;
         CheckInternetConnection.ProbeOverride = _ => Task.FromResult(true);
 
         Root = game ? CoreServices.CreatePersistentRoot() : new SceneObject("Persistent");
@@ -62,8 +60,6 @@ internal sealed class TutorialFixture : IDisposable
     public void Dispose()
     {
         TutorialLinks.Disconnect(Tutorial);
-        Canvas.CurrentSize = Canvas.ReferenceSize;
-        Time.TimeScale = 1f;
         World.Dispose();
     }
 
