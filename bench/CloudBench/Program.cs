@@ -354,5 +354,6 @@ internal static class BenchLimits
     {
         // the ~900 KB nodes are written whole once
         o.MaxBodyBytes = 2 * 1024 * 1024;
+        o.SignUpsPerAddressPerHour = 100_000;
     }
 }
