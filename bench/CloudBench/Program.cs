@@ -47,6 +47,14 @@ try
     var smallNode = Nodes.Small();
     var bigNode = Nodes.Big(900 * 1024);
 
+    // warm-up: the first requests pay for JIT compilation and connection set-up
+    {
+        var warm = await Players.CreateAsync(baseUrl, http, 8, smallNode);
+        await Load.RunAsync(warm, TimeSpan.FromSeconds(2));
+        await Load.RunAsync(warm.Take(1).ToList(), TimeSpan.FromSeconds(1));
+        foreach (var p in warm) p.Dispose();
+    }
+
     // 1. writes per second: N players, each writing its own cash one write after another
     foreach (var (label, node) in new[] { ("small", smallNode), ("~900 KB", bigNode) })
     {

@@ -175,7 +175,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
 
         await nodes.SubscribeAsync(sub);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, lifetime.ApplicationStopping);
-        var pieces = new List<string>();
+        var pieces = new List<byte[]>();
         try
         {
             ctx.Response.StatusCode = 200;
@@ -201,7 +201,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
                 }
                 pieces.Clear();
                 sub.Take(pieces);
-                foreach (var piece in pieces) await ctx.Response.WriteAsync(piece, stop.Token);
+                foreach (var piece in pieces) await ctx.Response.Body.WriteAsync(piece, stop.Token);
                 if (sub.ClosedReason is { } reason)
                 {
                     // overflowed: closing makes the client resync; signed out: the client must sign in again

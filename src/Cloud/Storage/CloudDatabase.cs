@@ -103,7 +103,9 @@ internal sealed class CloudDatabase : IDisposable
             {
                 using (var tx = _writer.BeginTransaction(deferred: false))
                 {
-                    for (var i = 0; i < batch.Count; i++) batch[i].Run(_writer, tx, i);
+                    // a write alone needs no savepoint: if it fails, nothing else is in the transaction
+                    if (batch.Count == 1) batch[0].RunAlone(_writer, tx);
+                    else for (var i = 0; i < batch.Count; i++) batch[i].Run(_writer, tx, i);
                     tx.Commit();
                 }
                 foreach (var w in batch) w.Complete();
@@ -160,6 +162,7 @@ internal sealed class CloudDatabase : IDisposable
     private interface IWork
     {
         void Run(SqliteConnection c, SqliteTransaction tx, int index);
+        void RunAlone(SqliteConnection c, SqliteTransaction tx);
         void Complete();
         void Fail(Exception e);
     }
@@ -184,6 +187,12 @@ internal sealed class CloudDatabase : IDisposable
                 Exec(c, "ROLLBACK TO " + name + "; RELEASE " + name, tx);
                 _error = e;
             }
+        }
+
+        public void RunAlone(SqliteConnection c, SqliteTransaction tx)
+        {
+            try { _result = work(c, tx); }
+            catch (Exception e) { _error = e; throw; }
         }
 
         public void Complete()

@@ -125,7 +125,7 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
                 foreach (var p in NodeParts.OfMember(member, value, position)) Add(p);
                 continue;
             }
-            Add(new NodePart(member, "", position, NodeParts.ObjectMarker));
+            // the member was an object before this edit (else its whole part would be dirty), so its marker is stored
             var childValue = obj.TryGetPropertyValue(child, out var cv) ? cv : null;
             Add(new NodePart(member, child, Math.Max(0, obj.IndexOf(child)), childValue?.ToJsonString()));
         }
@@ -249,10 +249,10 @@ internal sealed class Watch
     private readonly string[]? _path;
     private readonly bool _childAdded;
     private readonly string? _filter;
-    private readonly string _displayPath;
     private readonly string _uid;
     private readonly List<Subscription> _subs = [];
-    private string _lastJson = "null";
+    private static readonly byte[] Null = "null"u8.ToArray();
+    private byte[] _lastJson = Null;
     private HashSet<string> _known = new(StringComparer.Ordinal);
 
     public Watch(string[]? path, bool childAdded, string? filter, string displayPath, string uid, JsonNode? doc)
@@ -260,17 +260,16 @@ internal sealed class Watch
         _path = path;
         _childAdded = childAdded;
         _filter = filter;
-        _displayPath = displayPath;
         _uid = uid;
         if (childAdded) _known = Children(doc).Select(c => c.key).ToHashSet(StringComparer.Ordinal);
-        else _lastJson = JsonTree.ToJson(JsonTree.Get(doc, path));
+        else _lastJson = Utf8(JsonTree.Get(doc, path));
     }
 
     public void Join(Subscription s, JsonNode? doc)
     {
         if (_childAdded)
             foreach (var (key, child) in Children(doc)) s.PushEvent(ChildEvent(key, child));
-        else s.PushValue(_displayPath, _lastJson);
+        else s.PushValue(_lastJson);
         s.PushEvent(Subscription.ReadyEvent);
         lock (_subs) _subs.Add(s);
     }
@@ -304,10 +303,10 @@ internal sealed class Watch
         lock (_subs) subs = [.. _subs];
         if (!_childAdded)
         {
-            var json = JsonTree.ToJson(JsonTree.Get(doc, _path));
-            if (json == _lastJson) return;
+            var json = Utf8(JsonTree.Get(doc, _path));
+            if (json.AsSpan().SequenceEqual(_lastJson)) return;
             _lastJson = json;
-            foreach (var s in subs) s.PushValue(_displayPath, json);
+            foreach (var s in subs) s.PushValue(json);
             return;
         }
         var current = new HashSet<string>(StringComparer.Ordinal);
@@ -345,6 +344,15 @@ internal sealed class Watch
         }
     }
 
-    private static string ChildEvent(string key, JsonNode child) =>
-        $"event: child_added\ndata: {{\"key\":\"{key}\",\"data\":{child.ToJsonString()}}}\n\n";
+    private static byte[] ChildEvent(string key, JsonNode child) =>
+        Encoding.UTF8.GetBytes($"event: child_added\ndata: {{\"key\":\"{key}\",\"data\":{child.ToJsonString()}}}\n\n");
+
+    /// <summary>The value's JSON text written straight to UTF-8, once for all the streams that send it.</summary>
+    private static byte[] Utf8(JsonNode? value)
+    {
+        if (value is null) return Null;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) value.WriteTo(w);
+        return buffer.WrittenSpan.ToArray();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Bulwark.Cloud.Http;
 
 namespace Bulwark.Cloud.Streams;
@@ -9,14 +10,15 @@ namespace Bulwark.Cloud.Streams;
 /// </summary>
 internal sealed class Subscription(string uid, string family, string[]? path, bool childAdded, string? keyFilter, string displayPath, long queueBytesLimit)
 {
-    public const string ReadyEvent = "event: ready\ndata: {}\n\n";
+    public static readonly byte[] ReadyEvent = Encoding.UTF8.GetBytes("event: ready\ndata: {}\n\n");
+    private static readonly byte[] ValueSuffix = Encoding.UTF8.GetBytes("}\n\n");
 
     private readonly Lock _lock = new();
-    private readonly Queue<string> _events = new();
+    private readonly Queue<byte[]> _events = new();
     private readonly SemaphoreSlim _signal = new(0, 1);
+    private readonly byte[] _valuePrefix = Encoding.UTF8.GetBytes("event: value\ndata: {\"path\":\"" + displayPath + "\",\"data\":");
     private long _queuedBytes;
-    private string? _valuePath;
-    private string? _value;
+    private byte[]? _value;
 
     public string Uid { get; } = uid;
     /// <summary>The sign-in this stream was opened with; signing out closes it.</summary>
@@ -30,18 +32,18 @@ internal sealed class Subscription(string uid, string family, string[]? path, bo
     /// <summary>Why the stream was closed by the service: null while open.</summary>
     public string? ClosedReason { get; private set; }
 
-    public void PushValue(string displayPath, string json)
+    /// <summary>The value's JSON as UTF-8, shared by every stream of the path; replaces any value not yet sent.</summary>
+    public void PushValue(byte[] json)
     {
         lock (_lock)
         {
             if (ClosedReason is not null) return;
-            _valuePath = displayPath;
             _value = json;
         }
         Wake();
     }
 
-    public void PushEvent(string ev)
+    public void PushEvent(byte[] ev)
     {
         lock (_lock)
         {
@@ -76,17 +78,15 @@ internal sealed class Subscription(string uid, string family, string[]? path, bo
     }
 
     /// <summary>What is to be sent now, in order: the latest value first, then queued events.</summary>
-    public void Take(List<string> into)
+    public void Take(List<byte[]> into)
     {
         lock (_lock)
         {
             if (_value is not null)
             {
-                into.Add("event: value\ndata: {\"path\":\"");
-                into.Add(_valuePath!);
-                into.Add("\",\"data\":");
+                into.Add(_valuePrefix);
                 into.Add(_value);
-                into.Add("}\n\n");
+                into.Add(ValueSuffix);
                 _value = null;
             }
             while (_events.TryDequeue(out var ev)) into.Add(ev);
