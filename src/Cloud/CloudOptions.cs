@@ -54,6 +54,11 @@ public sealed class CloudOptions
     public long StreamQueueBytes { get; set; } = 4 * 1024 * 1024;
     /// <summary>Change streams one player may hold open at once (the game opens one per watched path).</summary>
     public int MaxStreamsPerUser { get; set; } = 64;
+    /// <summary>
+    /// Bytes per second that all of one player's streams may send together; past it their values wait (and
+    /// only the latest is sent), so a player watching a large node from many streams slows only themselves.
+    /// </summary>
+    public long StreamBytesPerSecondPerUser { get; set; } = 8 * 1024 * 1024;
     /// <summary>Change streams open on the whole service at once.</summary>
     public int MaxStreams { get; set; } = 20_000;
 
@@ -103,7 +108,7 @@ public sealed class CloudOptions
         if (MaxBodyBytes < 64 || MaxNodeBytes < 64 || MaxPathDepth < 2 || MaxSegmentLength < 8 || MaxJsonDepth < 2)
             throw new ArgumentException("limits are too small");
         if (Port is < 0 or > 65535) throw new ArgumentException("Port out of range");
-        if (StreamQueueBytes < 1024 || MaxStreamsPerUser < 1 || MaxStreams < 1 || NodeCacheBytes < 0 || MaxCommitBatch < 1)
+        if (StreamQueueBytes < 1024 || StreamBytesPerSecondPerUser < 1024 || MaxStreamsPerUser < 1 || MaxStreams < 1 || NodeCacheBytes < 0 || MaxCommitBatch < 1)
             throw new ArgumentException("stream and storage limits are too small");
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 1 || KeepAliveTimeout <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero)
             throw new ArgumentException("connection limits must be positive");

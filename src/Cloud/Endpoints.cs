@@ -199,9 +199,17 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
                     await ctx.Response.Body.FlushAsync(stop.Token);
                     continue;
                 }
+                // over the player's send budget: wait, then send whatever is latest by then
+                if (sub.Budget?.Debt() is { } debt && debt > TimeSpan.Zero) await Task.Delay(debt, stop.Token);
                 pieces.Clear();
                 sub.Take(pieces);
-                foreach (var piece in pieces) await ctx.Response.Body.WriteAsync(piece, stop.Token);
+                var bytes = 0L;
+                foreach (var piece in pieces)
+                {
+                    await ctx.Response.Body.WriteAsync(piece, stop.Token);
+                    bytes += piece.Length;
+                }
+                sub.Budget?.Spend(bytes);
                 if (sub.ClosedReason is { } reason)
                 {
                     // overflowed: closing makes the client resync; signed out: the client must sign in again

@@ -55,6 +55,7 @@ internal static class CommandLine
           --max-streams-per-user N   change streams one player may hold open [64]
           --max-streams N            change streams on the whole service [20000]
           --stream-queue-bytes N     queued child events per stream before it is closed [4194304]
+          --stream-bytes-per-second N  what all of one player's streams may send per second [8388608]
           --node-cache-mb N          players' nodes kept in memory [256]
           --max-commit-batch N       writes committed together in one disk sync [256]
           --max-connections N        connections at once [20000]
@@ -88,6 +89,7 @@ internal static class CommandLine
                 case "--max-streams-per-user": o.MaxStreamsPerUser = Number(name, value); break;
                 case "--max-streams": o.MaxStreams = Number(name, value); break;
                 case "--stream-queue-bytes": o.StreamQueueBytes = Number(name, value); break;
+                case "--stream-bytes-per-second": o.StreamBytesPerSecondPerUser = Number(name, value); break;
                 case "--node-cache-mb": o.NodeCacheBytes = Number(name, value) * 1024L * 1024; break;
                 case "--max-commit-batch": o.MaxCommitBatch = Number(name, value); break;
                 case "--max-connections": o.MaxConnections = Number(name, value); break;

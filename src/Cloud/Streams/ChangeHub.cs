@@ -29,6 +29,9 @@ internal sealed class Subscription(string uid, string family, string[]? path, bo
     public string? KeyFilter { get; } = keyFilter;
     public string DisplayPath { get; } = displayPath;
 
+    /// <summary>Shared by every stream of the player; set when the stream is admitted.</summary>
+    public SendBudget? Budget { get; set; }
+
     /// <summary>Why the stream was closed by the service: null while open.</summary>
     public string? ClosedReason { get; private set; }
 
@@ -102,10 +105,49 @@ internal sealed class Subscription(string uid, string family, string[]? path, bo
     }
 }
 
-/// <summary>Counts open streams (refusing those over the limits) and finds them by sign-in to close them.</summary>
+/// <summary>
+/// What the streams of one player may send together, in bytes per second (a token bucket holding at most one
+/// second's worth). A player who watches a large node from many streams waits for their own budget instead of
+/// taking the service's time from everyone else.
+/// </summary>
+internal sealed class SendBudget(long bytesPerSecond)
+{
+    private readonly Lock _lock = new();
+    private double _tokens = bytesPerSecond;
+    private long _last = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>How long to wait before sending more (zero when the budget is not in debt).</summary>
+    public TimeSpan Debt()
+    {
+        lock (_lock)
+        {
+            Refill();
+            return _tokens >= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(-_tokens / bytesPerSecond);
+        }
+    }
+
+    public void Spend(long bytes)
+    {
+        lock (_lock)
+        {
+            Refill();
+            _tokens -= bytes;
+        }
+    }
+
+    private void Refill()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _tokens = Math.Min(bytesPerSecond, _tokens + System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalSeconds * bytesPerSecond);
+        _last = now;
+    }
+}
+
+/// <summary>Counts open streams (refusing those over the limits), holds each player's send budget, and finds streams by sign-in to close them.</summary>
 internal sealed class ChangeHub(CloudOptions o)
 {
     private readonly Dictionary<string, int> _perUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SendBudget> _budgets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<Subscription>> _byFamily = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private int _total;
@@ -122,6 +164,8 @@ internal sealed class ChangeHub(CloudOptions o)
             if (mine >= o.MaxStreamsPerUser)
                 throw new ApiException(429, "TOO_MANY_STREAMS", $"at most {o.MaxStreamsPerUser} change streams may be open per player");
             _perUser[s.Uid] = mine + 1;
+            if (!_budgets.TryGetValue(s.Uid, out var budget)) _budgets[s.Uid] = budget = new SendBudget(o.StreamBytesPerSecondPerUser);
+            s.Budget = budget;
             _total++;
             if (!_byFamily.TryGetValue(s.Family, out var set)) _byFamily[s.Family] = set = [];
             set.Add(s);
@@ -135,7 +179,11 @@ internal sealed class ChangeHub(CloudOptions o)
             if (!_byFamily.TryGetValue(s.Family, out var set) || !set.Remove(s)) return;
             if (set.Count == 0) _byFamily.Remove(s.Family);
             _total--;
-            if (--_perUser[s.Uid] == 0) _perUser.Remove(s.Uid);
+            if (--_perUser[s.Uid] == 0)
+            {
+                _perUser.Remove(s.Uid);
+                _budgets.Remove(s.Uid);
+            }
         }
     }
 
