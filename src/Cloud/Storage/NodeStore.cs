@@ -18,6 +18,7 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
     private readonly ConcurrentDictionary<string, PlayerNode> _nodes = new(StringComparer.Ordinal);
     private long _cachedBytes;
     private int _evicting;
+    private long _lastEviction;
 
     /// <summary>The JSON text of the value at <paramref name="path"/> ("null" when none).</summary>
     public async Task<string> ReadJsonAsync(string uid, string[] path)
@@ -173,9 +174,12 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
     /// <summary>Drops the least recently used nodes that nobody is using or watching until the cache is under 3/4 of its limit.</summary>
     private void Evict()
     {
+        // a cache full of nodes in use cannot shrink: do not sort it again on every request
+        if (Environment.TickCount64 - Interlocked.Read(ref _lastEviction) < 100) return;
         if (Interlocked.Exchange(ref _evicting, 1) == 1) return;
         try
         {
+            Interlocked.Exchange(ref _lastEviction, Environment.TickCount64);
             foreach (var node in _nodes.Values.OrderBy(n => n.LastUse).ToList())
             {
                 if (Interlocked.Read(ref _cachedBytes) <= o.NodeCacheBytes / 4 * 3) break;
