@@ -72,22 +72,6 @@ internal static class JsonTree
         return doc;
     }
 
-    /// <summary>Writes each member of <paramref name="children"/> below the path; a member name may itself be a relative path.</summary>
-    public static JsonNode? Update(JsonNode? doc, ReadOnlySpan<string> path, JsonObject children, CloudOptions o)
-    {
-        var entries = children.ToList();
-        children.Clear(); // detach the values so they can be re-parented
-        foreach (var (key, value) in entries)
-        {
-            var rel = TreePath.Parse(key, o);
-            if (rel.Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
-            string[] full = [.. path, .. rel];
-            if (full.Length > o.MaxPathDepth) throw ApiException.BadRequest("PATH_TOO_DEEP", $"path has more than {o.MaxPathDepth} segments");
-            doc = Set(doc, full, value);
-        }
-        return doc;
-    }
-
     /// <summary>Adds <paramref name="delta"/> to the number at the path (a missing value counts as 0).</summary>
     public static JsonNode? Increment(JsonNode? doc, ReadOnlySpan<string> path, JsonValue delta, out JsonNode result)
     {
