@@ -219,19 +219,9 @@ public class EnemyRocketBullet_Boss : EnemyRocket
 }
 
 /// <summary>A hand grenade thrown in an arc with a timed fuse; in the tutorial it waits for the dodge step.</summary>
-public class EnemyGrenade : Component
+public class EnemyGrenade : ThrownGrenade
 {
-    public float timeFly = 2f;
-    public float jumpPower = 5f;
-    public int numberJump = 2;
-    public float countDown = 6f;
-    public float radius = 5f;
-    public Template? explosionEffect;
-    public int layerMask = PhysicsLayers.AllLayers;
-    public AudioSource? audioSource;
-    public AudioClip? explosionSFX;
     public SceneObject? mesh;
-    public CameraEffectShake? cameraShake;
     public Tween? tweener;
     public (int id, StatusTutorial status)? tutorialData;
     public EnemyControl? enemyControl;
@@ -260,12 +250,7 @@ public class EnemyGrenade : Component
 
     protected override void Update()
     {
-        if (Transform.Position.Y <= 0.5f)
-        {
-            var p = Transform.Position;
-            Transform.Position = new Vector3(p.X, 0, p.Z);
-            if (rigidbody != null) rigidbody.IsKinematic = true;
-        }
+        SettleOnGround(rigidbody);
         tutorialData = EnemyTutorial.StepProvider();
         if (EnemyTutorial.IsStep(5, StatusTutorial.Completed) && isLeftMove)
         {
@@ -274,10 +259,8 @@ public class EnemyGrenade : Component
         }
         if (isDelayGrenade)
         {
-            timeCountGrenade -= Time.DeltaTime;
-            if (timeCountGrenade <= 0)
+            if (Explosion.FuseBurntOut(ref timeCountGrenade, 1f))
             {
-                timeCountGrenade = 1;
                 isDelayGrenade = false;
                 Explode();
                 GameObject.Destroy(2f);
@@ -285,10 +268,8 @@ public class EnemyGrenade : Component
         }
         if (EnemyTutorial.statusTutorialMission == StatusTutorial.Completed)
         {
-            countDown -= Time.DeltaTime;
-            if (countDown <= 0)
+            if (Explosion.FuseBurntOut(ref countDown, 6f))
             {
-                countDown = 6;
                 Explode();
                 GameObject.Destroy(2f);
             }
