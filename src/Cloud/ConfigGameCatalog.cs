@@ -1,4 +1,4 @@
-using Bulwark.Game;
+using Bulwark.Tables;
 
 namespace Bulwark.Cloud;
 
@@ -18,15 +18,35 @@ public sealed class ConfigGameCatalog : IGameCatalog
         string Text(string table) => File.ReadAllText(Path.Combine(folder, table + ".csv"));
         var c = new ConfigGameCatalog();
         foreach (var g in ConfigGun.FromCsv<ConfigGun>(Text("ConfigGun")).GetRecords()) c._gunUnlock[g.id] = g.levelUnlock;
-        foreach (var s in ConfigSkin.FromCsv<ConfigSkin>(Text("ConfigSkin")).GetRecords()) c._skins.Add(s.id);
-        foreach (var m in ConfigMission.FromCsv<ConfigMission>(Text("ConfigMission")).GetRecords()) c._missions.Add(m.id);
-        foreach (var m in ConfigMissionExtra.FromCsv<ConfigMissionExtra>(Text("ConfigMissionExtra")).GetRecords()) c._extraMissions.Add(m.id);
-        foreach (var a in ConfigAchievements.FromCsv<ConfigAchievements>(Text("ConfigAchievements")).GetRecords())
+        foreach (var s in IdTable<IdRow>.FromCsv<IdTable<IdRow>>(Text("ConfigSkin")).Records) c._skins.Add(s.id);
+        foreach (var m in IdTable<IdRow>.FromCsv<IdTable<IdRow>>(Text("ConfigMission")).Records) c._missions.Add(m.id);
+        foreach (var m in IdTable<IdRow>.FromCsv<IdTable<IdRow>>(Text("ConfigMissionExtra")).Records) c._extraMissions.Add(m.id);
+        foreach (var a in IdTable<AchievementRow>.FromCsv<IdTable<AchievementRow>>(Text("ConfigAchievements")).Records)
         {
             c._achievements.Add(a.id);
             c._achievementNames.Add(a.idAchievements);
         }
         return c;
+    }
+
+    // The service needs only the leading columns of these tables, which the table engine reads by position;
+    // the game's own record types stay in the game. Their fields are filled by the table engine.
+#pragma warning disable CS0649
+    sealed class IdRow
+    {
+        public int id;
+    }
+
+    sealed class AchievementRow
+    {
+        public int id;
+        public string idAchievements = string.Empty;
+    }
+#pragma warning restore CS0649
+
+    sealed class IdTable<T> : ConfigIdTable<T> where T : class, new()
+    {
+        public List<T> Records => records;
     }
 
     public bool IsGun(int id) => _gunUnlock.ContainsKey(id);
