@@ -231,6 +231,8 @@ public class EventItem : Component
     {
         var ads = AdMods.instance;
         ads.isOpenChest = true;
+        // an ad finished earlier (in the shop, say) must not open the chest: only one watched from here does
+        ads.isAdFinished = false;
         ads.ShowAds();
         isOpenNow = true;
     }

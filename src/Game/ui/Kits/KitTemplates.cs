@@ -12,11 +12,9 @@ public static class KitTemplates
     public static SceneObject Kits()
     {
         var root = UiFrames.View<KitView>(ViewIndex.KitView, null, out var content, out var view, back: false);
-        Ui.Label(content, "Supplies", TypeSize.Title, new Vector2(0, 112), new Vector2(600, 56), bold: true, anchor: Ui.Top, name: "Title");
-        Ui.Label(content, "Grenades and med kits for your next mission", TypeSize.Small, new Vector2(0, 164), new Vector2(700, 28),
-            Palette.TextMuted, anchor: Ui.Top, name: "Subtitle");
+        Ui.Label(content, "Supplies", TypeSize.Title, new Vector2(0, 96), new Vector2(600, 56), bold: true, anchor: Ui.Top, name: "Title");
 
-        var owned = Ui.Panel(content, "Owned", new Vector2(520, 76), new Vector2(0, -168), PanelStyle.Banner);
+        var owned = Ui.Panel(content, "Owned", new Vector2(520, 72), new Vector2(0, -150), PanelStyle.Banner);
         Ui.Label(owned, "YOU HAVE", TypeSize.Small - 2, new Vector2(30, 0), new Vector2(110, 30), Palette.TextMuted, TextAlign.Left, bold: true, anchor: Ui.Left);
         Ui.Icon(owned, StorePictures.GrenadeIcon, new Vector2(150, 0), new Vector2(56), anchor: Ui.Left);
         view.textNumberGrenade = Ui.Label(owned, "0", TypeSize.Number, new Vector2(212, 0), new Vector2(80, 44), Palette.Text, TextAlign.Left, bold: true,
@@ -25,7 +23,7 @@ public static class KitTemplates
         view.textNumberHeal = Ui.Label(owned, "0", TypeSize.Number, new Vector2(372, 0), new Vector2(80, 44), Palette.Text, TextAlign.Left, bold: true,
             anchor: Ui.Left, name: "textNumberHeal");
 
-        var list = Ui.Node(content, "content", new Vector2(0, 70), new Vector2(900, 380));
+        var list = Ui.Node(content, "content", new Vector2(0, 95), new Vector2(900, 340));
         view.content = list.Transform;
         view.itemTemplate = Resources.LoadTemplate(KitItemPath);
         view.placeItem = MenuKit.Grid(2, new Vector2(390, 0), new Vector2(-195, 0));
@@ -34,14 +32,14 @@ public static class KitTemplates
 
     public static SceneObject KitItem()
     {
-        var root = Ui.Node(null, "KitItem", Vector2.Zero, new Vector2(350, 370));
-        Ui.Panel(root, "Card", new Vector2(350, 370), Vector2.Zero, PanelStyle.Card);
+        var root = Ui.Node(null, "KitItem", Vector2.Zero, new Vector2(350, 336));
+        Ui.Panel(root, "Card", new Vector2(350, 336), Vector2.Zero, PanelStyle.Card);
         var item = root.AddComponent<KitItem>();
-        item.textHeader = Ui.Label(root, "", TypeSize.Heading - 4, new Vector2(0, 22), new Vector2(320, 40), Palette.Text, bold: true, anchor: Ui.Top, name: "textHeader");
-        var stage = MenuKit.Rounded(root, "Stage", new Vector2(0, -30), new Vector2(300, 180), new Color(0.05f, 0.07f, 0.12f, 0.55f), 18);
-        item.imageKit = Ui.Icon(stage.GameObject, StorePictures.KitPrefix + StorePictures.GrenadeKitId, Vector2.Zero, new Vector2(170), name: "imageKit");
+        item.textHeader = Ui.Label(root, "", TypeSize.Heading - 4, new Vector2(0, 16), new Vector2(320, 40), Palette.Text, bold: true, anchor: Ui.Top, name: "textHeader");
+        var stage = MenuKit.Rounded(root, "Stage", new Vector2(0, -28), new Vector2(300, 160), new Color(0.05f, 0.07f, 0.12f, 0.55f), 18);
+        item.imageKit = Ui.Icon(stage.GameObject, StorePictures.KitPrefix + StorePictures.GrenadeKitId, Vector2.Zero, new Vector2(150), name: "imageKit");
 
-        var (buy, price) = MenuKit.IconButton(root, "0", UiPictures.Gold, new Vector2(0, -22), new Vector2(250, 74), item.OnBuy, ButtonStyle.Primary, Ui.Bottom, "btnBuy");
+        var (buy, price) = MenuKit.IconButton(root, "0", UiPictures.Gold, new Vector2(0, -18), new Vector2(250, 70), item.OnBuy, ButtonStyle.Primary, Ui.Bottom, "btnBuy");
         item.textPrice = price;
         Ui.Label(buy.GameObject, "BUY", TypeSize.Small - 4, new Vector2(20, 6), new Vector2(200, 20), Palette.TextDark, bold: true, anchor: Ui.Top);
 

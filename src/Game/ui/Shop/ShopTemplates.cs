@@ -12,20 +12,20 @@ public static class ShopTemplates
     public static SceneObject Shop()
     {
         var root = UiFrames.View<ShopView>(ViewIndex.ShopView, null, out var content, out var view, back: false);
-        Ui.Label(content, "Shop", TypeSize.Title, new Vector2(-170, 112), new Vector2(600, 56), bold: true, anchor: Ui.Top, name: "Title");
+        Ui.Label(content, "Shop", TypeSize.Title, new Vector2(-170, 96), new Vector2(600, 56), bold: true, anchor: Ui.Top, name: "Title");
 
-        var list = Ui.Node(content, "content", new Vector2(-170, 60), new Vector2(800, 470));
+        var list = Ui.Node(content, "content", new Vector2(-170, 40), new Vector2(800, 430));
         view.content = list.Transform;
         view.itemTemplate = Resources.LoadTemplate(ShopItemPath);
-        view.placeItem = MenuKit.Grid(3, new Vector2(262, 236), new Vector2(-262, -118));
+        view.placeItem = MenuKit.Grid(3, new Vector2(262, 216), new Vector2(-262, -108));
 
         // the two free offers
-        var free = Ui.Panel(content, "FreeOffers", new Vector2(330, 470), new Vector2(420, 60), PanelStyle.Card);
+        var free = Ui.Panel(content, "FreeOffers", new Vector2(330, 430), new Vector2(420, 40), PanelStyle.Card);
         Ui.Label(free, "FREE REWARDS", TypeSize.Small, new Vector2(0, 20), new Vector2(300, 28), Palette.Primary, bold: true, anchor: Ui.Top);
-        Ui.Icon(free, StorePictures.AdVideo, new Vector2(0, -120), new Vector2(96));
-        Ui.Label(free, "Watch a short ad\nand get paid", TypeSize.Body, new Vector2(0, -40), new Vector2(300, 64), Palette.TextMuted);
-        Offer(free, "btnAdCash", UiPictures.Cash, "+" + AdMods.InterstitialCash, "cash", new Vector2(0, 60), ButtonStyle.Success, view.ShowAds);
-        Offer(free, "btnAdGold", UiPictures.Gold, "+" + AdMods.RewardedGold, "gold", new Vector2(0, 160), ButtonStyle.Primary, view.ShowVideoAd);
+        Ui.Icon(free, StorePictures.AdVideo, new Vector2(0, -110), new Vector2(90));
+        Ui.Label(free, "Watch a short ad\nand get paid", TypeSize.Body, new Vector2(0, -36), new Vector2(300, 64), Palette.TextMuted);
+        Offer(free, "btnAdCash", UiPictures.Cash, "+" + AdMods.InterstitialCash, "cash", new Vector2(0, 52), ButtonStyle.Success, view.ShowAds);
+        Offer(free, "btnAdGold", UiPictures.Gold, "+" + AdMods.RewardedGold, "gold", new Vector2(0, 146), ButtonStyle.Primary, view.ShowVideoAd);
         return root;
     }
 
@@ -39,13 +39,13 @@ public static class ShopTemplates
 
     public static SceneObject ShopItem()
     {
-        var root = Ui.Node(null, "ShopItem", Vector2.Zero, new Vector2(246, 222));
-        Ui.Panel(root, "Card", new Vector2(246, 222), Vector2.Zero, PanelStyle.Card);
+        var root = Ui.Node(null, "ShopItem", Vector2.Zero, new Vector2(246, 204));
+        Ui.Panel(root, "Card", new Vector2(246, 204), Vector2.Zero, PanelStyle.Card);
         var item = root.AddComponent<ShopItem>();
-        var stage = MenuKit.Rounded(root, "Stage", new Vector2(0, -42), new Vector2(216, 112), new Color(0.05f, 0.07f, 0.12f, 0.55f), 14);
-        item.imageItem = Ui.Icon(stage.GameObject, StorePictures.ShopPrefix + "Cash_1", Vector2.Zero, new Vector2(120), name: "imageItem");
-        item.txtNamePackCost = Ui.Label(root, "", TypeSize.Body, new Vector2(0, 28), new Vector2(230, 32), Palette.Text, bold: true, name: "txtNamePackCost");
-        var amount = Ui.Node(root, "Amount", new Vector2(0, -18), new Vector2(200, 46), Ui.Bottom);
+        var stage = MenuKit.Rounded(root, "Stage", new Vector2(0, -42), new Vector2(216, 100), new Color(0.05f, 0.07f, 0.12f, 0.55f), 14);
+        item.imageItem = Ui.Icon(stage.GameObject, StorePictures.ShopPrefix + "Cash_1", Vector2.Zero, new Vector2(112), name: "imageItem");
+        item.txtNamePackCost = Ui.Label(root, "", TypeSize.Body, new Vector2(0, 24), new Vector2(230, 32), Palette.Text, bold: true, name: "txtNamePackCost");
+        var amount = Ui.Node(root, "Amount", new Vector2(0, -12), new Vector2(200, 44), Ui.Bottom);
         var bg = amount.AddComponent<Image>();
         bg.Color = new Color(0.04f, 0.06f, 0.1f, 0.8f); bg.CornerRadius = 23; bg.Outline = Palette.PanelOutline; bg.OutlineWidth = 2; bg.RaycastTarget = false;
         item.iconCost = Ui.Icon(amount, UiPictures.Cash, new Vector2(6, 0), new Vector2(40), anchor: Ui.Left, name: "iconCost");

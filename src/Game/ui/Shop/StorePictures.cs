@@ -32,7 +32,7 @@ public static class StorePictures
         (KitPrefix + GrenadeKitId, () => PaintGrenade(192)), (KitPrefix + HealKitId, () => PaintMedKit(192)),
         (GrenadeIcon, () => PaintGrenade(96)), (HealIcon, () => PaintMedKit(96)), (Luck, PaintLuck),
         (SmallGold, () => PaintCoins(3, 128)), (CommonCash, () => PaintBills(3, 128)),
-        (ShopPrefix + "Cash_1", () => PaintBills(2, 192)), (ShopPrefix + "Cash_2", () => PaintBills(4, 192)),
+        (ShopPrefix + "Cash_1", () => PaintBills(3, 192)), (ShopPrefix + "Cash_2", () => PaintBills(4, 192)),
         (ShopPrefix + "Cash_3", () => PaintBills(7, 192)),
         (ShopPrefix + "Gold_1", () => PaintCoins(3, 192)), (ShopPrefix + "Gold_2", () => PaintCoins(6, 192)),
         (ShopPrefix + "Gold_3", () => PaintCoins(10, 192)),
