@@ -269,8 +269,9 @@ public class EventItem : Component
         data.GetInfo(info => playerInfo = info ?? playerInfo);
         var list = new List<string>(playerInfo?.loginTime ?? new List<string>());
         string text = DataUtilities.FormatLoginTime(now);
-        var earliest = list.Count > 0 ? list[0] : text;
-        while (list.Count <= idItem) list.Add(earliest);
+        // chests without an entry yet keep counting from the shared start they used so far
+        var shared = list.Count > 0 ? list[0] : text;
+        while (list.Count <= Math.Max(idItem, EventView.ChestIds.Max())) list.Add(shared);
         list[0] = text;
         list[idItem] = text;
         if (playerInfo != null) playerInfo.loginTime = list;
