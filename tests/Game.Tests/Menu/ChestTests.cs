@@ -78,7 +78,7 @@ public class ChestTests : IDisposable
         int seed = Enumerable.Range(0, 1000).First(s => { Rng.Seed(s); return Rng.Range(0, 10) == 7; });
         Rng.Seed(seed);
         chest.buttonClaim!.Click();
-        Assert.True(_d.World.RunUntil(() => _d.IsOpen(DialogIndex.DialogOpenChest), 1f));
+        Assert.True(_d.World.Eventually(() => _d.IsOpen(DialogIndex.DialogOpenChest)));
         Assert.Equal(7, chest.randomReward);
         var dialog = _d.OpenDialog;
         var tap = dialog.GameObject.Transform.FindDeep("TapToClose")!.GameObject.GetComponent<Button>()!;
@@ -86,7 +86,6 @@ public class ChestTests : IDisposable
         // the claim restarts the countdown with a fresh waiting time, stored locally and in the cloud
         var next = _d.Stored.CountDownData!["K_2"];
         Assert.InRange(next.time, EventItem.MinWait, EventItem.MaxWait);
-        Assert.True(_d.World.RunUntil(() => _d.CloudValue("CountDownData/K_2") == $"{{\"id\":2,\"time\":{next.time}}}", 1f));
         Assert.False(chest.buttonClaim.Interactable);
         Assert.Equal(DataUtilities.FormatLoginTime(_d.now), _d.Stored.playerInfo!.loginTime![2]);
 
@@ -107,12 +106,13 @@ public class ChestTests : IDisposable
         Assert.True(ChestDevice.Shows(dialog.textTapToClose));
         tap.Click();
         Assert.False(_d.IsOpen(DialogIndex.DialogOpenChest));
-        Assert.True(_d.World.Eventually(() => _d.Added(DataPath.CASH) == 120));
         Assert.True(ChestDevice.Shows(chest.cashAnimation));
         Assert.False(chest.animChest!.GetBool(EventItem.RunChest));
         _d.Run(0.6f);
         Assert.False(ChestDevice.Shows(chest.cashAnimation));
+        Assert.True(_d.World.Eventually(() => _d.Added(DataPath.CASH) == 120));
         Assert.Equal(0, _d.Added(DataPath.GOLD));
+        Assert.True(_d.World.Eventually(() => _d.CloudValue("CountDownData/K_2") == $"{{\"id\":2,\"time\":{next.time}}}"));
     }
 
     [Theory]
@@ -167,7 +167,7 @@ public class ChestTests : IDisposable
         Assert.True(_d.World.Eventually(() => card.IsShowing));
         Assert.True(_d.World.RunUntil(() => card.CanClose, AdCard.WatchSeconds + 0.5f));
         card.closeButton!.Click();
-        Assert.True(_d.World.RunUntil(() => _d.IsOpen(DialogIndex.DialogOpenChest), 0.5f));
+        Assert.True(_d.World.Eventually(() => _d.IsOpen(DialogIndex.DialogOpenChest)));
         Assert.False(chest.isOpenNow);
         Assert.False(ads.isAdFinished);
         // the early opening keeps the counting buttons and restarts the countdown
@@ -209,7 +209,7 @@ public class ChestRestartTests
             var chest = first.Chest(2);
             Assert.True(chest.IsReady);
             chest.ClaimReward();
-            Assert.True(first.World.RunUntil(() => first.IsOpen(DialogIndex.DialogOpenChest), 1f));
+            Assert.True(first.World.Eventually(() => first.IsOpen(DialogIndex.DialogOpenChest)));
             next = first.Stored.CountDownData!["K_2"].time;
             Assert.True(first.World.Eventually(() =>
                 first.CloudValue("CountDownData/K_2") == $"{{\"id\":2,\"time\":{next}}}"

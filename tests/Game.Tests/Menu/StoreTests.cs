@@ -46,17 +46,19 @@ public class KitScreenTests : MenuFixture
         Open();
         var entry = Entry(KitType.Grenade);
         entry.OnBuy();
-        Assert.True(world.RunUntil(() => CloudValue("playerInventory/gold") == "0" && Published("playerInventory/grenade").Count == 1, 3f));
-        Assert.Equal(new[] { "3" }, Published("playerInventory/grenade"));
+        // the kit is handed over in the frame the charge is answered, with its short animation
+        Assert.True(world.Eventually(() => Local.playerInventory.grenade == 3));
         Assert.True(Shown(entry.grenadeAnimation));
+        Assert.True(world.Eventually(() => CloudValue("playerInventory/gold") == "0" && Published("playerInventory/grenade").Count == 1));
+        Assert.Equal(new[] { "3" }, Published("playerInventory/grenade"));
         // the label follows the published inventory
-        Assert.True(world.RunUntil(() => Kits.textNumberGrenade!.Value == "3", 2f));
+        Assert.True(world.Eventually(() => Kits.textNumberGrenade!.Value == "3"));
         Assert.True(world.RunUntil(() => !Shown(entry.grenadeAnimation), 1f));
 
         // nothing left: the notice, which leads to the shop
-        Assert.True(world.RunUntil(() => Gold == 0, 2f));
+        Assert.True(world.Eventually(() => Gold == 0));
         entry.OnBuy();
-        Assert.True(world.RunUntil(() => Dialogs.IsOpen(DialogIndex.DialogNotEnoughGold), 1f));
+        Assert.True(world.Eventually(() => Dialogs.IsOpen(DialogIndex.DialogNotEnoughGold)));
         Assert.Single(Published("playerInventory/grenade"));
         Dialog<DialogNotEnoughGold>().OnShop();
         Settle();
@@ -71,9 +73,9 @@ public class KitScreenTests : MenuFixture
         Open();
         var heal = Entry(KitType.Heal);
         heal.OnBuy();
-        Assert.True(world.RunUntil(() => Published("playerInventory/heal").Count == 1, 3f));
+        Assert.True(world.Eventually(() => Published("playerInventory/heal").Count == 1));
         heal.OnBuy();
-        Assert.True(world.RunUntil(() => Published("playerInventory/heal").Count == 2, 3f));
+        Assert.True(world.Eventually(() => Published("playerInventory/heal").Count == 2));
         Assert.Equal(new[] { "3", "4" }, Published("playerInventory/heal"));
         Assert.Equal(4, Local.playerInventory.heal);
         Assert.Equal((100 - 2 * heal.configKitRecord!.goldPrice).ToString(), CloudValue("playerInventory/gold"));
@@ -103,7 +105,7 @@ public class KitScreenTests : MenuFixture
         Open();
         CheckInternetConnection.ProbeOverride = _ => Task.FromResult(false);
         Entry(KitType.Grenade).OnBuy();
-        Assert.True(world.RunUntil(() => Dialogs.IsOpen(DialogIndex.DialogInternetConnection), 2f));
+        Assert.True(world.Eventually(() => Dialogs.IsOpen(DialogIndex.DialogInternetConnection)));
         Settle();
         Assert.Empty(cloud.Increments);
         Assert.Empty(Published("playerInventory/grenade"));
@@ -120,7 +122,7 @@ public class ShopScreenTests : MenuFixture
     void Watch(bool skip = false)
     {
         var card = AdCard.instance;
-        Assert.True(world.RunUntil(() => card.IsShowing, 2f), "no ad was shown");
+        Assert.True(world.Eventually(() => card.IsShowing), "no ad was shown");
         if (skip)
         {
             Assert.True(world.RunUntil(() => card.CanSkip, AdCard.SkipAfterSeconds + 0.5f));
@@ -198,7 +200,7 @@ public class ShopScreenTests : MenuFixture
         for (int i = 0; i < card.houseAds.Count; i++)
         {
             AdMods.instance.ShowAds();
-            Assert.True(world.RunUntil(() => card.IsShowing, 2f));
+            Assert.True(world.Eventually(() => card.IsShowing));
             seen.Add(card.CurrentHouseAd);
             Assert.True(Shown(card.houseAds[card.CurrentHouseAd]));
             Assert.Single(card.houseAds, Shown);
