@@ -67,6 +67,8 @@ public static class EventTemplates
         tap.AddComponent<Button>(b => b.PressedShade = 1f).OnClick += d.OnClose;
 
         // the menu's top and bottom bars stay over dialogs: everything sits between them
+        var panel = Ui.Panel(content, "Panel", new Vector2(520, 520), new Vector2(0, -8));
+        panel.GetComponentInChildren<Image>()!.RaycastTarget = false;
         var reward = Ui.Node(content, "reward", new Vector2(0, -90), new Vector2(420, 260));
         var rays = MenuKit.Rounded(reward, "Glow", new Vector2(0, -10), new Vector2(230, 230), Palette.Gold.WithAlpha(0.16f), 115);
         rays.Outline = Palette.Gold.WithAlpha(0.35f); rays.OutlineWidth = 3;
