@@ -30,6 +30,9 @@ public sealed class AudioClip
     public int SampleCount { get; }
     public float Length => SampleCount / (float)SampleRate;
 
+    /// <summary>The clip's level in the mix (linear): the samples are stored loud for precision and played at this gain.</summary>
+    public float Gain { get; set; } = 1f;
+
     /// <summary>True once the samples exist (a lazy clip makes them on first read).</summary>
     public bool IsGenerated => Volatile.Read(ref _samples) != null;
 
@@ -54,7 +57,4 @@ public sealed class AudioClip
 
     /// <summary>Makes the samples on a worker thread so the first play does not stall a frame.</summary>
     public Task PrepareAsync() => IsGenerated ? Task.CompletedTask : Task.Run(() => { _ = Samples; });
-
-    /// <summary>Host-side handle (a loaded sound); the engine never reads it.</summary>
-    public object? HostHandle { get; set; }
 }
