@@ -28,6 +28,15 @@ public static class AudioAnalysis
         float peak = 0;
         foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
         int frames = samples.Length / channels;
+        var (integrated, momentary, loudestStart) = Loudness(samples, sampleRate, channels);
+        int block = (int)(0.4f * sampleRate);
+        var bands = BandPowers(samples, sampleRate, channels, loudestStart, Math.Min(block, frames), block, out double share);
+        return new SoundMeasure(peak > 0 ? 20 * MathF.Log10(peak) : Silence, integrated, momentary, bands.Select(b => ToDb(b)).ToArray(), (float)share);
+    }
+
+    /// <summary>Integrated and loudest-400-ms loudness in LUFS, and where the loudest block starts (in frames).</summary>
+    public static (float Integrated, float MaxMomentary, int LoudestStart) Loudness(ReadOnlySpan<float> samples, int sampleRate, int channels)
+    {
         var weighted = KWeightedPower(samples, sampleRate, channels);
         int block = (int)(0.4f * sampleRate), hop = (int)(0.1f * sampleRate);
         var blocks = BlockPowers(weighted, block, hop, out int loudestStart);
@@ -43,9 +52,17 @@ public static class AudioAnalysis
             integrated = (float)Lufs(sum / n);
         }
         float momentary = blocks.Count > 0 ? (float)Lufs(blocks.Max()) : Silence;
+        return (integrated, momentary, loudestStart);
+    }
 
-        var bands = BandPowers(samples, sampleRate, channels, loudestStart, Math.Min(block, frames), block, out double share);
-        return new SoundMeasure(peak > 0 ? 20 * MathF.Log10(peak) : Silence, integrated, momentary, bands.Select(b => ToDb(b)).ToArray(), (float)share);
+    /// <summary>The gain that brings 16-bit samples to a loudness: integrated for loops, the loudest 400 ms for one-shots.</summary>
+    public static float GainToLoudness(short[] pcm, int sampleRate, float targetLufs, bool integrated)
+    {
+        var f = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] / 32767f;
+        var l = Loudness(f, sampleRate, 1);
+        float now = integrated ? l.Integrated : l.MaxMomentary;
+        return now <= Silence ? 1f : MathF.Pow(10f, (targetLufs - now) / 20f);
     }
 
     static double Lufs(double power) => power > 1e-15 ? -0.691 + 10 * Math.Log10(power) : Silence;

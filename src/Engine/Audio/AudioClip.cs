@@ -1,5 +1,8 @@
 namespace Bulwark.Engine;
 
+/// <summary>Which volume a clip answers to besides the master volume.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>A sound: mono 16-bit samples made in code, either at once or on first use.</summary>
 public sealed class AudioClip
 {
@@ -32,6 +35,14 @@ public sealed class AudioClip
 
     /// <summary>The clip's level in the mix (linear): the samples are stored loud for precision and played at this gain.</summary>
     public float Gain { get; set; } = 1f;
+
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+
+    /// <summary>Heard flat at its own level wherever it is played from (hit markers, clicks): it tells the player something.</summary>
+    public bool Feedback { get; set; }
+
+    /// <summary>Each play is pitched up or down at random by up to this many semitones, so repeats do not sound identical.</summary>
+    public float PitchVariation { get; set; }
 
     /// <summary>True once the samples exist (a lazy clip makes them on first read).</summary>
     public bool IsGenerated => Volatile.Read(ref _samples) != null;

@@ -34,7 +34,7 @@ public static class FirefightMix
         cues.Add(new Cue(1.6f, Place.Enemy8m, GameSounds.ShotShotgun));
         cues.Add(new Cue(1.65f, Place.Impact2m, GameSounds.BulletImpact));
         Burst(2.0f, Place.PlayerGun, GameSounds.ShotAssault, 6, 0.12f);
-        cues.Add(new Cue(2.4f, Place.Enemy15m, GameSounds.HitMarker));
+        cues.Add(new Cue(2.4f, Place.Enemy15m, GameSounds.HeadShot));
         cues.Add(new Cue(2.8f, Place.Enemy30m, GameSounds.ShotSniper));
         Burst(3.2f, Place.Enemy15m, GameSounds.ShotAssault, 3, 0.15f);
         cues.Add(new Cue(3.4f, Place.Enemy8m, GameSounds.ShotShotgun));
@@ -44,17 +44,19 @@ public static class FirefightMix
         cues.Add(new Cue(5.6f, Place.PlayerGun, GameSounds.ReloadCock));
         Burst(6.0f, Place.Enemy15m, GameSounds.ShotAssault, 5, 0.15f);
         cues.Add(new Cue(6.5f, Place.PlayerGun, GameSounds.ShotSniper));
-        cues.Add(new Cue(6.6f, Place.Enemy30m, GameSounds.HitMarker));
+        cues.Add(new Cue(6.6f, Place.Enemy30m, GameSounds.HeadShot));
         cues.Add(new Cue(7.5f, Place.Enemy30m, GameSounds.ShotSniper));
         cues.Add(new Cue(7.8f, Place.PlayerGun, GameSounds.ShotSniper));
         cues.Add(new Cue(8.6f, Place.Enemy8m, GameSounds.RocketShot));
         cues.Add(new Cue(9.0f, Place.Grenade14m, GameSounds.GrenadeExplosion));
         cues.Add(new Cue(9.4f, Place.Rocket7m, GameSounds.GrenadeExplosion));
+        Burst(8.2f, Place.PlayerGun, GameSounds.Footstep, 4, 0.3f); // to the next cover
         Burst(10.0f, Place.PlayerGun, GameSounds.ShotMachine, 18, 0.08f);
+        Burst(11.2f, Place.PlayerGun, GameSounds.LowAmmo, 4, 0.08f);
         Burst(10.3f, Place.Enemy8m, GameSounds.ShotShotgun, 2, 0.9f);
         Burst(10.5f, Place.Enemy15m, GameSounds.ShotAssault, 6, 0.15f);
         cues.Add(new Cue(11.2f, Place.Enemy15m, GameSounds.HitMarker));
-        cues.Add(new Cue(11.9f, Place.PlayerGun, GameSounds.EmptyClick));
+        cues.Add(new Cue(11.52f, Place.PlayerGun, GameSounds.EmptyClick));
         return cues;
     }
 
@@ -65,10 +67,10 @@ public static class FirefightMix
         Place.Enemy8m => (new Vector3(5f, 0, 6.2f), 1f),
         Place.Enemy15m => (new Vector3(-6f, 0, 13.7f), 1f),
         Place.Enemy30m => (new Vector3(2f, 0, 30f), 1f),
-        Place.Impact2m => (new Vector3(0.5f, 0, 2f), 0f),
-        Place.Grenade6m => (new Vector3(-3f, 0, 5.2f), 0f),
-        Place.Grenade14m => (new Vector3(4f, 0, 13.4f), 1f),
-        Place.Rocket7m => (new Vector3(1f, 0, 7f), 0f),
+        Place.Impact2m => (new Vector3(0.5f, 0, 2f), 1f),
+        Place.Grenade6m => (new Vector3(-3f, 0, 5.2f), 1f),
+        Place.Grenade14m => (new Vector3(4f, 0, 13.4f), 0f),
+        Place.Rocket7m => (new Vector3(1f, 0, 7f), 1f),
         _ => (Vector3.Zero, 0f),
     };
 

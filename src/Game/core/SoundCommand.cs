@@ -31,6 +31,7 @@ public static class SoundCommand
         foreach (string path in GameSounds.Effects.Concat(GameSounds.Music))
         {
             var clip = Resources.LoadClip(path)!;
+            _ = clip.Samples; // a clip's gain is known once its samples are made
             var samples = AudioAnalysis.ToFloats(clip, clip.Gain);
             AudioAnalysis.WriteWav(Path.Combine(dir, clip.Name + ".wav"), samples, clip.SampleRate, 1);
             output.WriteLine(Row(clip.Name, clip.Length, AudioAnalysis.Measure(samples, clip.SampleRate, 1)));
