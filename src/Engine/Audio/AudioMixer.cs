@@ -98,9 +98,10 @@ public sealed class AudioMixer
                 Where(s, clip, listener, right, out float distanceGain, out float pan);
                 float gain = s.Volume * volume * distanceGain;
                 if (distanceGain < CullGain || gain <= 0) { Culled++; continue; }
-                var v = Allocate(PriorityOf(s, clip, gain));
+                float priority = PriorityOf(s, clip, gain);
+                var v = Allocate(priority);
                 if (v == null) { Culled++; continue; }
-                Begin(v, s, clip, fromSource: false, loop: false, s.Pitch * PitchJitter(clip));
+                Begin(v, s, clip, fromSource: false, loop: false, s.Pitch * PitchJitter(clip), priority);
                 SetPan(v, gain, pan, snap: true);
             }
             s.ClearOneShots();
@@ -130,9 +131,10 @@ public sealed class AudioMixer
         {
             // a played-out clip keeps its version: it starts again only on the next Play
             if (s.PlayVersion == _endedVersion.GetValueOrDefault(s, -1)) return;
-            v = Allocate(PriorityOf(s, clip, MathF.Max(gain, 0.01f)));
+            float priority = PriorityOf(s, clip, MathF.Max(gain, 0.01f));
+            v = Allocate(priority);
             if (v == null) return;
-            Begin(v, s, clip, fromSource: true, s.Loop, s.Pitch);
+            Begin(v, s, clip, fromSource: true, s.Loop, s.Pitch, priority);
             v.Version = s.PlayVersion;
             v.Position = Math.Min(s.PlaybackTime * clip.SampleRate, clip.SampleCount - 1);
             SetPan(v, gain, pan, snap: true);
@@ -180,7 +182,7 @@ public sealed class AudioMixer
         return last;
     }
 
-    void Begin(Voice v, AudioSource s, AudioClip clip, bool fromSource, bool loop, float pitch)
+    void Begin(Voice v, AudioSource s, AudioClip clip, bool fromSource, bool loop, float pitch, float priority)
     {
         v.Clip = clip;
         v.Samples = clip.Samples; // makes a lazy clip's samples (and its gain) first
@@ -193,7 +195,7 @@ public sealed class AudioMixer
         v.FadeLeft = -1;
         v.SeenUpdate = _update;
         v.Active = true;
-        v.Priority = PriorityOf(s, clip, 1f);
+        v.Priority = priority;
     }
 
     float PitchJitter(AudioClip clip)
@@ -297,7 +299,7 @@ public sealed class AudioMixer
         float _release = 1f, _sum = Ahead;
         readonly float _recover = 1f - MathF.Exp(-1f / (0.08f * OutputRate));
 
-        public Limiter() { Array.Fill(_smooth, 1f); }
+        public Limiter() { Array.Fill(_need, 1f); Array.Fill(_smooth, 1f); }
 
         public void Process(Span<float> stereo)
         {
