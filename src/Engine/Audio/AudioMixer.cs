@@ -90,10 +90,13 @@ public sealed class AudioMixer
     public void Update(IReadOnlyList<AudioSource> sources, Vector3 listener, Vector3 right)
     {
         _update++;
-        foreach (var s in sources)
+        for (int n = 0; n < sources.Count; n++)
         {
-            foreach (var (clip, volume) in s.PendingOneShots)
+            var s = sources[n];
+            var pending = s.PendingOneShots;
+            for (int k = 0; k < pending.Count; k++)
             {
+                var (clip, volume) = pending[k];
                 if (clip.SampleCount == 0) continue;
                 Where(s, clip, listener, right, out float distanceGain, out float pan);
                 float gain = s.Volume * volume * distanceGain;
