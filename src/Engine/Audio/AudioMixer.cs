@@ -75,6 +75,12 @@ public sealed class AudioMixer
     public IEnumerable<Sounding> Voices =>
         _voices.Where(v => v.Active).Select(v => new Sounding(v.Clip, v.Source, v.FadeLeft >= 0, v.Priority)).ToArray();
 
+    /// <summary>The deepest the limiter has cut so far, in dB (0 = never touched the sound).</summary>
+    public float LimiterDeepestDb => 20f * MathF.Log10(MathF.Max(_limiter.Deepest, 1e-6f));
+
+    /// <summary>The share of the frames rendered so far that the limiter turned down by more than 0.1 dB.</summary>
+    public float LimitedShare => _limiter.Frames == 0 ? 0 : _limiter.Limited / (float)_limiter.Frames;
+
     /// <summary>Sounds that were asked for but not started: too far, or less important than everything playing.</summary>
     public int Culled { get; private set; }
 
@@ -304,6 +310,10 @@ public sealed class AudioMixer
 
         public Limiter() { Array.Fill(_need, 1f); Array.Fill(_smooth, 1f); }
 
+        public float Deepest { get; private set; } = 1f;
+        public long Frames { get; private set; }
+        public long Limited { get; private set; }
+
         public void Process(Span<float> stereo)
         {
             for (int f = 0; f + 1 < stereo.Length; f += 2)
@@ -317,6 +327,9 @@ public sealed class AudioMixer
                 _sum += _release - _smooth[_at];
                 _smooth[_at] = _release;
                 float gain = MathF.Min(1f, _sum / Ahead);
+                Frames++;
+                if (gain < 0.9886f) Limited++;
+                if (gain < Deepest) Deepest = gain;
 
                 // the sample written Ahead − 1 frames ago is the oldest one the held gain has seen
                 _delay[2 * _at] = l; _delay[2 * _at + 1] = r;

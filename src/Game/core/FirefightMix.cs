@@ -76,9 +76,9 @@ public static class FirefightMix
 
     /// <summary>
     /// Renders the firefight with the menu music under it (interleaved stereo at the mixer's rate). Runs in the
-    /// current world (one is made when there is none); the clips must be registered.
+    /// current world; the clips must be registered. Pass a mixer to read its limiter's figures afterwards.
     /// </summary>
-    public static float[] Render(bool music = true, bool effects = true, string musicClip = GameSounds.MusicTense)
+    public static float[] Render(bool music = true, bool effects = true, AudioMixer? mixer = null, string musicClip = GameSounds.MusicTense)
     {
         var root = new SceneObject("Firefight");
         var sources = new Dictionary<Place, AudioSource>();
@@ -93,7 +93,7 @@ public static class FirefightMix
         musicSource.Clip = Resources.LoadClip(musicClip);
         if (music) musicSource.Play();
 
-        var mixer = new AudioMixer();
+        mixer ??= new AudioMixer();
         var all = sources.Values.Append(musicSource).ToList();
         const int fps = 60;
         int framesPerStep = AudioMixer.OutputRate / fps;

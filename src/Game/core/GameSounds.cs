@@ -52,11 +52,11 @@ public static class GameSounds
 
     // loudness of each family at full level (LUFS of the loudest 400 ms; the loops: integrated). The player's
     // guns lead, explosions carry more body, feedback sits clear above the music, which stays well under the fight.
-    const float GunLevel = -16f, HeavyGunLevel = -15f, ExplosionLevel = -14f, RocketLevel = -17f;
-    const float ImpactLevel = -23f, HandlingLevel = -24f, StepLevel = -30f;
+    const float GunLevel = -20f, HeavyGunLevel = -19f, ExplosionLevel = -18f, RocketLevel = -21f;
+    const float ImpactLevel = -27f, HandlingLevel = -28f, StepLevel = -33f;
     // short sounds read low on a 400 ms meter, so the clicks and markers sit a few dB under what they sound like
-    const float UILevel = -24f, HitLevel = -21f, HeadShotLevel = -19f, ClickLevel = -23f;
-    public const float MusicLevel = -27f;
+    const float UILevel = -27f, HitLevel = -25f, HeadShotLevel = -23f, ClickLevel = -27f;
+    public const float MusicLevel = -30f;
 
     public static void RegisterAll()
     {

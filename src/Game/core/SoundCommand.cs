@@ -38,9 +38,12 @@ public static class SoundCommand
         }
         foreach (var (name, music, effects) in new[] { ("Firefight", true, true), ("Firefight_music", true, false), ("Firefight_effects", false, true) })
         {
-            var mix = FirefightMix.Render(music, effects);
+            var mixer = new AudioMixer();
+            var mix = FirefightMix.Render(music, effects, mixer);
             AudioAnalysis.WriteWav(Path.Combine(dir, name + ".wav"), mix, AudioMixer.OutputRate, 2);
-            output.WriteLine(Row(name, FirefightMix.Seconds, AudioAnalysis.Measure(mix, AudioMixer.OutputRate, 2)));
+            output.WriteLine(Row(name, FirefightMix.Seconds, AudioAnalysis.Measure(mix, AudioMixer.OutputRate, 2))
+                + string.Format(CultureInfo.InvariantCulture, "  limiter: deepest {0:0.0} dB, {1:0}% of the time; {2} sounds not started",
+                    mixer.LimiterDeepestDb, mixer.LimitedShare * 100, mixer.Culled));
         }
         output.WriteLine($"wrote {GameSounds.Effects.Length + GameSounds.Music.Length + 3} WAV files to {dir}");
         output.WriteLine("peak: sample peak dBFS; LUFS-I: integrated (gated) loudness; LUFS-M: loudest 400 ms;");
