@@ -171,6 +171,26 @@ public class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void Each_play_of_a_varied_clip_has_its_own_pitch_within_its_range()
+    {
+        var tone = Tone("tone", 1f);
+        tone.PitchVariation = 1f; // up to a semitone either way
+        var source = Source(0, 0);
+        var pitches = new List<float>();
+        for (int play = 0; play < 8; play++)
+        {
+            source.PlayOneShot(tone);
+            var block = Frame(22050);
+            int rising = 0;
+            for (int i = 2; i < block.Length; i += 2) if (block[i - 2] < 0 && block[i] >= 0) rising++;
+            pitches.Add(rising / (441f * 0.5f));
+            Frame(44100);
+        }
+        Assert.All(pitches, p => Assert.InRange(p, 0.93f, 1.07f)); // a semitone is 6 %, give or take a counted crossing
+        Assert.True(pitches.Max() - pitches.Min() > 0.02f, string.Join(" ", pitches));
+    }
+
+    [Fact]
     public void The_limiter_keeps_a_pile_of_loud_sounds_under_full_scale_and_leaves_quiet_ones_alone()
     {
         var loud = Tone("loud", 0.5f, level: 0.9f);
