@@ -204,11 +204,11 @@ public static class GameSounds
     static void MachineShot(Synth s)
     {
         Crack(s, 0, 0.45f, 0.005f, 3000);
-        Body(s, 0, 680, 380, 0.06f, 1f, drive: 3.5f, resonance: 0.35f);
-        Body(s, 0.002f, 1250, 800, 0.03f, 0.35f, drive: 2f, resonance: 0.4f);
+        Body(s, 0, 760, 420, 0.06f, 1f, drive: 3.5f, resonance: 0.35f);
+        Body(s, 0.002f, 1900, 1100, 0.035f, 0.5f, drive: 2.5f, resonance: 0.4f);
         Pop(s, 0, 200, 120, 0.05f, 0.45f);
         Thump(s, 0, 95, 0.3f, 0.08f);
-        Click(s, 0.03f, 2300, 0.35f); // the bolt
+        Click(s, 0.03f, 2300, 0.5f); // the bolt
         s.Reverb(0.35f, 0.6f, 0.3f);
         s.Saturate(2.5f);
     }
