@@ -34,7 +34,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         _mixer.Update(world);
         if (!_ready) return;
-        while (IsAudioStreamProcessed(_stream))
+        // at most both halves of the double buffer per frame: a device that drains faster than real time
+        // (a null sink) must not make the mix run ahead of the game
+        for (int i = 0; i < 2 && IsAudioStreamProcessed(_stream); i++)
         {
             _mixer.Render(_buffer);
             fixed (float* data = _buffer) UpdateAudioStream(_stream, data, BufferFrames);
