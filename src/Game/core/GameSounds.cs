@@ -286,10 +286,10 @@ public static class GameSounds
     // a boot on grit: the heel's soft knock, then the crunch of the sole rolling over
     static void Step(Synth s)
     {
-        s.Play(0, 0.01f, new Voice(Waveform.Noise, 0, 0.6f, Envelope.Hit(0.05f)).WithFilter(FilterMode.LowPass, 700, 300, 0.1f));
-        s.Play(0, 0.01f, new Voice(Waveform.Sine, 110, 0.3f, Envelope.Hit(0.04f)).WithGlide(70));
+        s.Play(0, 0.01f, new Voice(Waveform.Noise, 0, 0.6f, Envelope.Hit(0.05f)).WithFilter(FilterMode.BandPass, 450, 300, 0.2f));
+        s.Play(0, 0.01f, new Voice(Waveform.Sine, 110, 0.15f, Envelope.Hit(0.03f)).WithGlide(70));
         for (int i = 0; i < 6; i++)
-            s.Play(0.02f + i * 0.012f + s.Random(0, 0.008f), 0.002f, new Voice(Waveform.Noise, 0, s.Random(0.2f, 0.35f), Envelope.Hit(0.015f))
-                .WithFilter(FilterMode.BandPass, s.Random(900, 1800), 0, 0.4f));
+            s.Play(0.02f + i * 0.012f + s.Random(0, 0.008f), 0.002f, new Voice(Waveform.Noise, 0, s.Random(0.5f, 0.8f), Envelope.Hit(0.015f))
+                .WithFilter(FilterMode.BandPass, s.Random(800, 1700), 0, 0.4f));
     }
 }
