@@ -5,8 +5,7 @@ namespace Bulwark.Engine.Raylib;
 
 /// <summary>
 /// Plays the engine's mix: the <see cref="AudioMixer"/> decides voices, gains and limiting, this only pushes
-/// its stereo output into one raylib stream. Without a sound device the mixer still follows the sources
-/// (so one-shot requests are taken) but nothing is rendered.
+/// its stereo output into one raylib stream. Without a sound device the mix runs on unheard.
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
 {
@@ -15,7 +14,6 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     readonly bool _ready;
     readonly AudioStream _stream;
-    readonly AudioMixer _mixer = new();
     readonly float[] _buffer = new float[BufferFrames * 2];
 
     public AudioPlayer()
@@ -32,13 +30,14 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Update(World world)
     {
-        _mixer.Update(world);
-        if (!_ready) return;
+        var mixer = world.Audio;
+        mixer.Update(world);
+        if (!_ready) { mixer.Advance((int)(Time.UnscaledDeltaTime * AudioMixer.OutputRate)); return; }
         // at most both halves of the double buffer per frame: a device that drains faster than real time
         // (a null sink) must not make the mix run ahead of the game
         for (int i = 0; i < 2 && IsAudioStreamProcessed(_stream); i++)
         {
-            _mixer.Render(_buffer);
+            mixer.Render(_buffer);
             fixed (float* data = _buffer) UpdateAudioStream(_stream, data, BufferFrames);
         }
     }

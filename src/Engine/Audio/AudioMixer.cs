@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Bulwark.Engine;
 
 /// <summary>
-/// Mixes every audio source into one stereo stream. The host only plays what <see cref="Render"/> writes.
+/// Mixes every audio source into one stereo stream; each world has one (<see cref="World.Audio"/>). The host
+/// only plays what <see cref="Render"/> writes; without one, <see cref="Advance"/> lets the sounds run on unheard.
 /// <list type="bullet">
 /// <item>Gains: clip level × source volume × distance × bus volume (music or effects) × master volume; changes
 /// glide over the next rendered block so a fade or a settings slider does not zipper.</item>
@@ -24,14 +25,14 @@ public sealed class AudioMixer
     /// <summary>The limiter holds peaks at −1 dBFS.</summary>
     public const float LimitPeak = 0.891f;
 
-    static float _master = 1f, _music = 1f, _effects = 1f;
+    float _master = 1f, _music = 1f, _effects = 1f;
 
     /// <summary>Overall volume, 0 to 1, applied live.</summary>
-    public static float MasterVolume { get => _master; set => _master = Math.Clamp(value, 0f, 1f); }
+    public float MasterVolume { get => _master; set => _master = Math.Clamp(value, 0f, 1f); }
     /// <summary>Volume of the music bus, 0 to 1, applied live.</summary>
-    public static float MusicVolume { get => _music; set => _music = Math.Clamp(value, 0f, 1f); }
+    public float MusicVolume { get => _music; set => _music = Math.Clamp(value, 0f, 1f); }
     /// <summary>Volume of every other sound, 0 to 1, applied live.</summary>
-    public static float EffectsVolume { get => _effects; set => _effects = Math.Clamp(value, 0f, 1f); }
+    public float EffectsVolume { get => _effects; set => _effects = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>What is sounding: the clip, the source that asked for it, and whether it is fading out after a steal or stop.</summary>
     public readonly record struct Sounding(AudioClip Clip, AudioSource? Source, bool Fading, float Priority);
@@ -259,6 +260,26 @@ public sealed class AudioMixer
         _musicGain = musicTo; _effectsGain = effectsTo;
         _limiter.Process(stereo);
         if (_endedVersion.Count > 256) _endedVersion.Clear();
+    }
+
+    /// <summary>Lets <paramref name="frames"/> of sound pass unheard (a world without a sound device).</summary>
+    public void Advance(int frames)
+    {
+        foreach (var v in _voices)
+        {
+            if (!v.Active) continue;
+            if (v.FadeLeft >= 0) { v.FadeLeft -= frames; if (v.FadeLeft <= 0) v.Active = false; continue; }
+            v.Position += v.Step * frames;
+            if (v.Position < v.Samples.Length) continue;
+            if (v.Loop) v.Position %= v.Samples.Length;
+            else
+            {
+                v.Active = false;
+                if (v.FromSource && v.Source != null) _endedVersion[v.Source] = v.Version;
+            }
+        }
+        _musicGain = _master * _music; _effectsGain = _master * _effects;
+        foreach (var v in _voices) { v.Left = v.TargetLeft; v.Right = v.TargetRight; }
     }
 
     void Mix(Voice v, Span<float> stereo, int frames, float busFrom, float busTo)

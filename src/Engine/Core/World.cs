@@ -29,6 +29,9 @@ public sealed class World : IDisposable
     internal readonly SceneState Scenes = new();
     internal readonly ResourceState Resources = new();
 
+    /// <summary>The mix of this world's audio sources (a host with a sound device plays it).</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Optional physics simulation, stepped after the fixed updates.</summary>
     public IPhysicsWorld? Physics { get; set; }
 

@@ -2,13 +2,12 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// Runs the same frame loop as the window host with a fixed frame time and no drawing or sound: UI events from
-/// the simulated touches, one world step, then this frame's input and requested one-shots are dropped.
+/// the simulated touches, one world step, then the world's mix follows its sources and runs on unheard, and
+/// this frame's input is dropped.
 /// Tests and the launcher's --headless mode use it.
 /// </summary>
 public sealed class HeadlessHost
 {
-    readonly List<AudioSource> _sources = new();
-
     public HeadlessHost(World world, float frameTime = 1f / 60f)
     {
         if (frameTime <= 0) throw new ArgumentOutOfRangeException(nameof(frameTime));
@@ -25,8 +24,8 @@ public sealed class HeadlessHost
     {
         UIEventSystem.Process();
         World.Step(FrameTime);
-        World.CollectActive(_sources);
-        foreach (var s in _sources) s.ClearOneShots();
+        World.Audio.Update(World);
+        World.Audio.Advance((int)(FrameTime * AudioMixer.OutputRate));
         Input.BeginFrame();
         FramesRun++;
     }

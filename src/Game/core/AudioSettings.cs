@@ -10,28 +10,42 @@ public static class AudioSettings
 {
     public static float MasterVolume
     {
-        get => AudioMixer.MasterVolume;
-        set => GameSettings.Current.MasterVolume = AudioMixer.MasterVolume = Math.Clamp(value, 0f, 1f);
+        get => GameSettings.Current.MasterVolume;
+        set
+        {
+            GameSettings.Current.MasterVolume = Math.Clamp(value, 0f, 1f);
+            Apply(GameSettings.Current);
+        }
     }
 
     public static float MusicVolume
     {
-        get => AudioMixer.MusicVolume;
-        set => GameSettings.Current.MusicVolume = AudioMixer.MusicVolume = Math.Clamp(value, 0f, 1f);
+        get => GameSettings.Current.MusicVolume;
+        set
+        {
+            GameSettings.Current.MusicVolume = Math.Clamp(value, 0f, 1f);
+            Apply(GameSettings.Current);
+        }
     }
 
     public static float EffectsVolume
     {
-        get => AudioMixer.EffectsVolume;
-        set => GameSettings.Current.EffectsVolume = AudioMixer.EffectsVolume = Math.Clamp(value, 0f, 1f);
+        get => GameSettings.Current.EffectsVolume;
+        set
+        {
+            GameSettings.Current.EffectsVolume = Math.Clamp(value, 0f, 1f);
+            Apply(GameSettings.Current);
+        }
     }
 
-    /// <summary>Puts the stored volumes into the mixer (at start).</summary>
+    /// <summary>Puts the volumes into the current world's mixer (at start, and whenever one changes).</summary>
     public static void Apply(GameSettings settings)
     {
-        AudioMixer.MasterVolume = settings.MasterVolume;
-        AudioMixer.MusicVolume = settings.MusicVolume;
-        AudioMixer.EffectsVolume = settings.EffectsVolume;
+        var mixer = World.Current?.Audio;
+        if (mixer == null) return;
+        mixer.MasterVolume = settings.MasterVolume;
+        mixer.MusicVolume = settings.MusicVolume;
+        mixer.EffectsVolume = settings.EffectsVolume;
     }
 
     /// <summary>Writes the current volumes to settings.json (nothing without a data folder, as in tests).</summary>

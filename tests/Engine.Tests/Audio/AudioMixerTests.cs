@@ -9,11 +9,7 @@ public class AudioMixerTests : IDisposable
     readonly AudioMixer _mixer = new();
     readonly List<AudioSource> _sources = new();
 
-    public void Dispose()
-    {
-        AudioMixer.MasterVolume = AudioMixer.MusicVolume = AudioMixer.EffectsVolume = 1f;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     static AudioClip Tone(string name, float seconds, float level = 0.5f, float hz = 441f, AudioBus bus = AudioBus.Effects, bool feedback = false)
     {
@@ -159,7 +155,7 @@ public class AudioMixerTests : IDisposable
         gun.PlayOneShot(Tone("gun", 2f, hz: 300));
         Frame(4096);
         float before = Rms(Frame(4096));
-        AudioMixer.MasterVolume = master; AudioMixer.MusicVolume = music; AudioMixer.EffectsVolume = effects;
+        _mixer.MasterVolume = master; _mixer.MusicVolume = music; _mixer.EffectsVolume = effects;
         var glide = Frame(4096);
         var after = Frame(4096);
         // both play the same tone in phase, so the level is the sum of their gains
@@ -168,6 +164,24 @@ public class AudioMixerTests : IDisposable
         // the change glides over one block instead of jumping
         float largestStep = Enumerable.Range(1, glide.Length / 2 - 1).Max(i => MathF.Abs(glide[2 * i] - glide[2 * i - 2]));
         Assert.True(largestStep < 0.05f, $"step {largestStep}");
+    }
+
+    [Fact]
+    public void Unheard_the_mix_runs_on_as_if_played()
+    {
+        var shot = Source(0, 0);
+        shot.PlayOneShot(Tone("shot", 0.5f));
+        var song = Source(0, 0);
+        song.Clip = Tone("song", 1f, bus: AudioBus.Music);
+        song.Loop = true;
+        song.Play();
+        _mixer.Update(_sources, Vector3.Zero, Vector3.UnitX);
+        _mixer.Advance(AudioMixer.OutputRate / 4);
+        Assert.Equal(2, _mixer.ActiveVoices);
+        _mixer.Advance(AudioMixer.OutputRate / 2);
+        Assert.Equal([song], _mixer.Voices.Select(v => v.Source));
+        _mixer.Advance(AudioMixer.OutputRate * 3);
+        Assert.Equal([song], _mixer.Voices.Select(v => v.Source));
     }
 
     [Fact]

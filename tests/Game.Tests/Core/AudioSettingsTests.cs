@@ -6,13 +6,16 @@ public class AudioSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-audio-" + Guid.NewGuid().ToString("N"));
     readonly GameSettings _before = GameSettings.Current;
+    readonly World _world = World.CreateHeadless();
 
     public void Dispose()
     {
         GameSettings.Current = _before;
-        AudioMixer.MasterVolume = AudioMixer.MusicVolume = AudioMixer.EffectsVolume = 1f;
+        _world.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
+
+    AudioMixer Mixer => _world.Audio;
 
     string FilePath => Path.Combine(_dir, GameSettingsFile.FileName);
 
@@ -27,14 +30,14 @@ public class AudioSettingsTests : IDisposable
         AudioSettings.MasterVolume = 0.8f;
         AudioSettings.MusicVolume = 0.3f;
         AudioSettings.EffectsVolume = 1.4f;
-        Assert.Equal(0.3f, AudioMixer.MusicVolume);
-        Assert.Equal(1f, AudioMixer.EffectsVolume);
+        Assert.Equal(0.3f, Mixer.MusicVolume);
+        Assert.Equal(1f, Mixer.EffectsVolume);
         AudioSettings.Save();
 
-        AudioMixer.MasterVolume = AudioMixer.MusicVolume = AudioMixer.EffectsVolume = 1f;
+        Mixer.MasterVolume = Mixer.MusicVolume = Mixer.EffectsVolume = 1f;
         var again = GameSettingsFile.LoadOrCreate(_dir);
         AudioSettings.Apply(again);
-        Assert.Equal((0.8f, 0.3f, 1f), (AudioMixer.MasterVolume, AudioMixer.MusicVolume, AudioMixer.EffectsVolume));
+        Assert.Equal((0.8f, 0.3f, 1f), (Mixer.MasterVolume, Mixer.MusicVolume, Mixer.EffectsVolume));
         Assert.Equal(suffix, again.PasswordSuffix);
         Assert.Equal("", again.CloudUrl);
     }
