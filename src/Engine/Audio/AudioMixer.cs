@@ -56,6 +56,7 @@ public sealed class AudioMixer
     }
 
     readonly Voice[] _voices;
+    readonly List<(AudioClip Clip, float Volume)> _flat = new();
     readonly List<AudioSource> _sources = new();
     readonly Limiter _limiter = new();
     readonly int _stealFadeFrames = (int)(StealFadeSeconds * OutputRate);
@@ -93,10 +94,31 @@ public sealed class AudioMixer
         Update(_sources, cam?.Transform.Position ?? Vector3.Zero, cam?.Transform.Right ?? Vector3.UnitX);
     }
 
+    /// <summary>
+    /// Asks for a sound that belongs to no place in the world (a button's click): it starts with the next
+    /// update, flat and ranked with the player's own sounds.
+    /// </summary>
+    public void PlayFlat(AudioClip? clip, float volume = 1f)
+    {
+        if (clip == null || clip.SampleCount == 0 || volume <= 0) return;
+        _flat.Add((clip, volume));
+        if (_flat.Count > 32) _flat.RemoveAt(0);
+    }
+
     /// <summary>Takes the state of these sources: new one-shots start, playing sources follow their volume and position.</summary>
     public void Update(IReadOnlyList<AudioSource> sources, Vector3 listener, Vector3 right)
     {
         _update++;
+        for (int k = 0; k < _flat.Count; k++)
+        {
+            var (clip, volume) = _flat[k];
+            float priority = 3f + Math.Clamp(volume, 0f, 1f);
+            var v = Allocate(priority);
+            if (v == null) { Culled++; continue; }
+            Begin(v, null, clip, fromSource: false, loop: false, PitchJitter(clip), priority);
+            SetPan(v, volume, 0f, snap: true);
+        }
+        _flat.Clear();
         for (int n = 0; n < sources.Count; n++)
         {
             var s = sources[n];
@@ -192,7 +214,7 @@ public sealed class AudioMixer
         return last;
     }
 
-    void Begin(Voice v, AudioSource s, AudioClip clip, bool fromSource, bool loop, float pitch, float priority)
+    void Begin(Voice v, AudioSource? s, AudioClip clip, bool fromSource, bool loop, float pitch, float priority)
     {
         v.Clip = clip;
         v.Samples = clip.Samples; // makes a lazy clip's samples (and its gain) first

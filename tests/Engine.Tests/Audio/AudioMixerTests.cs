@@ -167,6 +167,24 @@ public class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_button_with_a_click_sound_is_heard_flat_when_clicked_and_a_silent_one_is_not()
+    {
+        var click = Tone("click", 0.1f);
+        var menu = new SceneObject("Menu").AddComponent<Button>(b => b.ClickSound = click);
+        var fire = new SceneObject("Fire").AddComponent<Button>();
+        fire.Click();
+        _world.Audio.Update(_world);
+        Assert.Empty(_world.Audio.Voices);
+        menu.Click();
+        menu.Interactable = false;
+        menu.Click(); // a locked button neither acts nor clicks
+        _world.Audio.Update(_world);
+        var heard = Assert.Single(_world.Audio.Voices);
+        Assert.Same(click, heard.Clip);
+        Assert.True(heard.Priority > 1f, "ranked with the player's own sounds");
+    }
+
+    [Fact]
     public void Unheard_the_mix_runs_on_as_if_played()
     {
         var shot = Source(0, 0);
