@@ -68,19 +68,15 @@ public static class Program
         try
         {
             GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission, Autoplay = options.Autoplay });
-            if (options.Headless)
-            {
-                new HeadlessHost(world).Run(options.Frames ?? 0);
-                return 0;
-            }
-            var host = new RaylibHost(world, new RaylibHostOptions
-            {
-                MaxFrames = options.Frames ?? 0,
-                ScreenshotPath = options.ScreenshotPath,
-                ReportStats = Environment.GetEnvironmentVariable("BULWARK_STATS") == "1",
-                Msaa = Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
-            });
-            return host.Run();
+            GameHost host = options.Headless
+                ? new HeadlessHost(world)
+                : new RaylibHost(world, new RaylibHostOptions
+                {
+                    ScreenshotPath = options.ScreenshotPath,
+                    ReportStats = Environment.GetEnvironmentVariable("BULWARK_STATS") == "1",
+                    Msaa = Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
+                });
+            return host.Run(options.Frames ?? 0);
         }
         finally
         {

@@ -1,4 +1,4 @@
-using Bulwark.Game;
+using Bulwark.Tables;
 
 namespace Bulwark.Cloud;
 

@@ -28,11 +28,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public bool Ready => _ready;
 
-    public void Update(World world)
+    public void Play(AudioMixer mixer, float dt)
     {
-        var mixer = world.Audio;
-        mixer.Update(world);
-        if (!_ready) { mixer.Advance((int)(Time.UnscaledDeltaTime * AudioMixer.OutputRate)); return; }
+        if (!_ready) { mixer.Advance((int)(dt * AudioMixer.OutputRate)); return; }
         // at most both halves of the double buffer per frame: a device that drains faster than real time
         // (a null sink) must not make the mix run ahead of the game
         for (int i = 0; i < 2 && IsAudioStreamProcessed(_stream); i++)

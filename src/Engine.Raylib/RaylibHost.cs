@@ -68,36 +68,34 @@ public sealed class FrameStats
 
 /// <summary>
 /// The window host: opens a resizable window, and each frame fills Input from mouse and keyboard (the mouse is
-/// touch 0, in canvas reference pixels), routes UI events, steps the world with the real frame time, plays
-/// audio, then draws the scene from Camera.Main, its post effects and the UI on top.
+/// touch 0, in canvas reference pixels), steps the world with the real frame time, plays audio, then draws the
+/// scene from Camera.Main, its post effects and the UI on top. The frame order is <see cref="GameHost"/>'s.
 /// Only call it when a display is there: raylib ends the process when it cannot open a window.
 /// </summary>
-public sealed class RaylibHost
+public sealed class RaylibHost : GameHost
 {
     static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
-    readonly World _world;
     readonly RaylibHostOptions _options;
     Vector2 _lastMouse;
     bool _touchActive;
+    SceneRenderer? _scene;
+    UIRenderer? _ui;
+    AudioPlayer? _audio;
+    long _frameStart, _drawStart, _uiStart;
 
-    public RaylibHost(World world, RaylibHostOptions? options = null)
+    public RaylibHost(World world, RaylibHostOptions? options = null) : base(world)
     {
-        _world = world;
         _options = options ?? new RaylibHostOptions();
+        ScreenshotPath = _options.ScreenshotPath;
+        if (_options.MaxFrames > 0) StopAfterFrame(_options.MaxFrames - 1);
     }
 
-    long _lastFrame = -1;
-
-    public long FramesRun { get; private set; }
-
-    /// <summary>Ends the run after the frame with this number (counted from 0); the screenshot is taken there.</summary>
-    public void StopAfterFrame(long frame) => _lastFrame = frame;
     public FrameStats Stats { get; } = new();
-    public bool ScreenshotSaved { get; private set; }
 
-    /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
-    public int Run()
+    SceneRenderer Scene => _scene!;
+
+    protected override bool Open()
     {
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -107,81 +105,79 @@ public sealed class RaylibHost
         if (!IsWindowReady())
         {
             Log.Error("The window could not be opened.");
-            return 1;
+            return false;
         }
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
         SetTargetFPS(_options.TargetFps);
 
-        var scene = new SceneRenderer();
-        var ui = new UIRenderer();
-        var audio = new AudioPlayer();
-        if (!ui.HasTrueTypeFont) Log.Warning("No TrueType font found: using raylib's own.");
-        int exit = 0;
-        if (_options.MaxFrames > 0) _lastFrame = _options.MaxFrames - 1;
-        try
-        {
-            while (!WindowShouldClose())
-            {
-                if (FramesRun == _options.StatsFromFrame) Stats.Restart();
-                long t0 = Stopwatch.GetTimestamp();
-                float dt = Math.Clamp(GetFrameTime(), 0f, 0.1f);
-                if (FramesRun == 0 || dt <= 0) dt = 1f / 60f;
-
-                int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
-                float scale = h / Canvas.ReferenceSize.Y;
-                Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);
-
-                ReadInput(scale);
-                UIEventSystem.Process();
-                _world.Step(dt);
-                audio.Update(_world);
-                bool last = FramesRun == _lastFrame;
-
-                long t1 = Stopwatch.GetTimestamp();
-                BeginDrawing();
-                scene.Draw(_world, Camera.Main, GetRenderWidth(), GetRenderHeight());
-                long t2 = Stopwatch.GetTimestamp();
-                ui.Draw(GetRenderHeight() / Canvas.ReferenceSize.Y);
-                if (last && _options.ScreenshotPath != null)
-                {
-                    if (!SaveScreenshot(_options.ScreenshotPath)) exit = 1;
-                }
-                long t3 = Stopwatch.GetTimestamp();
-                EndDrawing();
-                long t4 = Stopwatch.GetTimestamp();
-                if (Stats.Running)
-                {
-                    Stats.Frames++;
-                    Stats.UpdateMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                    Stats.SceneMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-                    Stats.UiMs += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
-                    Stats.PresentMs += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
-                    Stats.Triangles += scene.Triangles;
-                    Stats.DrawCalls += scene.DrawCalls;
-                    Stats.Culled += scene.Culled;
-                    if (Stats.MergedBuildsStart < 0) Stats.MergedBuildsStart = scene.MergedBuilds;
-                    Stats.MergedBuilds = scene.MergedBuilds - Stats.MergedBuildsStart;
-                    Stats.WallMs = Stopwatch.GetElapsedTime(Stats.WallStart).TotalMilliseconds;
-                    Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - Stats.AllocStart;
-                }
-                FramesRun++;
-                if (last) break;
-            }
-        }
-        finally
-        {
-            Stats.Stop();
-            if (_options.ReportStats && Stats.Frames > 0) Console.WriteLine(Stats);
-            audio.Dispose();
-            ui.Dispose();
-            scene.Dispose();
-            CloseWindow();
-        }
-        return exit;
+        _scene = new SceneRenderer();
+        _ui = new UIRenderer();
+        _audio = new AudioPlayer();
+        if (!_ui.HasTrueTypeFont) Log.Warning("No TrueType font found: using raylib's own.");
+        return true;
     }
 
-    bool SaveScreenshot(string path)
+    protected override bool ShouldClose => WindowShouldClose();
+
+    protected override void Close()
+    {
+        Stats.Stop();
+        if (_options.ReportStats && Stats.Frames > 0) Console.WriteLine(Stats);
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        CloseWindow();
+    }
+
+    protected override void BeginFrame()
+    {
+        if (FramesRun == _options.StatsFromFrame) Stats.Restart();
+        _frameStart = Stopwatch.GetTimestamp();
+        int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
+        float scale = h / Canvas.ReferenceSize.Y;
+        Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);
+        ReadInput(scale);
+    }
+
+    protected override float FrameDelta()
+    {
+        float dt = Math.Clamp(GetFrameTime(), 0f, 0.1f);
+        return FramesRun == 0 || dt <= 0 ? 1f / 60f : dt;
+    }
+
+    protected override void PlayAudio(float dt) => _audio!.Play(World.Audio, dt);
+
+    protected override void Draw()
+    {
+        _drawStart = Stopwatch.GetTimestamp();
+        BeginDrawing();
+        Scene.Draw(World, Camera.Main, GetRenderWidth(), GetRenderHeight());
+        _uiStart = Stopwatch.GetTimestamp();
+        _ui!.Draw(GetRenderHeight() / Canvas.ReferenceSize.Y);
+    }
+
+    protected override void Present()
+    {
+        long presentStart = Stopwatch.GetTimestamp();
+        EndDrawing();
+        long end = Stopwatch.GetTimestamp();
+        if (!Stats.Running) return;
+        Stats.Frames++;
+        Stats.UpdateMs += Stopwatch.GetElapsedTime(_frameStart, _drawStart).TotalMilliseconds;
+        Stats.SceneMs += Stopwatch.GetElapsedTime(_drawStart, _uiStart).TotalMilliseconds;
+        Stats.UiMs += Stopwatch.GetElapsedTime(_uiStart, presentStart).TotalMilliseconds;
+        Stats.PresentMs += Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds;
+        Stats.Triangles += Scene.Triangles;
+        Stats.DrawCalls += Scene.DrawCalls;
+        Stats.Culled += Scene.Culled;
+        if (Stats.MergedBuildsStart < 0) Stats.MergedBuildsStart = Scene.MergedBuilds;
+        Stats.MergedBuilds = Scene.MergedBuilds - Stats.MergedBuildsStart;
+        Stats.WallMs = Stopwatch.GetElapsedTime(Stats.WallStart).TotalMilliseconds;
+        Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - Stats.AllocStart;
+    }
+
+    protected override bool SaveScreenshot(string path)
     {
         // read the finished frame before it is presented (TakeScreenshot would drop the folder)
         Rlgl.DrawRenderBatchActive();
@@ -191,7 +187,7 @@ public sealed class RaylibHost
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool ok = ExportImage(image, full);
-            if (ok) { ScreenshotSaved = true; Console.WriteLine($"Screenshot saved: {full}"); }
+            if (ok) Console.WriteLine($"Screenshot saved: {full}");
             else Log.Error($"Could not save the screenshot to {full}");
             return ok;
         }
@@ -200,7 +196,6 @@ public sealed class RaylibHost
 
     void ReadInput(float scale)
     {
-        Input.BeginFrame();
         var mouse = GetMousePosition() / scale;
         var delta = mouse - _lastMouse;
         bool held = IsMouseButtonDown(MouseButton.Left);

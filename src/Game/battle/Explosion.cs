@@ -14,6 +14,15 @@ public static class Explosion
     public static CameraEffectShake? MainCameraShake() =>
         SceneObject.FindWithTag("MainCamera")?.GetComponent<CameraEffectShake>();
 
+    /// <summary>Burns a fuse down by this frame's time; when it is out, sets it back to <paramref name="reset"/> and says so.</summary>
+    public static bool FuseBurntOut(ref float fuse, float reset)
+    {
+        fuse -= Time.DeltaTime;
+        if (fuse > 0) return false;
+        fuse = reset;
+        return true;
+    }
+
     /// <summary>Sound, effect at <paramref name="at"/>'s position and rotation, camera shake (restarted); no damage.</summary>
     public static void Burst(Transform at, Template? effect, AudioSource? audio, AudioClip? clip, CameraEffectShake? shake)
     {

@@ -53,7 +53,7 @@ public static partial class ConfigValidator
 
     private static void CheckHeader(string name, string text, List<string> problems)
     {
-        Type recordType = ConfigTables.Create(name).GetType().BaseType!.GetGenericArguments()[0];
+        Type recordType = ConfigTables.Create(name).RecordType;
         FieldInfo[] fields = ConfigJson.Fields(recordType);
         int end = text.IndexOf('\n');
         var header = ConfigCsv.SplitCSVLine(end < 0 ? text : text[..end]);
@@ -103,8 +103,7 @@ public static partial class ConfigValidator
 
     private static IReadOnlyList<object> RowsOf(MRDataTableOrigin table)
     {
-        var field = table.GetType().BaseType!.GetField("records", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        return ((System.Collections.IEnumerable)field.GetValue(table)!).Cast<object>().ToList();
+        return table.Rows.ToList();
     }
 
     private static string KeyOf(object row) => row switch

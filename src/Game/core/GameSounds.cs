@@ -31,6 +31,9 @@ public static class GameSounds
     public const string MusicMarch = "Sounds/Music_March";
     public const string MusicAmbient = "Sounds/Music_Ambient";
 
+    /// <summary>The click of the menus' buttons (none before the sounds are registered).</summary>
+    public static AudioClip? ButtonClick => Resources.LoadClip(UIClick);
+
     /// <summary>The four music loops in the order the music player uses them.</summary>
     public static readonly string[] Music = { MusicMenu, MusicTense, MusicMarch, MusicAmbient };
 

@@ -28,7 +28,7 @@ public static class EnemyProjectile
 }
 
 /// <summary>A pooled enemy bullet: flies straight, looks 10 units ahead, leaves a hit effect, hurts the player.</summary>
-public class EnemyBullet : Component
+public class EnemyBullet : Component, IPoolListener
 {
     public const string OnWait = nameof(OnWait);
 
@@ -112,6 +112,8 @@ public abstract class EnemyRocket : Component
     public float radius = 4f;
     public AudioSource? audioSource;
     public AudioClip? explodeSFX;
+    /// <summary>The motor lighting, heard where the rocket leaves.</summary>
+    public AudioClip? launchSFX;
     public CameraEffectShake? cameraShake;
     public Transform? targetPlayer;
     public float timerRocket;
@@ -126,6 +128,7 @@ public abstract class EnemyRocket : Component
         targetPlayer = target;
         smokeEffect?.SetActive(true);
         smokeEffect?.GetComponent<BattleEffect>()?.Play();
+        audioSource?.PlayOneShot(launchSFX);
     }
 }
 
@@ -219,19 +222,9 @@ public class EnemyRocketBullet_Boss : EnemyRocket
 }
 
 /// <summary>A hand grenade thrown in an arc with a timed fuse; in the tutorial it waits for the dodge step.</summary>
-public class EnemyGrenade : Component
+public class EnemyGrenade : ThrownGrenade
 {
-    public float timeFly = 2f;
-    public float jumpPower = 5f;
-    public int numberJump = 2;
-    public float countDown = 6f;
-    public float radius = 5f;
-    public Template? explosionEffect;
-    public int layerMask = PhysicsLayers.AllLayers;
-    public AudioSource? audioSource;
-    public AudioClip? explosionSFX;
     public SceneObject? mesh;
-    public CameraEffectShake? cameraShake;
     public Tween? tweener;
     public (int id, StatusTutorial status)? tutorialData;
     public EnemyControl? enemyControl;
@@ -260,12 +253,7 @@ public class EnemyGrenade : Component
 
     protected override void Update()
     {
-        if (Transform.Position.Y <= 0.5f)
-        {
-            var p = Transform.Position;
-            Transform.Position = new Vector3(p.X, 0, p.Z);
-            if (rigidbody != null) rigidbody.IsKinematic = true;
-        }
+        SettleOnGround(rigidbody);
         tutorialData = EnemyTutorial.StepProvider();
         if (EnemyTutorial.IsStep(5, StatusTutorial.Completed) && isLeftMove)
         {
@@ -274,10 +262,8 @@ public class EnemyGrenade : Component
         }
         if (isDelayGrenade)
         {
-            timeCountGrenade -= Time.DeltaTime;
-            if (timeCountGrenade <= 0)
+            if (Explosion.FuseBurntOut(ref timeCountGrenade, 1f))
             {
-                timeCountGrenade = 1;
                 isDelayGrenade = false;
                 Explode();
                 GameObject.Destroy(2f);
@@ -285,10 +271,8 @@ public class EnemyGrenade : Component
         }
         if (EnemyTutorial.statusTutorialMission == StatusTutorial.Completed)
         {
-            countDown -= Time.DeltaTime;
-            if (countDown <= 0)
+            if (Explosion.FuseBurntOut(ref countDown, 6f))
             {
-                countDown = 6;
                 Explode();
                 GameObject.Destroy(2f);
             }
@@ -307,7 +291,7 @@ public class EnemyGrenade : Component
 }
 
 /// <summary>A pooled hit effect: plays its sound and goes back to its pool after its life time.</summary>
-public class EnemyAssault_Impacts : Component
+public class EnemyAssault_Impacts : Component, IPoolListener
 {
     public float lifeTime = 2f;
     public AudioSource? audio;

@@ -24,8 +24,7 @@ public class EnemyWaypointControl : Singleton<EnemyWaypointControl>
     /// <summary>Takes the cover path: the one named "Path_" + the number of registered paths.</summary>
     public void BindCoverPath()
     {
-        var path = PathRegistry.Find("Path_" + PathRegistry.Count);
-        waypoints = path?.Waypoints.ToArray() ?? Array.Empty<Transform>();
+        waypoints = EnemyAssaultControl.CoverWaypoints();
         lsWaypoints = Enumerable.Range(0, waypoints.Length).ToList();
     }
 

@@ -20,6 +20,17 @@ public class MissionControl : Singleton<MissionControl>
     public int currentExtraMission;
     public bool isMainMission;
 
+    public const string EnemyPrefix = "Enemy/";
+    /// <summary>Seconds into the mission at which rain, when it was drawn, is announced.</summary>
+    public const float RainDelay = 5f;
+
+    public int totalEnemyWave;
+    public int totalEnemyDead;
+    public float timerDelayRainEvent;
+
+    /// <summary>Every enemy created in this mission, in creation order.</summary>
+    public readonly List<EnemyControl> enemies = new();
+
     /// <summary>Builds and starts the mission; called once when the map scene has loaded.</summary>
     public virtual void Setup(MissionDataInGame missionData) { }
 
@@ -29,12 +40,56 @@ public class MissionControl : Singleton<MissionControl>
     /// <summary>Not used for the player's death, which the player handles itself.</summary>
     public virtual void OnPlayerDead(PlayerControl player) { }
 
+    /// <summary>
+    /// Creates the enemy of the tables' kind and level from its template and sets it up against the player;
+    /// null, with the reason logged, when the tables or the templates lack it.
+    /// </summary>
+    protected EnemyControl? CreateEnemy(EnemyCreateData data)
+    {
+        var config = ConfigManager.instance;
+        var kind = config.configEnemy.GetRecordByKeySearch(data.id);
+        var levelRow = config.configEnemyLevel.GetRecordByKeySearch(new ConfigEnemyLevelKey(data.id, data.level));
+        if (kind == null || levelRow == null)
+        {
+            Log.Error($"Enemy {data.id} level {data.level} is not in the tables.");
+            return null;
+        }
+        var enemy = Resources.Instantiate(EnemyPrefix + kind.template)?.GetComponent<EnemyControl>();
+        if (enemy == null)
+        {
+            Log.Error($"No enemy template '{EnemyPrefix}{kind.template}'.");
+            return null;
+        }
+        data.configEnemyData = kind;
+        data.configEnemyLevelData = levelRow;
+        data.playerControl = playerControl;
+        enemies.Add(enemy);
+        enemy.Setup(data);
+        return enemy;
+    }
+
+    /// <summary>
+    /// Counts an enemy's death; true at the death that completes the running wave, and only then, so a late or
+    /// repeated report does not end the wave twice.
+    /// </summary>
+    protected bool CountEnemyDead()
+    {
+        totalEnemyDead++;
+        return totalEnemyDead == totalEnemyWave;
+    }
+
+    /// <summary>Counts the rain delay; returns whether rain is still to be announced.</summary>
+    protected bool CountRainDelay(bool rainPending)
+    {
+        timerDelayRainEvent += Time.DeltaTime;
+        if (timerDelayRainEvent < RainDelay || !rainPending) return rainPending;
+        timerDelayRainEvent = 0;
+        OnRainWeather_Event();
+        return false;
+    }
+
     public void OnRestoreHP_Event(int rateRestoreHP) => OnRestoreHP?.Invoke(rateRestoreHP);
     public void OnShowGrenadeUI_Event() => OnGrenadeUI?.Invoke();
     public void OnShowRocketUI_Event() => OnRocketUI?.Invoke();
     public void OnRainWeather_Event() => OnRainWeather?.Invoke();
-
-    // earlier names of the two warnings, kept for callers written against them
-    public void OnGrenadeUI_Event() => OnShowGrenadeUI_Event();
-    public void OnRocketUI_Event() => OnShowRocketUI_Event();
 }

@@ -10,7 +10,6 @@ namespace Bulwark.Game;
 public class MissionDefendControl : MissionControl
 {
     public const string MapPrefix = "Mission/Scene/";
-    public const string EnemyPrefix = "Enemy/";
     public const string DelayLoadPlayer = nameof(DelayLoadPlayer);
     public const string DelayLoadEnemy = nameof(DelayLoadEnemy);
     public const string DelayShowDialogEnd = nameof(DelayShowDialogEnd);
@@ -18,17 +17,11 @@ public class MissionDefendControl : MissionControl
     public float timeVictory;
     public List<ConfigWaveRecord> waves = new();
     public int indexWave = -1;
-    public int totalEnemyWave;
-    public int totalEnemyDead;
     public int nextMission;
     public ConfigMissionRecord? cfMissionRecord;
     public ConfigMissionExtraRecord? configMissionExtraRecord;
     public int lastMission = 20;
     public bool isCheckRainWeather;
-    public float timerDelayRainEvent;
-
-    /// <summary>Every enemy created in this mission, in creation order.</summary>
-    public readonly List<EnemyControl> enemies = new();
 
     static ConfigManager Config => ConfigManager.instance;
 
@@ -83,13 +76,7 @@ public class MissionDefendControl : MissionControl
     protected override void Update()
     {
         timeVictory += Time.DeltaTime;
-        timerDelayRainEvent += Time.DeltaTime;
-        if (timerDelayRainEvent >= 5f && isCheckRainWeather)
-        {
-            timerDelayRainEvent = 0;
-            OnRainWeather_Event();
-            isCheckRainWeather = false;
-        }
+        isCheckRainWeather = CountRainDelay(isCheckRainWeather);
     }
 
     IEnumerator<Wait> DelayLoadPlayerBody()
@@ -159,33 +146,9 @@ public class MissionDefendControl : MissionControl
         }
     }
 
-    void CreateEnemy(EnemyCreateData data)
-    {
-        var kind = Config.configEnemy.GetRecordByKeySearch(data.id);
-        var levelRow = Config.configEnemyLevel.GetRecordByKeySearch(new ConfigEnemyLevelKey(data.id, data.level));
-        if (kind == null || levelRow == null)
-        {
-            Log.Error($"Enemy {data.id} level {data.level} is not in the tables.");
-            return;
-        }
-        var obj = Resources.Instantiate(EnemyPrefix + kind.template);
-        var enemy = obj?.GetComponent<EnemyControl>();
-        if (enemy == null)
-        {
-            Log.Error($"No enemy template '{EnemyPrefix}{kind.template}'.");
-            return;
-        }
-        data.configEnemyData = kind;
-        data.configEnemyLevelData = levelRow;
-        data.playerControl = playerControl;
-        enemies.Add(enemy);
-        enemy.Setup(data);
-    }
-
     public override void OnDead(EnemyControl enemy)
     {
-        totalEnemyDead++;
-        if (totalEnemyDead >= totalEnemyWave) CreateNewWave();
+        if (CountEnemyDead()) CreateNewWave();
     }
 
     void CreateNewMission(Action callback)

@@ -8,8 +8,6 @@ namespace Bulwark.Game;
 /// </summary>
 public static class MissionScenes
 {
-    public const int FirstBuildIndex = 4;
-
     public static void RegisterAll()
     {
         BattleLayers.Define();
@@ -20,7 +18,7 @@ public static class MissionScenes
         for (int i = 0; i < ConfigMaps.Maps.Count; i++)
         {
             var map = ConfigMaps.Maps[i];
-            SceneManager.Register(new SceneDefinition(map.SceneName, FirstBuildIndex + i, _ => BuildScene(map)));
+            SceneManager.Register(new SceneDefinition(map.SceneName, GameScenes.FirstMapIndex + i, _ => BuildScene(map)));
         }
     }
 

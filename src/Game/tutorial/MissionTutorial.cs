@@ -12,22 +12,15 @@ public class MissionTutorial : MissionControl
     public const string DelayLoadPlayer = nameof(DelayLoadPlayer);
     public const string DelayCreateEnemy = nameof(DelayCreateEnemy);
     public const string DelayShowDialogEnd_Tutorial = nameof(DelayShowDialogEnd_Tutorial);
-    public const string EnemyPrefix = "Enemy/";
-    public const float RainDelay = 5f;
-
-    public int totalEnemyDead;
-    public int totalEnemyWave = 1;
     public TutorialData? tutorialData;
     public SceneObject? rainWeather;
     public bool isCheckRain;
-    public float timerDelayRainEvent;
     /// <summary>True until the enemy creation has been started.</summary>
     public bool isChangeGun = true;
 
-    /// <summary>Every enemy created here, in creation order.</summary>
-    public readonly List<EnemyControl> enemies = new();
-
     bool _started;
+
+    public MissionTutorial() => totalEnemyWave = 1;
 
     protected override void OnEnable()
     {
@@ -65,13 +58,7 @@ public class MissionTutorial : MissionControl
             isChangeGun = false;
             StartSequence(DelayCreateEnemy, CreateEnemies());
         }
-        timerDelayRainEvent += Time.DeltaTime;
-        if (timerDelayRainEvent >= RainDelay && isCheckRain)
-        {
-            timerDelayRainEvent = 0;
-            OnRainWeather_Event();
-            isCheckRain = false;
-        }
+        isCheckRain = CountRainDelay(isCheckRain);
     }
 
     /// <summary>
@@ -85,27 +72,13 @@ public class MissionTutorial : MissionControl
     IEnumerator<Wait> CreateEnemies()
     {
         yield return Wait.Seconds(1f);
-        var config = ConfigManager.instance;
         for (int a = 1; a <= totalEnemyWave; a++)
-        {
-            var data = new EnemyCreateData { id = a, level = 1, timeDelay = 1, path = "Path_" + a };
-            var kind = config.configEnemy.GetRecordByKeySearch(a);
-            var levelRow = config.configEnemyLevel.GetRecordByKeySearch(new ConfigEnemyLevelKey(a, 1));
-            if (kind == null || levelRow == null) { Log.Error($"Enemy {a} level 1 is not in the tables."); continue; }
-            var enemy = Resources.Instantiate(EnemyPrefix + kind.template)?.GetComponent<EnemyControl>();
-            if (enemy == null) { Log.Error($"No enemy template '{EnemyPrefix}{kind.template}'."); continue; }
-            data.configEnemyData = kind;
-            data.configEnemyLevelData = levelRow;
-            data.playerControl = playerControl;
-            enemies.Add(enemy);
-            enemy.Setup(data);
-        }
+            CreateEnemy(new EnemyCreateData { id = a, level = 1, timeDelay = 1, path = "Path_" + a });
     }
 
     public override void OnDead(EnemyControl enemy)
     {
-        totalEnemyDead++;
-        if (totalEnemyDead == totalEnemyWave) StartSequence(DelayShowDialogEnd_Tutorial, ShowDialogEnd());
+        if (CountEnemyDead()) StartSequence(DelayShowDialogEnd_Tutorial, ShowDialogEnd());
     }
 
     IEnumerator<Wait> ShowDialogEnd()

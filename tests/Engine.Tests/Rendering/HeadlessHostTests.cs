@@ -3,11 +3,10 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Rendering;
 
-[Collection("World")]
 public class HeadlessHostTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    public void Dispose() { Input.Reset(); UIEventSystem.Reset(); _world.Dispose(); }
+    public void Dispose() => _world.Dispose();
 
     sealed class ClickCounter : Component
     {
@@ -44,5 +43,29 @@ public class HeadlessHostTests : IDisposable
         host.Run(30);
         Assert.Equal(32, host.FramesRun);
         Assert.Equal(32 / 60f, Time.UnscaledTime, 3);
+    }
+
+    [Fact]
+    public void A_run_ends_at_its_frame_limit_at_the_last_frame_set_or_when_told_to_stop()
+    {
+        var host = new HeadlessHost(_world);
+        Assert.Equal(0, host.Run(5));
+        Assert.Equal(5, host.FramesRun);
+
+        host.StopAfterFrame(8);
+        Assert.Equal(0, host.Run());
+        Assert.Equal(9, host.FramesRun);
+
+        host.Run(100, stop: () => host.FramesRun == 12);
+        Assert.Equal(12, host.FramesRun);
+    }
+
+    [Fact]
+    public void A_screenshot_asked_of_a_host_that_does_not_draw_fails_the_run()
+    {
+        var host = new HeadlessHost(_world) { ScreenshotPath = "never.png" };
+        Assert.Equal(1, host.Run(3));
+        Assert.False(host.ScreenshotSaved);
+        Assert.Equal(3, host.FramesRun);
     }
 }

@@ -5,12 +5,10 @@ namespace Bulwark.Game.Tests.Core;
 public class AudioSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-audio-" + Guid.NewGuid().ToString("N"));
-    readonly GameSettings _before = GameSettings.Current;
     readonly World _world = World.CreateHeadless();
 
     public void Dispose()
     {
-        GameSettings.Current = _before;
         _world.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

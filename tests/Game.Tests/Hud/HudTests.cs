@@ -4,7 +4,6 @@ using Bulwark.Game.Tests.Player;
 
 namespace Bulwark.Game.Tests.Hud;
 
-[Collection("World")]
 public class HudTests
 {
     [Fact]
@@ -201,7 +200,7 @@ public class HudTests
         using var f = new SoldierFixture();
         var mission = MissionControl.instance;
         f.Hud.Enabled = false; f.Hud.Enabled = true; // subscribe to the mission now that it exists
-        mission.OnGrenadeUI_Event();
+        mission.OnShowGrenadeUI_Event();
         var group = f.Hud.canvasGroupGrenadeUI!;
         int flips = 0; float last = group.Alpha;
         for (int i = 0; i < 6.2f * 60; i++)

@@ -96,6 +96,6 @@ public class MapLayoutTests
     {
         using var f = new MissionFixture();
         for (int i = 0; i < ConfigMaps.Maps.Count; i++)
-            Assert.Equal(MissionScenes.FirstBuildIndex + i, SceneManager.GetDefinition(ConfigMaps.Maps[i].SceneName)!.BuildIndex);
+            Assert.Equal(GameScenes.FirstMapIndex + i, SceneManager.GetDefinition(ConfigMaps.Maps[i].SceneName)!.BuildIndex);
     }
 }

@@ -10,10 +10,8 @@ public class ConfigEnemyRecord
     public string template = string.Empty;
 }
 
-public class ConfigEnemy : MRDataTable<ConfigEnemyRecord>
+public class ConfigEnemy : ConfigIdTable<ConfigEnemyRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigEnemyRecord>("id");
-
     public List<ConfigEnemyRecord> GetRecords() => records;
 }
 
@@ -46,21 +44,8 @@ public class ConfigEnemyLevelKey
     }
 }
 
-public class ConfigEnemyLevelComparison : ConfigCompare<ConfigEnemyLevelRecord>
-{
-    public override int ICompareHandle(ConfigEnemyLevelRecord x, ConfigEnemyLevelRecord y)
-    {
-        int c = x.idEnemy.CompareTo(y.idEnemy);
-        return c != 0 ? c : x.level.CompareTo(y.level);
-    }
-
-    public override ConfigEnemyLevelRecord SetKeySearch(object key)
-    {
-        var k = key as ConfigEnemyLevelKey
-            ?? throw new ArgumentException($"ConfigEnemyLevel is searched with a ConfigEnemyLevelKey, not {key?.GetType().Name ?? "null"}", nameof(key));
-        return new ConfigEnemyLevelRecord { idEnemy = k.idEnemy, level = k.level };
-    }
-}
+public class ConfigEnemyLevelComparison() : ConfigTwoFieldCompare<ConfigEnemyLevelRecord, ConfigEnemyLevelKey>(
+    r => r.idEnemy, r => r.level, k => new ConfigEnemyLevelRecord { idEnemy = k.idEnemy, level = k.level });
 
 public class ConfigEnemyLevel : MRDataTable<ConfigEnemyLevelRecord>
 {

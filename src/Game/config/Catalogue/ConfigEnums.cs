@@ -2,8 +2,6 @@ namespace Bulwark.Game;
 
 // Stored in the tables and in saved data as their numbers: never renumber.
 
-public enum GunType { Assault = 1, Shotgun = 2, Sniper = 3, Machine = 4 }
-
 public enum KitType { Grenade = 1, Heal = 2 }
 
 public enum ItemType { Cash = 1, Gold = 2 }

@@ -1,26 +1,5 @@
 namespace Bulwark.Game;
 
-/// <summary>One purchasable gun.</summary>
-public class ConfigGunRecord
-{
-    public int id;
-    public int level;
-    public string name = string.Empty;
-    public GunType gunType;
-    /// <summary>Price in cash; a gun with cash above 0 is sold for cash.</summary>
-    public int cash;
-    /// <summary>Price in gold, used when cash is 0 or less.</summary>
-    public int gold;
-    public int levelUnlock;
-}
-
-public class ConfigGun : MRDataTable<ConfigGunRecord>
-{
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigGunRecord>("id");
-
-    public List<ConfigGunRecord> GetRecords() => records;
-}
-
 /// <summary>A gun's statistics at one upgrade level (1 to 5).</summary>
 public class ConfigGunLevelRecord
 {
@@ -56,21 +35,8 @@ public class ConfigGunLevelKey
     }
 }
 
-public class ConfigGunLevelComparison : ConfigCompare<ConfigGunLevelRecord>
-{
-    public override int ICompareHandle(ConfigGunLevelRecord x, ConfigGunLevelRecord y)
-    {
-        int c = x.idGun.CompareTo(y.idGun);
-        return c != 0 ? c : x.level.CompareTo(y.level);
-    }
-
-    public override ConfigGunLevelRecord SetKeySearch(object key)
-    {
-        var k = key as ConfigGunLevelKey
-            ?? throw new ArgumentException($"ConfigGunLevel is searched with a ConfigGunLevelKey, not {key?.GetType().Name ?? "null"}", nameof(key));
-        return new ConfigGunLevelRecord { idGun = k.idGun, level = k.level };
-    }
-}
+public class ConfigGunLevelComparison() : ConfigTwoFieldCompare<ConfigGunLevelRecord, ConfigGunLevelKey>(
+    r => r.idGun, r => r.level, k => new ConfigGunLevelRecord { idGun = k.idGun, level = k.level });
 
 public class ConfigGunLevel : MRDataTable<ConfigGunLevelRecord>
 {

@@ -19,10 +19,8 @@ public class ConfigMissionRecord
     public List<int> lsWave => ConfigUtilities.GetListDataByString(waves, ',');
 }
 
-public class ConfigMission : MRDataTable<ConfigMissionRecord>
+public class ConfigMission : ConfigIdTable<ConfigMissionRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigMissionRecord>("id");
-
     public List<ConfigMissionRecord> GetRecords() => records;
 }
 
@@ -42,10 +40,8 @@ public class ConfigMissionExtraRecord
     public List<int> lsWave => ConfigUtilities.GetListDataByString(waves, ',');
 }
 
-public class ConfigMissionExtra : MRDataTable<ConfigMissionExtraRecord>
+public class ConfigMissionExtra : ConfigIdTable<ConfigMissionExtraRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigMissionExtraRecord>("id");
-
     public List<ConfigMissionExtraRecord> GetRecords() => records;
 }
 
@@ -67,10 +63,8 @@ public class ConfigWaveRecord
     public List<int> lsPath => ConfigUtilities.GetListDataByString(paths, ',');
 }
 
-public class ConfigWaves : MRDataTable<ConfigWaveRecord>
+public class ConfigWaves : ConfigIdTable<ConfigWaveRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigWaveRecord>("id");
-
     /// <summary>Rows in key order, for checks and tools.</summary>
     public IReadOnlyList<ConfigWaveRecord> Records => records;
 }

@@ -11,10 +11,8 @@ public class ConfigPlayerLevelRecord
     public int HP;
 }
 
-public class ConfigPlayerLevel : MRDataTable<ConfigPlayerLevelRecord>
+public class ConfigPlayerLevel : ConfigIdTable<ConfigPlayerLevelRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigPlayerLevelRecord>("id");
-
     public List<ConfigPlayerLevelRecord> GetPlayerLevelRecords() => records;
 }
 
@@ -36,9 +34,7 @@ public class ConfigSkinRecord
     public int levelUnlock;
 }
 
-public class ConfigSkin : MRDataTable<ConfigSkinRecord>
+public class ConfigSkin : ConfigIdTable<ConfigSkinRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigSkinRecord>("id");
-
     public List<ConfigSkinRecord> GetRecords() => records;
 }

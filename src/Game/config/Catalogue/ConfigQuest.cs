@@ -19,9 +19,7 @@ public class ConfigQuestRecord
     public QuestStatus status;
 }
 
-public class ConfigQuest : MRDataTable<ConfigQuestRecord>
+public class ConfigQuest : ConfigIdTable<ConfigQuestRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigQuestRecord>("id");
-
     public List<ConfigQuestRecord> GetRecords() => records;
 }

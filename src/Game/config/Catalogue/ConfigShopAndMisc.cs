@@ -15,10 +15,8 @@ public class ConfigShopRecord
     public int discount;
 }
 
-public class ConfigShop : MRDataTable<ConfigShopRecord>
+public class ConfigShop : ConfigIdTable<ConfigShopRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigShopRecord>("id");
-
     public List<ConfigShopRecord> GetRecords() => records;
 }
 
@@ -37,10 +35,8 @@ public class ConfigTutorialRecord
     public List<int> lsTutorialTextPos => ConfigUtilities.GetListDataByString(tutorialText, ',');
 }
 
-public class ConfigTutorial : MRDataTable<ConfigTutorialRecord>
+public class ConfigTutorial : ConfigIdTable<ConfigTutorialRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigTutorialRecord>("id");
-
     public List<ConfigTutorialRecord> GetRecord() => records;
 }
 
@@ -58,10 +54,8 @@ public class ConfigAchievementsRecord
     public int rewardGold;
 }
 
-public class ConfigAchievements : MRDataTable<ConfigAchievementsRecord>
+public class ConfigAchievements : ConfigIdTable<ConfigAchievementsRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigAchievementsRecord>("id");
-
     public List<ConfigAchievementsRecord> GetRecords() => records;
 }
 
@@ -74,9 +68,7 @@ public class ConfigKitRecord
     public int goldPrice;
 }
 
-public class ConfigKit : MRDataTable<ConfigKitRecord>
+public class ConfigKit : ConfigIdTable<ConfigKitRecord>
 {
-    public override void InitComparison() => recordCompare = new ConfigPrimaryKeyComapre<ConfigKitRecord>("id");
-
     public List<ConfigKitRecord> GetRecords() => records;
 }

@@ -95,7 +95,6 @@ public static class MissionMaps
             else if (i % 3 == 1) k.Crate(p);
             else k.Barrels(p + new Vector3(-0.4f, 0, 0), MapPalette.BarrelGreen);
         });
-        var t = kit.theme;
         kit.Wall(new Vector3(-22, 0, 14), 8, 2.6f, C("#c9a06a"), BattleLayers.TagSand, yaw: 90, depth: 0.8f);
         kit.Wall(new Vector3(22, 0, 14), 8, 2.6f, C("#c9a06a"), BattleLayers.TagSand, yaw: 90, depth: 0.8f);
         kit.Wreck(new Vector3(-17, 0, 8), 25);
@@ -106,7 +105,6 @@ public static class MissionMaps
         for (int i = 0; i < 5; i++) kit.Decor("Tent", new Vector3(-12 + i * 6, 0, 48), new Vector3(4, 2.4f, 3.5f), i % 2 == 0 ? C("#9c8b5e") : C("#7f7650"), MapShape.Cone);
         kit.Tree(new Vector3(-28, 0, 26), 7, C("#6c8a3a"));
         kit.Tree(new Vector3(27, 0, 30), 6, C("#6c8a3a"));
-        _ = t;
         return kit.Finish();
     }
 
@@ -258,12 +256,11 @@ public static class MissionMaps
             else if (i % 2 == 0) k.Crate(p, 1.2f, 0, C("#3c6e8f"));
             else k.Barrels(p + new Vector3(-0.4f, 0, 0), MapPalette.BarrelRed);
         }, groundDepth: 97, groundCenterZ: -1.5f, skirt: C("#24506b"));
-        var water = kit.Solid("Water", new Vector3(0, -0.58f, 92), new Vector3(220, 0.5f, 90), C("#2f6f8f"), BattleLayers.TagWater, BattleLayers.Ground);
+        kit.Solid("Water", new Vector3(0, -0.58f, 92), new Vector3(220, 0.5f, 90), C("#2f6f8f"), BattleLayers.TagWater, BattleLayers.Ground);
         for (int i = 0; i < 14; i++)
             kit.Decor("Swell", new Vector3(-60 + i * 9.5f, -0.1f, 60 + (i * 13) % 40), new Vector3(5, 0.06f, 0.5f), C("#4f8fb0"));
         kit.Decor("Freighter", new Vector3(-34, -0.1f, 110), new Vector3(40, 7, 9), C("#3b3f46"), MapShape.RoundedBox);
         kit.Decor("Freighter deck", new Vector3(-24, 6.9f, 110), new Vector3(8, 6, 7), C("#e8e8e8"));
-        _ = water;
         kit.Decor("Quay edge", new Vector3(0, -0.1f, 46.5f), new Vector3(140, 0.3f, 1), C("#5a5f63"));
         kit.Container(new Vector3(-21, 0, 12), C("#c0392b"), 90);
         kit.Container(new Vector3(21, 0, 14), C("#2d6fb5"), 90);

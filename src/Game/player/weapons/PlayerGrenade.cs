@@ -4,21 +4,10 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>The thrown grenade: hops to its target, lies still, explodes after its count-down.</summary>
-public class PlayerGrenade : Component
+public class PlayerGrenade : ThrownGrenade
 {
     public const string EnemyLayerName = "Enemy";
 
-    public float timeFly = 2f;
-    public float jumpPower = 5f;
-    public int numberJump = 2;
-    public float countDown = 6f;
-    public float radius = 5f;
-    public Template? explosionEffect;
-    public int layerMask = PhysicsLayers.AllLayers;
-    public AudioSource? audioSource;
-    public AudioClip? explosionSFX;
-
-    public CameraEffectShake? cameraShake;
     public Tween? jump;
     public PlayerControl? playerControl;
     public Rigidbody? body;
@@ -44,16 +33,9 @@ public class PlayerGrenade : Component
 
     protected override void Update()
     {
-        if (Transform.Position.Y <= 0.5f)
+        SettleOnGround(body);
+        if (Explosion.FuseBurntOut(ref countDown, 6f))
         {
-            var p = Transform.Position;
-            Transform.Position = new Vector3(p.X, 0, p.Z);
-            if (body != null) body.IsKinematic = true;
-        }
-        countDown -= Time.DeltaTime;
-        if (countDown <= 0)
-        {
-            countDown = 6f;
             Explode();
             GameObject.Destroy(2f);
         }

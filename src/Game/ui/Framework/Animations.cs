@@ -4,23 +4,33 @@ using Bulwark.Game.UiKit;
 
 namespace Bulwark.Game;
 
-/// <summary>Show and hide transition of a view. The base one completes at once.</summary>
-public class BaseViewAnimation : Component
+/// <summary>
+/// Show and hide transition of a view or a dialog: plays <see cref="transition"/> on <see cref="group"/> and
+/// <see cref="content"/>, or completes at once when it has none.
+/// </summary>
+public abstract class ScreenTransitionAnimation : Component
 {
-    public virtual void OnShowAnim(Action? callback) => callback?.Invoke();
-    public virtual void OnHideAnim(Action? callback) => callback?.Invoke();
+    public CanvasGroup? group;
+    public UIRect? content;
+    public FadeScaleTransition? transition;
+
+    public virtual void OnShowAnim(Action? callback) => Play(true, callback);
+    public virtual void OnHideAnim(Action? callback) => Play(false, callback);
     /// <summary>Ends a transition still playing, running its completion now.</summary>
-    public virtual void CompleteNow() { }
+    public virtual void CompleteNow() => transition?.CompleteNow();
+
+    void Play(bool show, Action? callback)
+    {
+        if (transition == null) callback?.Invoke();
+        else transition.Play(GameObject, group, content, show, callback);
+    }
 }
 
-/// <summary>Show and hide transition of a dialog. The base one completes at once.</summary>
-public class BaseDialogAnimation : Component
-{
-    public virtual void OnShowAnim(Action? callback) => callback?.Invoke();
-    public virtual void OnHideAnim(Action? callback) => callback?.Invoke();
-    /// <summary>Ends a transition still playing, running its completion now.</summary>
-    public virtual void CompleteNow() { }
-}
+/// <summary>The views' transition; the menu's views use a quick fade with a slight zoom of their content.</summary>
+public class BaseViewAnimation : ScreenTransitionAnimation { }
+
+/// <summary>The dialogs' transition; the menu's dialogs fade the backdrop while the panel pops in.</summary>
+public class BaseDialogAnimation : ScreenTransitionAnimation { }
 
 /// <summary>
 /// A fade of a UI group with a slight scale of its content, on real time so it also plays while the game
@@ -82,28 +92,4 @@ public sealed class FadeScaleTransition
             if (!show && p >= 1f) content.Scale = 1f;
         }
     }
-}
-
-/// <summary>The views' transition: a quick fade with a slight zoom of the screen's content.</summary>
-public class FadeScaleViewAnimation : BaseViewAnimation
-{
-    public CanvasGroup? group;
-    public UIRect? content;
-    public readonly FadeScaleTransition transition = new() { hiddenScale = 0.97f };
-
-    public override void OnShowAnim(Action? callback) => transition.Play(GameObject, group, content, true, callback);
-    public override void OnHideAnim(Action? callback) => transition.Play(GameObject, group, content, false, callback);
-    public override void CompleteNow() => transition.CompleteNow();
-}
-
-/// <summary>The dialogs' transition: the backdrop fades while the panel pops in.</summary>
-public class FadeScaleDialogAnimation : BaseDialogAnimation
-{
-    public CanvasGroup? group;
-    public UIRect? content;
-    public readonly FadeScaleTransition transition = new();
-
-    public override void OnShowAnim(Action? callback) => transition.Play(GameObject, group, content, true, callback);
-    public override void OnHideAnim(Action? callback) => transition.Play(GameObject, group, content, false, callback);
-    public override void CompleteNow() => transition.CompleteNow();
 }

@@ -22,7 +22,7 @@ public static class UiFrames
         if (closeButton)
             Ui.IconButton(p, UiPictures.Close, new Vector2(16, -16), 60, () => DialogManager.instance.HideDialog(index, null),
                 anchor: Ui.TopRight, name: "Close");
-        root.AddComponent<FadeScaleDialogAnimation>(a => { a.group = group; a.content = p.GetComponent<UIRect>(); });
+        root.AddComponent<BaseDialogAnimation>(a => { a.group = group; a.content = p.GetComponent<UIRect>(); a.transition = new(); });
         dialog = root.AddComponent<T>(d => d.index = index);
         panel = p;
         return root;
@@ -48,7 +48,7 @@ public static class UiFrames
         if (back)
             Ui.Button(c, "Back", new Vector2(28, 24), new Vector2(170, 62), () => ViewManager.instance.OnPreviousView(null, null),
                 ButtonStyle.Secondary, anchor: Ui.TopLeft, name: "Back");
-        root.AddComponent<FadeScaleViewAnimation>(a => { a.group = group; a.content = c.GetComponent<UIRect>(); });
+        root.AddComponent<BaseViewAnimation>(a => { a.group = group; a.content = c.GetComponent<UIRect>(); a.transition = new() { hiddenScale = 0.97f }; });
         view = root.AddComponent<T>(v => { v.viewIndex = index; v.nameView = title ?? index.ToString(); });
         content = c;
         return root;

@@ -36,7 +36,7 @@ public static class WeaponTemplates
         var root = Ui.FullScreen(null, index.ToString());
         var group = root.AddComponent<CanvasGroup>();
         var list = Ui.Node(root, "content", new Vector2(0, 36), new Vector2(1240, 420));
-        root.AddComponent<FadeScaleDialogAnimation>(a => { a.group = group; a.content = list.GetComponent<UIRect>(); });
+        root.AddComponent<BaseDialogAnimation>(a => { a.group = group; a.content = list.GetComponent<UIRect>(); a.transition = new(); });
         root.AddComponent<T>(d =>
         {
             d.index = index;

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>
 /// The JSON form of table records: every instance field, public or private, by name in declaration order;

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>Orders records by one public field (every single-key table uses "id").</summary>
 public class ConfigPrimaryKeyComapre<T> : ConfigCompare<T> where T : class, new()

@@ -1,4 +1,4 @@
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>Non-generic base of every table, so tables of different record types can be handled alike.</summary>
 public class MRDataTableOrigin
@@ -14,4 +14,10 @@ public class MRDataTableOrigin
 
     /// <summary>Number of rows held.</summary>
     public virtual int Count => 0;
+
+    /// <summary>The type of the table's records.</summary>
+    public virtual Type RecordType => typeof(object);
+
+    /// <summary>The live rows in key order, for checks and tools that handle every table alike.</summary>
+    public virtual IEnumerable<object> Rows => [];
 }

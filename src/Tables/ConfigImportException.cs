@@ -1,4 +1,4 @@
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>A table text that does not import: names the table, the line and the column at fault.</summary>
 public sealed class ConfigImportException : Exception

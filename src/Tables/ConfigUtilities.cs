@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 public static class ConfigUtilities
 {

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>
 /// A table of records of type <typeparamref name="T"/> kept sorted by its key. Filled from CSV text, exported as
@@ -26,6 +26,10 @@ public abstract class MRDataTable<T> : MRDataTableOrigin where T : class, new()
     public abstract void InitComparison();
 
     public override int Count => records.Count;
+
+    public override Type RecordType => typeof(T);
+
+    public override IEnumerable<object> Rows => records;
 
     /// <summary>Record type's columns in declaration order.</summary>
     public static IReadOnlyList<FieldInfo> Columns => ConfigJson.Fields(typeof(T));

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>One cell of a CSV line: its text as captured and whether it was written in quotes.</summary>
 public readonly record struct ConfigCsvCell(string Text, bool Quoted)

@@ -1,4 +1,4 @@
-namespace Bulwark.Game;
+namespace Bulwark.Tables;
 
 /// <summary>Orders the records of a table by its key and builds search probes for that key.</summary>
 public abstract class ConfigCompare<T> : IComparer<T> where T : class
