@@ -14,7 +14,8 @@ namespace Bulwark.Bench;
 ///                      there as WAV and PNG files to listen to and look at
 ///   soldier [seconds]  a firefight frame: the soldier firing a machine gun into cover (frame time, allocations)
 ///   mission [seconds] [id] [idle]  a whole mission frame: the autopilot soldier against every wave, or with "idle"
-///                      a soldier that does nothing while the enemies keep changing cover (frame time, allocations)
+///                      a soldier that does nothing while the enemies keep changing cover (frame time, allocations);
+///                      with "wav FILE" also the fight's sound as the player hears it, and its measures
 ///   enemies [count]    a squad of enemy soldiers fighting from cover, and their animation alone (allocations)
 ///   audio [seconds]    the mixer with every voice of its budget busy: time to mix a second of sound, allocations
 /// Run with: dotnet run -c Release --project bench -- engine
@@ -35,7 +36,7 @@ public static class Program
             case "enemies": return EnemyBench.Run(args);
             case "audio": return AudioBench.Run(args.Length > 1 ? int.Parse(args[1]) : 60);
             default:
-                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | mission [seconds] [id] [idle] | enemies [count] | audio [seconds]]");
+                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | mission [seconds] [id] [idle] [wav FILE] | enemies [count] | audio [seconds]]");
                 return 2;
         }
     }
