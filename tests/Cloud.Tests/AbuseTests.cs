@@ -25,6 +25,35 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task EveryMalformedBodyIsAnsweredWithA400()
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var a = await cloud.PlayerAsync(Nodes.Player);
+        var cases = new (string path, string body, string code)[]
+        {
+            ("/api/auth/signup", "{\"email\":5,\"password\":\"x\"}", "MISSING_EMAIL"),
+            ("/api/auth/signin", "[1]", "NOT_AN_OBJECT"),
+            ("/api/auth/refresh", "{\"refreshToken\":", "INVALID_JSON"),
+            ("/api/auth/refresh", "{\"refreshToken\":\"\\udfff\"}", "INVALID_JSON"),
+            ("/api/auth/signout", "\"text\"", "NOT_AN_OBJECT"),
+            ($"/api/increment/userdata/{a.Uid}/numberKill", "{\"delta\":\"\\ud83d\"}", "INVALID_JSON"),
+            ($"/api/increment/userdata/{a.Uid}/numberKill", "{\"delta\":1e400}", "NOT_A_NUMBER"),
+            ("/api/achievements/achievement_kill_10_enemies", "{\"progress\":1e400}", "BAD_PROGRESS"),
+            ("/api/data/buygun", "[]", "BAD_WEAPON"),
+        };
+        foreach (var (path, body, code) in cases)
+        {
+            var (s, text) = await cloud.SendAsync(HttpMethod.Post, path, path.StartsWith("/api/auth") ? null : a.Token, body, req =>
+            {
+                req.Headers.TryAddWithoutValidation("uuid", a.Uid);
+                req.Headers.TryAddWithoutValidation("path", "/playerInventory/weapons/K_3");
+            });
+            Assert.True((400, code) == (s, TestCloud.ErrorCode(text)), $"{path} {body}: got {s} {text}");
+        }
+        Assert.Equal(Nodes.Canon(Nodes.Player), await cloud.GetJsonAsync(a));
+    }
+
+    [Fact]
     public async Task AnUnknownEmailAndAWrongPasswordGetTheSameAnswerAfterTheSameWork()
     {
         await using var cloud = await TestCloud.StartAsync(o => o.PasswordIterations = new CloudOptions().PasswordIterations);
