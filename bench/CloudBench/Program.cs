@@ -105,8 +105,7 @@ try
 
     // 4. memory: 10 streams that never read on a ~900 KB node whose owner keeps writing
     {
-        GC.Collect();
-        var before = Environment.WorkingSet;
+        var before = GC.GetTotalMemory(forceFullCollection: true);
         var owner = (await Players.CreateAsync(baseUrl, http, 1, bigNode))[0];
         var streams = await Streams.OpenAsync(http, baseUrl, owner, 10, read: false);
         var clock = Stopwatch.StartNew();
@@ -118,8 +117,9 @@ try
             if (writes % 20 == 0) peak.Sample();
         }
         peak.Sample();
-        var grown = Environment.WorkingSet - before;
-        Report("memory grown by 10 streams that never read (~900 KB node)", $"{grown / 1048576.0:0} MB after {writes} writes");
+        // what stays reachable (queued for the streams), not garbage waiting for a collection
+        var grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Report("heap kept by 10 streams that never read (~900 KB node)", $"{grown / 1048576.0:0} MB after {writes} writes");
         await streams.DisposeAsync();
         owner.Dispose();
     }
