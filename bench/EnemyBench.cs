@@ -17,12 +17,9 @@ public static class EnemyBench
         int soldiers = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 6;
         const float dt = 1f / 60f;
         using var world = World.CreateHeadless(seed: 5);
-        PhysicsLayers.Reset();
         BattleLayers.Define();
         GameSounds.RegisterAll();
         EnemyTemplates.RegisterAll();
-        EnemyTutorial.Reset();
-        EnemyData.Reset();
 
         var root = new SceneObject("Paths");
         var coverPath = new SceneObject("Path_" + (soldiers + 1), root);

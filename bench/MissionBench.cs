@@ -18,15 +18,10 @@ public static class MissionBench
         int mission = args.Length > 2 && int.TryParse(args[2], out var m) ? m : 1;
         bool idle = args.Contains("idle");
         const float dt = 1f / 50f;
-        PhysicsLayers.Reset();
         using var world = World.CreateHeadless(seed: 5);
         BattleLayers.Define();
         GameSounds.RegisterAll();
         EnemyTemplates.RegisterAll();
-        EnemyTutorial.Reset();
-        EnemyData.Reset();
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         var progress = new MemoryMissionProgress();
         MissionProgress.Current = progress;
         var config = ConfigManager.instance;
@@ -87,9 +82,6 @@ public static class MissionBench
         Console.WriteLine($"  frame ms mean {steady.Average():0.000} p50 {sorted[sorted.Length / 2]:0.000} p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} " +
             $"p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} max {sorted[^1]:0.000}");
         Console.WriteLine($"  bytes/frame mean {steadyBytes.Average():0.0}, frames allocating {steadyBytes.Count(b => b > 0)}/{steadyBytes.Length}");
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
-        MissionProgress.Reset();
         return 0;
     }
 }

@@ -153,11 +153,11 @@ static class EngineBench
 
 static class PoolBench
 {
-    sealed class Bullet : Component
+    sealed class Bullet : Component, IPoolListener
     {
         public int spawned;
-        void OnSpawned() => spawned++;
-        void OnDespawned() { }
+        public void OnSpawned() => spawned++;
+        public void OnDespawned() { }
     }
 
     public static int Run(int frames)

@@ -16,8 +16,6 @@ public static class SoldierBench
         float seconds = args.Length > 1 && float.TryParse(args[1], out var s) ? s : 10f;
         const float dt = 1f / 60f;
         using var world = World.CreateHeadless(seed: 11);
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         SoldierLinks.Profile = new SoldierProfile { slot1Gun = 4, slot2Gun = 1, grenade = 0 };
         PlayerContent.RegisterAll();
         var config = ConfigManager.instance;
@@ -88,8 +86,6 @@ public static class SoldierBench
                 $"frames allocating {bytes.Count(x => x > 0)}/{n}");
         }
         Console.WriteLine($"  objects {world.ObjectCount}, components {world.ComponentCount}");
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         return 0;
     }
 }

@@ -104,18 +104,22 @@ internal sealed class CloudHttp : IDisposable
     }
 }
 
-/// <summary>Runs callbacks one after another on a thread-pool thread, in the order they were queued.</summary>
+/// <summary>
+/// Runs callbacks one after another on a thread-pool thread, in the order they were queued. Each runs in the
+/// execution context it was queued from, so a caller's ambient state (its async-local values) reaches it.
+/// </summary>
 internal sealed class SerialDispatcher
 {
     private readonly Lock _lock = new();
-    private readonly Queue<Action> _queue = new();
+    private readonly Queue<(Action Action, ExecutionContext? Context)> _queue = new();
     private bool _running;
 
     public void Post(Action action)
     {
+        var context = ExecutionContext.Capture();
         lock (_lock)
         {
-            _queue.Enqueue(action);
+            _queue.Enqueue((action, context));
             if (_running) return;
             _running = true;
         }
@@ -126,13 +130,17 @@ internal sealed class SerialDispatcher
     {
         while (true)
         {
-            Action next;
+            (Action Action, ExecutionContext? Context) next;
             lock (_lock)
             {
                 if (_queue.Count == 0) { _running = false; return; }
                 next = _queue.Dequeue();
             }
-            try { next(); }
+            try
+            {
+                if (next.Context == null) next.Action();
+                else ExecutionContext.Run(next.Context, static a => ((Action)a!)(), next.Action);
+            }
             catch (Exception e) { CloudDiagnostics.Write("cloud: a state handler threw " + e.GetType().Name + ": " + e.Message); }
         }
     }

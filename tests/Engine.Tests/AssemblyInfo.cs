@@ -1,2 +1,3 @@
-// the engine keeps one current world and the game keeps static services: tests run one at a time
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// every test hosts the game in a world of its own (services, facades' state, current world per flow), so
+// test classes run in parallel
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]

@@ -2,7 +2,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests;
 
-[Collection("World")]
 public class LifecycleTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

@@ -13,8 +13,8 @@ public readonly record struct AnimatorStateInfo(string Name, int NameHash, strin
 /// Plays an <see cref="AnimatorController"/> on the skeleton under <see cref="Root"/> (its own object by default).
 /// Parameters are set by name or by <see cref="StringToHash"/> id; a trigger stays set until a transition uses it.
 /// The pose is evaluated first thing in LateUpdate, so IK solvers (which run right after) and the game's own
-/// LateUpdate see this frame's pose. Clip events are sent as messages to the components of the animator's object
-/// (a method of the event's name without parameters) and raised on <see cref="EventFired"/>.
+/// LateUpdate see this frame's pose. Clip events go to the components of the animator's object that are
+/// <see cref="IAnimationEventReceiver"/>s, by the event's name, and are raised on <see cref="EventFired"/>.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -75,9 +75,6 @@ public sealed class Animator : Component
 
     /// <summary>Raised with the name of every clip event as it is passed.</summary>
     public event Action<string>? EventFired;
-
-    /// <summary>Whether clip events are also sent as messages to the object's components.</summary>
-    public bool SendEventsAsMessages { get; set; } = true;
 
     public int LayerCount => _layers.Length;
 
@@ -339,7 +336,9 @@ public sealed class Animator : Component
         try
         {
             EventFired?.Invoke(name);
-            if (SendEventsAsMessages) GameObject.SendMessage(name);
+            var components = GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IAnimationEventReceiver r && !components[i].IsDestroyed) r.OnAnimationEvent(name);
         }
         catch (Exception e)
         {

@@ -9,24 +9,47 @@ namespace Bulwark.Engine;
 /// </summary>
 public static class LocalStorage
 {
-    static readonly object Gate = new();
-    static Dictionary<string, string> _values = new();
-    static string? _path;
+    static StorageState S => World.Current?.Storage ?? StorageState.Detached;
 
-    public static string? FilePath => _path;
+    public static string? FilePath => S.Path;
+
+    /// <inheritdoc cref="StorageState.Open"/>
+    public static void Open(string path) => S.Open(path);
+
+    /// <summary>Memory only (tests): nothing is written.</summary>
+    public static void OpenInMemory() => S.OpenInMemory();
+
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+}
+
+/// <summary>One world's key-value store, behind <see cref="LocalStorage"/>.</summary>
+internal sealed class StorageState
+{
+    /// <summary>The store used with no world running (one per thread, never shared).</summary>
+    internal static StorageState Detached => t_detached ??= new StorageState();
+    [ThreadStatic] static StorageState? t_detached;
+
+    readonly object Gate = new();
+    Dictionary<string, string> _values = new();
+    string? _path;
+
+    public string? Path => _path;
 
     /// <summary>
     /// Binds the store to a file and reads what is there. When the file is missing or unreadable, a whole
     /// temporary file left by an interrupted write or the backup copy takes its place, so a torn write never
     /// loses the last good state. An unreadable file is kept aside, not lost.
     /// </summary>
-    public static void Open(string path)
+    public void Open(string path)
     {
         lock (Gate)
         {
             _path = path;
             _values = new Dictionary<string, string>();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             string tmp = path + ".tmp", bak = path + ".bak";
             string? source = null;
             foreach (string candidate in new[] { path, tmp, bak })
@@ -43,7 +66,7 @@ public static class LocalStorage
             }
             if (source != null && source != path)
             {
-                Log.Warning($"Local storage restored from {Path.GetFileName(source)}");
+                Log.Warning($"Local storage restored from {System.IO.Path.GetFileName(source)}");
                 Save();
             }
             if (File.Exists(tmp)) File.Delete(tmp);
@@ -57,36 +80,35 @@ public static class LocalStorage
         catch (IOException) { return null; }
     }
 
-    /// <summary>Memory only (tests): nothing is written.</summary>
-    public static void OpenInMemory() { lock (Gate) { _path = null; _values = new(); } }
+    public void OpenInMemory() { lock (Gate) { _path = null; _values = new(); } }
 
-    public static bool HasKey(string key) { lock (Gate) return _values.ContainsKey(key); }
+    public bool HasKey(string key) { lock (Gate) return _values.ContainsKey(key); }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
         lock (Gate) return _values.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
         lock (Gate) { _values[key] = value; Save(); }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         lock (Gate) { if (_values.Remove(key)) Save(); }
     }
 
     // the main file and then a backup copy are each replaced atomically, so at any moment at least one
     // of them holds a whole, recent state
-    static void Save()
+    void Save()
     {
         if (_path == null) return;
         WriteAtomically(_path, _path + ".tmp");
         WriteAtomically(_path + ".bak", _path + ".bak.tmp");
     }
 
-    static void WriteAtomically(string target, string tmp)
+    void WriteAtomically(string target, string tmp)
     {
         using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {

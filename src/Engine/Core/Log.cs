@@ -7,16 +7,22 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
-    static readonly List<(LogLevel Level, string Text)> _recent = new();
+    // lines logged with no world running; a world keeps its own
+    static readonly List<(LogLevel Level, string Text)> _detachedRecent = new();
+    static List<(LogLevel Level, string Text)> RecentList => World.Current?.RecentLog ?? _detachedRecent;
 
     /// <summary>Lowest level written to the console (the file gets everything).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
-    /// <summary>Raised for every line; tests use it to see what the game logged.</summary>
-    public static event Action<LogLevel, string>? Written;
+    /// <summary>Raised for every line logged in the current world; tests use it to see what the game logged.</summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add { if (World.Current is { } w) w.LogWritten += value; }
+        remove { if (World.Current is { } w) w.LogWritten -= value; }
+    }
 
-    /// <summary>The last few hundred lines, newest last.</summary>
-    public static IReadOnlyList<(LogLevel Level, string Text)> Recent { get { lock (Gate) return _recent.ToArray(); } }
+    /// <summary>The current world's last few hundred lines, newest last.</summary>
+    public static IReadOnlyList<(LogLevel Level, string Text)> Recent { get { var r = RecentList; lock (Gate) return r.ToArray(); } }
 
     public static void OpenFile(string path)
     {
@@ -34,18 +40,19 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    public static void ClearRecent() { lock (Gate) _recent.Clear(); }
+    public static void ClearRecent() { var r = RecentList; lock (Gate) r.Clear(); }
 
     static void Write(LogLevel level, string text)
     {
+        var recent = RecentList;
         lock (Gate)
         {
-            _recent.Add((level, text));
-            if (_recent.Count > 500) _recent.RemoveRange(0, 100);
+            recent.Add((level, text));
+            if (recent.Count > 500) recent.RemoveRange(0, 100);
             string line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}";
             _file?.WriteLine(line);
             if (level >= ConsoleLevel) Console.Error.WriteLine(line);
         }
-        Written?.Invoke(level, text);
+        World.Current?.LogWritten?.Invoke(level, text);
     }
 }

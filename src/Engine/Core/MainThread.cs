@@ -2,16 +2,27 @@ using System.Collections.Concurrent;
 
 namespace Bulwark.Engine;
 
-/// <summary>Work completed on other threads reaches game objects only through this queue, drained once per frame.</summary>
+/// <summary>
+/// Work completed on other threads reaches game objects only through this queue, drained once per frame.
+/// Each world has its own queue; a post goes to the world current where it is made (the world flows along
+/// awaits and into tasks started from it).
+/// </summary>
 public static class MainThread
 {
-    static readonly ConcurrentQueue<Action> Queue = new();
+    public static void Post(Action action)
+    {
+        if (World.Current is { } w) w.MainQueue.Queue.Enqueue(action);
+        else Log.Warning("A main-thread task was posted with no world running; it is dropped.");
+    }
 
-    public static void Post(Action action) => Queue.Enqueue(action);
+    public static int Pending => World.Current?.MainQueue.Queue.Count ?? 0;
+}
 
-    public static int Pending => Queue.Count;
+internal sealed class MainThreadQueue
+{
+    public readonly ConcurrentQueue<Action> Queue = new();
 
-    internal static void Drain()
+    public void Drain()
     {
         // only what was queued before this frame's drain runs now; later posts wait a frame
         int count = Queue.Count;
@@ -21,6 +32,4 @@ public static class MainThread
             catch (Exception e) { Log.Error("Main-thread task failed: " + e); }
         }
     }
-
-    internal static void Clear() { while (Queue.TryDequeue(out _)) { } }
 }

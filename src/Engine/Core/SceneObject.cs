@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Bulwark.Engine;
 
 /// <summary>A thing in a scene: a transform, a name, a tag, a physics layer, an active flag and components.</summary>
@@ -227,35 +225,6 @@ public sealed class SceneObject
     {
         if (delaySeconds <= 0) { Destroy(); return; }
         Tween.Delay(delaySeconds, () => { if (!IsDestroyed) Destroy(); }).SetTarget(this);
-    }
-
-    static readonly Dictionary<(Type, string), MethodInfo?> MessageCache = new();
-
-    /// <summary>Calls the parameterless method of that name on every component that has one; others are skipped.</summary>
-    public void SendMessage(string methodName)
-    {
-        var components = RentComponents();
-        try
-        {
-            foreach (var c in components) Send(c, methodName);
-        }
-        finally { Return(components); }
-    }
-
-    static void Send(Component c, string methodName)
-    {
-        if (c.IsDestroyed) return;
-        var key = (c.GetType(), methodName);
-        MethodInfo? m;
-        lock (MessageCache)
-        {
-            if (!MessageCache.TryGetValue(key, out m))
-            {
-                m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                MessageCache[key] = m;
-            }
-        }
-        m?.Invoke(c, null);
     }
 
     public static SceneObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);

@@ -1,14 +1,22 @@
+using System.Numerics;
+
 namespace Bulwark.Engine;
 
 /// <summary>
-/// One running engine: the objects, the frame loop and the services behind the static facades
-/// (Time, SceneManager, Resources, Tween). A headless world runs the same loop with a fixed frame time.
+/// One running engine: the objects, the frame loop, the game's services and the state behind the static
+/// facades (Time, Input, MainThread, Rng, LocalStorage, PhysicsLayers, UIEventSystem, SceneManager,
+/// Resources, Tween, Log's recent lines). A headless world runs the same loop with a fixed frame time.
 /// Frame order: main-thread queue, Start of new components, fixed steps, Update, sequences, tweens,
 /// LateUpdate, deferred destruction, scene activation.
 /// </summary>
 public sealed class World : IDisposable
 {
-    public static World? Current { get; private set; }
+    // per flow of execution, not per thread: the world follows awaits and tasks started from it (cloud calls
+    // resume on pool threads and post to the main-thread queue), and parallel tests each see their own
+    static readonly AsyncLocal<World?> _current = new();
+
+    /// <summary>The world of this flow of execution (set by creating a world and by each frame).</summary>
+    public static World? Current { get => _current.Value; private set => _current.Value = value; }
 
     readonly List<Component> _components = new();
     readonly List<Component> _added = new();
@@ -28,6 +36,24 @@ public sealed class World : IDisposable
     internal readonly TweenRunner Tweens = new();
     internal readonly SceneState Scenes = new();
     internal readonly ResourceState Resources = new();
+    internal readonly Clock Clock = new();
+    internal readonly InputState Input = new();
+    internal readonly MainThreadQueue MainQueue = new();
+    internal readonly StorageState Storage = new();
+    internal readonly LayerTable Layers = new();
+    internal readonly UIEventState UIEvents = new();
+    internal readonly List<(LogLevel Level, string Text)> RecentLog = new();
+    internal System.Random Random;
+    internal Action<LogLevel, string>? LogWritten;
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<DirectionalLight> Lights = new();
+    internal readonly List<WaypointPath> Paths = new();
+    internal readonly RenderLook Look = new();
+    internal Vector2 CanvasSize = Canvas.ReferenceSize;
+    internal int ParticleSeeds;
+
+    /// <summary>The game's services of this world, one per type.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     /// <summary>Optional physics simulation, stepped after the fixed updates.</summary>
     public IPhysicsWorld? Physics { get; set; }
@@ -47,10 +73,8 @@ public sealed class World : IDisposable
     {
         Current?.Dispose();
         Headless = headless;
+        Random = new System.Random(seed);
         Current = this;
-        Time.Reset();
-        Rng.Seed(seed);
-        MainThread.Clear();
     }
 
     /// <summary>A world for tests and the headless launcher: memory-only storage unless opened elsewhere.</summary>
@@ -66,6 +90,7 @@ public sealed class World : IDisposable
         if (Current == this) Current = null;
         Sequences.Clear();
         Tweens.Clear();
+        Services.Clear();
         (Physics as IDisposable)?.Dispose();
     }
 
@@ -74,8 +99,8 @@ public sealed class World : IDisposable
     public void Step(float unscaledDt)
     {
         Current = this;
-        Time.Advance(unscaledDt);
-        MainThread.Drain();
+        Clock.Advance(unscaledDt);
+        MainQueue.Drain();
         MergeAdded();
         RunStarts();
 
@@ -85,7 +110,7 @@ public sealed class World : IDisposable
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
-            Time.EnterFixed();
+            Clock.EnterFixed();
             try
             {
                 for (int i = 0; i < _components.Count; i++)
@@ -95,7 +120,7 @@ public sealed class World : IDisposable
                 }
                 Physics?.Step(Time.FixedDeltaTime);
             }
-            finally { Time.ExitFixed(); }
+            finally { Clock.ExitFixed(); }
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
 

@@ -19,39 +19,58 @@ public enum Key
 /// </summary>
 public static class Input
 {
-    static readonly List<Touch> _touches = new();
-    static readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    static InputState S => World.Current?.Input ?? InputState.Detached.Value!;
 
-    public static IReadOnlyList<Touch> Touches => _touches;
-    public static int TouchCount => _touches.Count;
-    public static Vector2 MousePosition { get; private set; }
-    public static float MouseWheel { get; private set; }
-    public static bool MouseLeft { get; private set; }
-    public static bool MouseRight { get; private set; }
-    public static bool MouseRightDown { get; private set; }
-    public static bool MouseRightUp { get; private set; }
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+    public static int TouchCount => S.Touches.Count;
+    public static Vector2 MousePosition => S.MousePosition;
+    public static float MouseWheel => S.MouseWheel;
+    public static bool MouseLeft => S.MouseLeft;
+    public static bool MouseRight => S.MouseRight;
+    public static bool MouseRightDown => S.MouseRightDown;
+    public static bool MouseRightUp => S.MouseRightUp;
 
-    public static bool GetKey(Key k) => _held.Contains(k);
-    public static bool GetKeyDown(Key k) => _down.Contains(k);
-    public static bool GetKeyUp(Key k) => _up.Contains(k);
+    public static bool GetKey(Key k) => S.Held.Contains(k);
+    public static bool GetKeyDown(Key k) => S.Down.Contains(k);
+    public static bool GetKeyUp(Key k) => S.Up.Contains(k);
 
     /// <summary>Called by the host (or a test) at the start of each frame with the new state.</summary>
-    public static void BeginFrame() { _touches.Clear(); _down.Clear(); _up.Clear(); MouseWheel = 0; MouseRightDown = MouseRightUp = false; }
+    public static void BeginFrame() => S.BeginFrame();
 
-    public static void SimulateTouch(Touch t) => _touches.Add(t);
+    public static void SimulateTouch(Touch t) => S.Touches.Add(t);
     public static void SimulateMouse(Vector2 position, bool left, bool right, float wheel = 0)
     {
-        MousePosition = position;
-        MouseRightDown = right && !MouseRight;
-        MouseRightUp = !right && MouseRight;
-        MouseLeft = left; MouseRight = right; MouseWheel = wheel;
+        var s = S;
+        s.MousePosition = position;
+        s.MouseRightDown = right && !s.MouseRight;
+        s.MouseRightUp = !right && s.MouseRight;
+        s.MouseLeft = left; s.MouseRight = right; s.MouseWheel = wheel;
     }
     public static void SimulateKey(Key k, bool held)
     {
-        bool was = _held.Contains(k);
-        if (held && !was) { _held.Add(k); _down.Add(k); }
-        else if (!held && was) { _held.Remove(k); _up.Add(k); }
+        var s = S;
+        bool was = s.Held.Contains(k);
+        if (held && !was) { s.Held.Add(k); s.Down.Add(k); }
+        else if (!held && was) { s.Held.Remove(k); s.Up.Add(k); }
     }
 
-    public static void Reset() { BeginFrame(); _held.Clear(); MousePosition = default; MouseLeft = MouseRight = false; }
+    /// <summary>Nothing held, nothing touched (a new world starts like this).</summary>
+    public static void Reset() => S.Reset();
+}
+
+/// <summary>One world's input, behind <see cref="Input"/>.</summary>
+internal sealed class InputState
+{
+    /// <summary>Input read and written with no world running (one per thread, so it is never shared).</summary>
+    internal static readonly ThreadLocal<InputState> Detached = new(() => new InputState());
+
+    public readonly List<Touch> Touches = new();
+    public readonly HashSet<Key> Held = new(), Down = new(), Up = new();
+    public Vector2 MousePosition;
+    public float MouseWheel;
+    public bool MouseLeft, MouseRight, MouseRightDown, MouseRightUp;
+
+    public void BeginFrame() { Touches.Clear(); Down.Clear(); Up.Clear(); MouseWheel = 0; MouseRightDown = MouseRightUp = false; }
+
+    public void Reset() { BeginFrame(); Held.Clear(); MousePosition = default; MouseLeft = MouseRight = false; }
 }

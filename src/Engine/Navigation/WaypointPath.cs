@@ -65,38 +65,34 @@ public sealed class WaypointPath : Component
     protected override void OnDisable() => PathRegistry.Unregister(this);
 }
 
-/// <summary>The named waypoint paths of the running world.</summary>
+/// <summary>The named waypoint paths of the running world (each world lists its own).</summary>
 public static class PathRegistry
 {
-    static readonly List<WaypointPath> Paths = new();
-    static readonly List<WaypointPath> Scratch = new();
-
     internal static void Register(WaypointPath path)
     {
         if (path._listed) return;
-        Prune();
-        foreach (var p in Paths)
-            if (p.World == path.World && p.PathName == path.PathName)
+        var paths = path.World.Paths;
+        paths.RemoveAll(static p => p.IsDestroyed);
+        foreach (var p in paths)
+            if (p.PathName == path.PathName)
                 Log.Warning($"Two waypoint paths are named '{path.PathName}'; the first one is found by name.");
-        Paths.Add(path);
+        paths.Add(path);
         path._listed = true;
     }
 
     internal static void Unregister(WaypointPath path)
     {
-        Paths.Remove(path);
+        path.World.Paths.Remove(path);
         path._listed = false;
     }
 
-    // paths of worlds that were dropped without tearing their objects down
-    static void Prune() => Paths.RemoveAll(static p => p.IsDestroyed || p.World != World.Current);
+    static List<WaypointPath> Paths => World.Current?.Paths ?? [];
 
     /// <summary>The path of that name in the running world, or null.</summary>
     public static WaypointPath? Find(string name)
     {
-        var w = World.Current;
         foreach (var p in Paths)
-            if (p.World == w && !p.IsDestroyed && p.PathName == name) return p;
+            if (!p.IsDestroyed && p.PathName == name) return p;
         return null;
     }
 
@@ -111,9 +107,8 @@ public static class PathRegistry
     {
         get
         {
-            var w = World.Current;
             int n = 0;
-            foreach (var p in Paths) if (p.World == w && !p.IsDestroyed) n++;
+            foreach (var p in Paths) if (!p.IsDestroyed) n++;
             return n;
         }
     }
@@ -121,9 +116,8 @@ public static class PathRegistry
     /// <summary>The running world's paths in the order they were listed.</summary>
     public static List<WaypointPath> All()
     {
-        Scratch.Clear();
-        var w = World.Current;
-        foreach (var p in Paths) if (p.World == w && !p.IsDestroyed) Scratch.Add(p);
-        return new List<WaypointPath>(Scratch);
+        var all = new List<WaypointPath>();
+        foreach (var p in Paths) if (!p.IsDestroyed) all.Add(p);
+        return all;
     }
 }

@@ -13,22 +13,13 @@ public static class PhysicsLayers
     /// <summary>Every layer except "Ignore Raycast": what a query without a mask sees.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
 
-    static readonly string[] Names = new string[Count];
-    static readonly uint[] Matrix = new uint[Count];
-    static readonly object Gate = new();
-
-    static PhysicsLayers() => Reset();
+    static LayerTable S => World.Current?.Layers ?? LayerTable.Detached;
+    static string[] Names => S.Names;
+    static uint[] Matrix => S.Matrix;
+    static object Gate => S;
 
     /// <summary>Back to the built-in names (0 "Default", 1 "TransparentFX", 2 "Ignore Raycast", 4 "Water", 5 "UI") and a matrix where all collide.</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            Array.Fill(Names, "");
-            Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
-            Array.Fill(Matrix, uint.MaxValue);
-        }
-    }
+    public static void Reset() => S.Reset();
 
     /// <summary>Names a layer. A name may be used by one layer only; an empty name frees the layer's name.</summary>
     public static void Define(int layer, string name)
@@ -99,5 +90,28 @@ public static class PhysicsLayers
     static void CheckLayer(int layer)
     {
         if (layer is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Physics layers are 0 to 31.");
+    }
+}
+
+/// <summary>One world's layer names and collision matrix, behind <see cref="PhysicsLayers"/>.</summary>
+internal sealed class LayerTable
+{
+    /// <summary>The table used with no world running (one per thread, never shared).</summary>
+    internal static LayerTable Detached => t_detached ??= new LayerTable();
+    [ThreadStatic] static LayerTable? t_detached;
+
+    public readonly string[] Names = new string[PhysicsLayers.Count];
+    public readonly uint[] Matrix = new uint[PhysicsLayers.Count];
+
+    public LayerTable() => Reset();
+
+    public void Reset()
+    {
+        lock (this)
+        {
+            Array.Fill(Names, "");
+            Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
+            Array.Fill(Matrix, uint.MaxValue);
+        }
     }
 }

@@ -15,8 +15,6 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> EnabledCameras = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     public float NearClip = 0.1f;
@@ -34,15 +32,17 @@ public sealed class Camera : Component
         get
         {
             Camera? best = null;
-            foreach (var c in EnabledCameras)
-                if (c.World == World.Current && !c.IsDestroyed && (best == null || c.Depth >= best.Depth)) best = c;
+            var world = World.Current;
+            if (world == null) return null;
+            foreach (var c in world.Cameras)
+                if (!c.IsDestroyed && (best == null || c.Depth >= best.Depth)) best = c;
             return best;
         }
     }
 
-    protected override void OnEnable() { EnabledCameras.Remove(this); EnabledCameras.Add(this); }
-    protected override void OnDisable() => EnabledCameras.Remove(this);
-    protected override void OnDestroy() => EnabledCameras.Remove(this);
+    protected override void OnEnable() { World.Cameras.Remove(this); World.Cameras.Add(this); }
+    protected override void OnDisable() => World.Cameras.Remove(this);
+    protected override void OnDestroy() => World.Cameras.Remove(this);
 
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 

@@ -20,32 +20,25 @@ public sealed class MeshRenderer : Component
     }
 }
 
-/// <summary>Scene-wide look: ambient light, distance fog and the sky gradient behind everything.</summary>
+/// <summary>Scene-wide look of the current world: ambient light, distance fog and the sky gradient behind everything.</summary>
 public static class RenderSettings
 {
+    static RenderLook L => World.Current?.Look ?? RenderLook.Detached;
+
     /// <summary>Ambient light from above (surfaces facing up get this).</summary>
-    public static Color AmbientColor = new(0.42f, 0.48f, 0.62f);
+    public static Color AmbientColor { get => L.AmbientColor; set => L.AmbientColor = value; }
     /// <summary>Ambient light from below (surfaces facing down get this); between the two by the normal.</summary>
-    public static Color AmbientGroundColor = new(0.30f, 0.28f, 0.26f);
-    public static bool FogEnabled = true;
-    public static Color FogColor = new(0.70f, 0.78f, 0.86f);
+    public static Color AmbientGroundColor { get => L.AmbientGroundColor; set => L.AmbientGroundColor = value; }
+    public static bool FogEnabled { get => L.FogEnabled; set => L.FogEnabled = value; }
+    public static Color FogColor { get => L.FogColor; set => L.FogColor = value; }
     /// <summary>Distances from the camera where fog starts and where it is complete.</summary>
-    public static float FogStart = 25f;
-    public static float FogEnd = 140f;
-    public static Color SkyTopColor = new(0.30f, 0.50f, 0.80f);
-    public static Color SkyBottomColor = new(0.78f, 0.84f, 0.90f);
+    public static float FogStart { get => L.FogStart; set => L.FogStart = value; }
+    public static float FogEnd { get => L.FogEnd; set => L.FogEnd = value; }
+    public static Color SkyTopColor { get => L.SkyTopColor; set => L.SkyTopColor = value; }
+    public static Color SkyBottomColor { get => L.SkyBottomColor; set => L.SkyBottomColor = value; }
 
     /// <summary>Back to the defaults (a bright day).</summary>
-    public static void Reset()
-    {
-        AmbientColor = new(0.42f, 0.48f, 0.62f);
-        AmbientGroundColor = new(0.30f, 0.28f, 0.26f);
-        FogEnabled = true;
-        FogColor = new(0.70f, 0.78f, 0.86f);
-        FogStart = 25f; FogEnd = 140f;
-        SkyTopColor = new(0.30f, 0.50f, 0.80f);
-        SkyBottomColor = new(0.78f, 0.84f, 0.90f);
-    }
+    public static void Reset() => L.Reset();
 
     /// <summary>Fog amount 0..1 at a distance from the camera.</summary>
     public static float FogFactor(float distance) =>
@@ -55,8 +48,6 @@ public static class RenderSettings
 /// <summary>Sun-like light shining along its object's forward (+Z) direction.</summary>
 public sealed class DirectionalLight : Component
 {
-    static readonly List<DirectionalLight> EnabledLights = new();
-
     public Color Color = new(1f, 0.92f, 0.80f);
     public float Intensity = 1f;
 
@@ -68,13 +59,40 @@ public sealed class DirectionalLight : Component
         get
         {
             DirectionalLight? best = null;
-            foreach (var l in EnabledLights)
-                if (l.World == World.Current && !l.IsDestroyed && (best == null || l.Intensity > best.Intensity)) best = l;
+            var world = World.Current;
+            if (world == null) return null;
+            foreach (var l in world.Lights)
+                if (!l.IsDestroyed && (best == null || l.Intensity > best.Intensity)) best = l;
             return best;
         }
     }
 
-    protected override void OnEnable() => EnabledLights.Add(this);
-    protected override void OnDisable() => EnabledLights.Remove(this);
-    protected override void OnDestroy() => EnabledLights.Remove(this);
+    protected override void OnEnable() => World.Lights.Add(this);
+    protected override void OnDisable() => World.Lights.Remove(this);
+    protected override void OnDestroy() => World.Lights.Remove(this);
+}
+
+/// <summary>One world's scene look, behind <see cref="RenderSettings"/>.</summary>
+internal sealed class RenderLook
+{
+    /// <summary>The look used with no world running (one per thread, never shared).</summary>
+    internal static RenderLook Detached => t_detached ??= new RenderLook();
+    [ThreadStatic] static RenderLook? t_detached;
+
+    public Color AmbientColor, AmbientGroundColor, FogColor, SkyTopColor, SkyBottomColor;
+    public bool FogEnabled;
+    public float FogStart, FogEnd;
+
+    public RenderLook() => Reset();
+
+    public void Reset()
+    {
+        AmbientColor = new(0.42f, 0.48f, 0.62f);
+        AmbientGroundColor = new(0.30f, 0.28f, 0.26f);
+        FogEnabled = true;
+        FogColor = new(0.70f, 0.78f, 0.86f);
+        FogStart = 25f; FogEnd = 140f;
+        SkyTopColor = new(0.30f, 0.50f, 0.80f);
+        SkyBottomColor = new(0.78f, 0.84f, 0.90f);
+    }
 }

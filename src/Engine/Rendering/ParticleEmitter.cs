@@ -27,8 +27,6 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    static int _seedCounter;
-
     public bool PlayOnAwake = true;
     public bool Loop;
     /// <summary>Length of one cycle in seconds; a non-looping emitter stops emitting after it.</summary>
@@ -157,7 +155,7 @@ public sealed class ParticleEmitter : Component
     {
         if (count <= 0 || MaxParticles <= 0) return;
         if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
-        if (_rng == 0) _rng = (uint)(Seed != 0 ? Seed : Interlocked.Increment(ref _seedCounter)) * 2654435761u | 1u;
+        if (_rng == 0) _rng = (uint)(Seed != 0 ? Seed : Interlocked.Increment(ref World.ParticleSeeds)) * 2654435761u | 1u;
 
         Vector3 origin = Transform.Position;
         Quaternion rot = Transform.Rotation;

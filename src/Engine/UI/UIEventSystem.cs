@@ -11,16 +11,15 @@ namespace Bulwark.Engine;
 /// </summary>
 public static class UIEventSystem
 {
-    static readonly UITree Tree = new();
-    static readonly Dictionary<int, Button> Pressed = new();
-    static readonly Dictionary<int, bool> BeganOverUI = new();
-    static readonly List<int> Scratch = new();
-    static World? _world;
+    static UIEventState S => World.Current?.UIEvents ?? UIEventState.Detached;
+    static UITree Tree => S.Tree;
+    static Dictionary<int, Button> Pressed => S.Pressed;
+    static Dictionary<int, bool> BeganOverUI => S.BeganOverUI;
+    static List<int> Scratch => S.Scratch;
 
     /// <summary>Handles this frame's touches: presses, releases and clicks.</summary>
     public static void Process()
     {
-        SyncWorld();
         var touches = Input.Touches;
 
         // forget fingers that are gone, and let go of buttons that were hidden or disabled while held
@@ -69,7 +68,6 @@ public static class UIEventSystem
     /// <summary>Whether a point (canvas reference pixels) is over a UI element that takes touches.</summary>
     public static bool IsPointerOverUI(Vector2 position)
     {
-        SyncWorld();
         Tree.Build();
         return HitIndex(position) >= 0;
     }
@@ -80,7 +78,6 @@ public static class UIEventSystem
     /// <summary>The topmost element under a point that takes touches, or null.</summary>
     public static SceneObject? Raycast(Vector2 position)
     {
-        SyncWorld();
         Tree.Build();
         int i = HitIndex(position);
         return i >= 0 ? Tree.Nodes[i].Object : null;
@@ -89,7 +86,6 @@ public static class UIEventSystem
     /// <summary>The button a touch at this point would press, or null.</summary>
     public static Button? ButtonUnder(Vector2 position)
     {
-        SyncWorld();
         Tree.Build();
         int i = HitIndex(position);
         return i >= 0 ? ButtonAt(i) : null;
@@ -101,14 +97,6 @@ public static class UIEventSystem
     public static void Reset()
     {
         foreach (var b in Pressed.Values) b.IsPressed = false;
-        Pressed.Clear();
-        BeganOverUI.Clear();
-    }
-
-    static void SyncWorld()
-    {
-        if (_world == World.Current) return;
-        _world = World.Current;
         Pressed.Clear();
         BeganOverUI.Clear();
     }
@@ -164,4 +152,17 @@ public static class UIEventSystem
         try { a(); }
         catch (Exception e) { Log.Error("UI event handler failed: " + e); }
     }
+}
+
+/// <summary>One world's touch routing state, behind <see cref="UIEventSystem"/>.</summary>
+internal sealed class UIEventState
+{
+    /// <summary>The state used with no world running (one per thread, never shared).</summary>
+    internal static UIEventState Detached => t_detached ??= new UIEventState();
+    [ThreadStatic] static UIEventState? t_detached;
+
+    public readonly UITree Tree = new();
+    public readonly Dictionary<int, Button> Pressed = new();
+    public readonly Dictionary<int, bool> BeganOverUI = new();
+    public readonly List<int> Scratch = new();
 }

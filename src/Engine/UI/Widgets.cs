@@ -7,7 +7,11 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceSize = new(1280, 720);
     /// <summary>Canvas size in reference units (width grows on wide windows so the height stays 720).</summary>
-    public static Vector2 CurrentSize { get; set; } = ReferenceSize;
+    public static Vector2 CurrentSize
+    {
+        get => World.Current?.CanvasSize ?? ReferenceSize;
+        set { if (World.Current is { } w) w.CanvasSize = value; }
+    }
     /// <summary>Higher draws on top.</summary>
     public int SortOrder;
 }

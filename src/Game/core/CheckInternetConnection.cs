@@ -8,7 +8,11 @@ public class CheckInternetConnection : Singleton<CheckInternetConnection>
     static readonly HttpClient Http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>Replaces the web request in tests: returns whether the probe succeeded.</summary>
-    public static Func<string, Task<bool>>? ProbeOverride { get; set; }
+    public static Func<string, Task<bool>>? ProbeOverride { get => S.ProbeOverride; set => S.ProbeOverride = value; }
+
+    sealed class Seams { public Func<string, Task<bool>>? ProbeOverride; }
+
+    static Seams S => WorldServices.Get<Seams>();
 
     int _generation;
 

@@ -12,8 +12,12 @@ public static class GameScenes
     public const int FirstMapIndex = 4;
 
     /// <summary>Builders the menu and tutorial fill in; both default to an empty scene.</summary>
-    public static Action<Scene> BuildMenu { get; set; } = _ => { };
-    public static Action<Scene> BuildTutorial { get; set; } = _ => { };
+    public static Action<Scene> BuildMenu { get => S.BuildMenu; set => S.BuildMenu = value; }
+    public static Action<Scene> BuildTutorial { get => S.BuildTutorial; set => S.BuildTutorial = value; }
+
+    sealed class Builders { public Action<Scene> BuildMenu = _ => { }; public Action<Scene> BuildTutorial = _ => { }; }
+
+    static Builders S => WorldServices.Get<Builders>();
 
     public static void RegisterAll()
     {

@@ -6,7 +6,14 @@ namespace Bulwark.Game;
 /// </summary>
 public sealed class GameSettings
 {
-    public static GameSettings Current { get; set; } = new();
+    /// <summary>The current world's settings (a new world starts with empty ones until the launcher fills them).</summary>
+    public static GameSettings Current
+    {
+        get => WorldServices.Get<Holder>().Settings;
+        set => WorldServices.Get<Holder>().Settings = value;
+    }
+
+    sealed class Holder { public GameSettings Settings = new(); }
 
     /// <summary>Base address of the cloud service (database, sign-in, functions).</summary>
     public string CloudUrl { get; set; } = "";

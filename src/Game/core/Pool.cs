@@ -43,7 +43,7 @@ public class Pool
         }
     }
 
-    /// <summary>Hands out the next instance in turn, shown and sent OnSpawned. The caller positions it.</summary>
+    /// <summary>Hands out the next instance in turn, shown, its <see cref="IPoolListener"/>s told. The caller positions it.</summary>
     public SceneObject? GetObjectInstance()
     {
         if (maxObject < 1) maxObject = 1;
@@ -53,15 +53,17 @@ public class Pool
         if (indexObject >= instances.Count) return null; // no template to build from
         var obj = instances[indexObject];
         obj.SetActive(true);
-        obj.SendMessage("OnSpawned");
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IPoolListener l) l.OnSpawned();
         return obj;
     }
 
-    /// <summary>Takes an instance back: sends OnDespawned and hides it.</summary>
+    /// <summary>Takes an instance back: tells its <see cref="IPoolListener"/>s and hides it.</summary>
     public void OnInactive(SceneObject obj)
     {
         if (!SceneObject.IsAlive(obj)) return;
-        obj.SendMessage("OnDespawned");
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IPoolListener l) l.OnDespawned();
         obj.SetActive(false);
     }
 }

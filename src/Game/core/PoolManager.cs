@@ -3,30 +3,19 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>
-/// The registry of named pools, one for the whole run: it survives scene loads and entries are never
+/// The registry of named pools, one per world (run): it survives scene loads and entries are never
 /// removed. A pool registered under a name that is taken is dropped and the first keeps serving.
 /// </summary>
 public class PoolManager : Component
 {
-    static readonly Dictionary<string, Pool> _dicPool = new();
-    static World? _registryWorld;
+    sealed class Registry { public readonly Dictionary<string, Pool> Pools = new(); }
 
     /// <summary>Pools to register when the component is first enabled (the editor list).</summary>
     public List<Pool> pools = new();
     bool _started;
 
     /// <summary>The registry. A fresh engine world (a new run) starts with an empty one.</summary>
-    public static Dictionary<string, Pool> dicPool
-    {
-        get
-        {
-            if (!ReferenceEquals(_registryWorld, World.Current)) { _dicPool.Clear(); _registryWorld = World.Current; }
-            return _dicPool;
-        }
-    }
-
-    /// <summary>Empties the registry (tests).</summary>
-    internal static void Reset() { _dicPool.Clear(); _registryWorld = World.Current; }
+    public static Dictionary<string, Pool> dicPool => WorldServices.Get<Registry>().Pools;
 
     protected override void OnEnable()
     {

@@ -81,7 +81,7 @@ public class DataCloudModel : Component
         }), e => Log.Error("Listening for the player's node failed: " + e.Message)));
         var pending = _pendingRegistrations.ToArray();
         _pendingRegistrations.Clear();
-        foreach (var (path, handler) in pending) RegisterValueChanged(path, handler);
+        foreach (var (path, handler) in pending) Bind(path, handler);
     }
 
     bool Ready(string operation)
@@ -214,21 +214,46 @@ public class DataCloudModel : Component
     /// <summary>
     /// <paramref name="handler"/> receives the JSON text of the cloud value at <paramref name="keyPath"/> (below the
     /// player's node) now and after every change; removed values are not delivered. Handlers of one path share one listener.
+    /// Disposing the returned handle removes the handler (the path's listener stays for the others and the next).
     /// </summary>
-    public void RegisterValueChanged(string keyPath, Action<string> handler)
+    public Subscription RegisterValueChanged(string keyPath, Action<string> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         keyPath = keyPath.Trim('/');
         if (!IsStarted && !TryStartFromSignIn())
         {
             // screens may register before sign-in has finished; they are bound when the mirror starts
-            _pendingRegistrations.Add((keyPath, handler));
-            return;
+            var entry = (keyPath, handler);
+            _pendingRegistrations.Add(entry);
+            return new Subscription(() =>
+            {
+                if (!_pendingRegistrations.Remove(entry)) Unregister(keyPath, handler);
+            });
         }
+        Bind(keyPath, handler);
+        return new Subscription(() => Unregister(keyPath, handler));
+    }
+
+    static void Deliver(Action<string> handler, string json)
+    {
+        try { handler(json); }
+        catch (Exception e) { Log.Error("A data listener failed: " + e); }
+    }
+
+    void Unregister(string keyPath, Action<string> handler)
+    {
+        if (dicOnValueChanged.TryGetValue(DataUserLocation + "/" + keyPath, out var trigger)) trigger.RemoveListener(handler);
+    }
+
+    void Bind(string keyPath, Action<string> handler)
+    {
         string location = DataUserLocation + "/" + keyPath;
         if (dicOnValueChanged.TryGetValue(location, out var trigger))
         {
             trigger.AddListener(handler);
+            // a listener that joins late (a screen shown again) hears the current value too
+            if (trigger.LastValue is { } now)
+                Post(() => { if (trigger.Contains(handler)) Deliver(handler, now); });
             return;
         }
         trigger = new DataEventTrigger();

@@ -131,7 +131,8 @@ public class DataControl : Singleton<DataControl>
     /// <summary>True while <see cref="OnInit"/> waits to try the check again.</summary>
     public bool IsRetryingInit => IsSequenceRunning(InitRetrySequence);
 
-    public void RegisterValueChanged(string path, Action<string> handler) => Cloud.RegisterValueChanged(path, handler);
+    /// <summary>Listens to a cloud value below the player's node; dispose the handle to stop.</summary>
+    public Subscription RegisterValueChanged(string path, Action<string> handler) => Cloud.RegisterValueChanged(path, handler);
 
     /// <summary>Back-fills achievements and kits for players created before they existed.</summary>
     public void CheckAlreadyDataForOldUser()

@@ -9,6 +9,11 @@ public class DataEventTrigger
 
     public int Count => _handlers.Count;
 
+    /// <summary>The text delivered last, or null before the first delivery.</summary>
+    public string? LastValue { get; private set; }
+
+    public bool Contains(Action<string> handler) => _handlers.Contains(handler);
+
     public void AddListener(Action<string> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -19,6 +24,7 @@ public class DataEventTrigger
 
     public void Invoke(string json)
     {
+        LastValue = json;
         foreach (var handler in _handlers.ToArray())
         {
             // one broken screen must not keep the others from hearing the change

@@ -4,7 +4,7 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>The assault soldier: walks in, takes cover, leans out to fire, throws grenades, changes cover.</summary>
-public class EnemyAssaultControl : EnemyControl
+public class EnemyAssaultControl : EnemyControl, IAnimationEventReceiver
 {
     public const string TagHighCoverLeft = "HighCover_Left";
     public const string TagHighCoverRight = "HighCover_Right";
@@ -117,6 +117,16 @@ public class EnemyAssaultControl : EnemyControl
         Vector3 d = aim - muzzle;
         bullet.Transform.Position = muzzle + Vector3.Normalize(d) * 0.1f;
         bullet.GetComponent<EnemyBullet>()?.Setup(d, this, target);
+    }
+
+    public void OnAnimationEvent(string name)
+    {
+        switch (name)
+        {
+            case EnemySoldierAnimation.GrenadeEvent: OnGrenade(); break;
+            case EnemySoldierAnimation.ReloadCockEvent: OnReloadSFX_AnimEvent_Cock(); break;
+            case EnemySoldierAnimation.ReloadEvent: OnReloadSFX_AnimEvent(); break;
+        }
     }
 
     /// <summary>Clip event: the grenade leaves the hand.</summary>

@@ -28,7 +28,7 @@ public static class EnemyProjectile
 }
 
 /// <summary>A pooled enemy bullet: flies straight, looks 10 units ahead, leaves a hit effect, hurts the player.</summary>
-public class EnemyBullet : Component
+public class EnemyBullet : Component, IPoolListener
 {
     public const string OnWait = nameof(OnWait);
 
@@ -288,7 +288,7 @@ public class EnemyGrenade : ThrownGrenade
 }
 
 /// <summary>A pooled hit effect: plays its sound and goes back to its pool after its life time.</summary>
-public class EnemyAssault_Impacts : Component
+public class EnemyAssault_Impacts : Component, IPoolListener
 {
     public float lifeTime = 2f;
     public AudioSource? audio;

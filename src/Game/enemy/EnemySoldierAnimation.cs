@@ -32,10 +32,10 @@ public static class EnemySoldierAnimation
     public const string Hips = "Hips", Spine = "Spine", Head = "Head", LegL = "LegL", ShinL = "ShinL", LegR = "LegR", ShinR = "ShinR",
         ArmL = "ArmL", ForearmL = "ForearmL", ArmR = "ArmR", ForearmR = "ForearmR", GunHold = "GunHold";
 
-    static AnimatorController? _controller;
+    static readonly Lazy<AnimatorController> _controller = new(Build);
 
     /// <summary>The one controller all enemy soldiers play (built on first use).</summary>
-    public static AnimatorController Controller => _controller ??= Build();
+    public static AnimatorController Controller => _controller.Value;
 
     // a whole-body pose: hips offset from rest and turn, joint angles in degrees, the gun hold's place and turn
     record struct Body(Vector3 Hips, Vector3 HipsTurn, Vector3 Spine, Vector3 Head, Vector3 LegL, Vector3 ShinL, Vector3 LegR, Vector3 ShinR,

@@ -24,11 +24,13 @@ public static class LensPictures
     /// <summary>One drop or smear: its outline, when it shows, how domed it is, and how dark it stains.</summary>
     readonly record struct Blob(Shape Shape, float Size, float Order, float Dome, float Stain);
 
-    static (Sprite drops, Sprite normals)? _painted;
+    // painted once for the process and never changed after; worlds share the pictures
+    static readonly Lazy<(Sprite drops, Sprite normals)> _painted = new(PaintNow);
 
-    public static (Sprite drops, Sprite normals) Paint()
+    public static (Sprite drops, Sprite normals) Paint() => _painted.Value;
+
+    static (Sprite drops, Sprite normals) PaintNow()
     {
-        if (_painted is { } done) return done;
         var order = new float[Width * Height];
         var stain = new float[Width * Height];
         var height = new float[Width * Height];
@@ -66,9 +68,7 @@ public static class LensPictures
                 normals.Blend(x, y, new Color(n.X * 0.5f + 0.5f, n.Y * 0.5f + 0.5f, n.Z * 0.5f + 0.5f));
                 drops.Blend(x, y, new Color(stain[i], stain[i] * 0.3f, stain[i] * 0.3f, order[i]));
             }
-        var result = (drops.ToSprite(), normals.ToSprite());
-        _painted = result;
-        return result;
+        return (drops.ToSprite(), normals.ToSprite());
     }
 
     /// <summary>

@@ -280,7 +280,7 @@ public class UIInGameControl : Component
         return text;
     }
 
-    static readonly Dictionary<int, string> CountdownTexts = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> CountdownTexts = new();
 
     // ---- gun change and grenade ----
 
@@ -317,7 +317,7 @@ public class UIInGameControl : Component
     void OnAmoChange(int n) => SetText(txtBullet, Ammo(n, currentWeapon?.clipSize ?? 0));
 
     // every shot changes the label: the few distinct texts are made once
-    static readonly Dictionary<(int, int), string> AmmoTexts = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> AmmoTexts = new();
 
     static string Ammo(int n, int clip)
     {

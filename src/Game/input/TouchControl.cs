@@ -8,7 +8,11 @@ public class TouchControl : Component
     public Touch touchRotate;
 
     /// <summary>Whether a screen point lies over a UI element that takes touches (the HUD sets this).</summary>
-    public static Func<System.Numerics.Vector2, bool> IsOverUI = UIEventSystem.IsPointerOverUI;
+    public static Func<System.Numerics.Vector2, bool> IsOverUI { get => S.IsOverUI; set => S.IsOverUI = value; }
+
+    sealed class Seams { public Func<System.Numerics.Vector2, bool> IsOverUI = UIEventSystem.IsPointerOverUI; }
+
+    static Seams S => WorldServices.Get<Seams>();
 
     protected override void Update()
     {

@@ -5,7 +5,10 @@ namespace Bulwark.Game;
 /// <summary>Connects the soldier's reports and hits to the running mission's quest log and enemies.</summary>
 public static class BattleLinks
 {
-    static MissionControl? _mission;
+    sealed class Connection { public MissionControl? Mission; }
+
+    // the mission connected in this world
+    static MissionControl? _mission { get => WorldServices.Get<Connection>().Mission; set => WorldServices.Get<Connection>().Mission = value; }
 
     public static void Connect(MissionControl mission)
     {

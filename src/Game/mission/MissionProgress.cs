@@ -35,20 +35,24 @@ public interface IMissionProgress
 /// <summary>Where missions and quests find the saved progress.</summary>
 public static class MissionProgress
 {
-    static IMissionProgress? _current;
+    sealed class Stores
+    {
+        public IMissionProgress? Explicit;
+        public readonly DataMissionProgress Data = new();
+        public readonly MemoryMissionProgress Memory = new();
+    }
 
-    static readonly DataMissionProgress Data = new();
-    static readonly MemoryMissionProgress Memory = new();
+    static Stores S => WorldServices.Get<Stores>();
 
     /// <summary>The store in use: one set explicitly (tests), else the data service when it runs, else memory.</summary>
     public static IMissionProgress Current
     {
-        get => _current ?? (DataControl.HasInstance ? Data : Memory);
-        set => _current = value;
+        get { var s = S; return s.Explicit ?? (DataControl.HasInstance ? s.Data : s.Memory); }
+        set => S.Explicit = value;
     }
 
     /// <summary>Back to the data service.</summary>
-    public static void Reset() => _current = null;
+    public static void Reset() => S.Explicit = null;
 }
 
 /// <summary>Progress kept in memory (tests, a map viewer).</summary>

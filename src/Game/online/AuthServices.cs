@@ -89,7 +89,7 @@ public static class DeviceIdentity
 {
     public const string FileName = "device-id";
 
-    static string? _memoryId;
+    sealed class MemoryId { public string? Id; }
 
     public static string DeviceName => Environment.MachineName;
 
@@ -100,7 +100,8 @@ public static class DeviceIdentity
         {
             // nowhere to keep it: this run gets an id of its own (and therefore an account of its own)
             Bulwark.Engine.Log.Warning("No data folder is set; the device id lasts for this run only.");
-            return _memoryId ??= NewId();
+            var memory = WorldServices.Get<MemoryId>();
+            return memory.Id ??= NewId();
         }
         string file = Path.Combine(folder, FileName);
         if (File.Exists(file))

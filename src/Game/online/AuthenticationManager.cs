@@ -22,10 +22,18 @@ public class AuthenticationManager : Singleton<AuthenticationManager>
     public bool? lastAuthenState { get; private set; }
 
     /// <summary>The game-services client, set up once per run.</summary>
-    public static IGameServicesClient? platform;
+    public static IGameServicesClient? platform { get => S.Platform; set => S.Platform = value; }
 
     /// <summary>Makes <see cref="platform"/> the first time it is needed.</summary>
-    public static Func<IGameServicesClient> PlatformFactory { get; set; } = () => new SettingsGameServices();
+    public static Func<IGameServicesClient> PlatformFactory { get => S.PlatformFactory; set => S.PlatformFactory = value; }
+
+    sealed class Seams
+    {
+        public IGameServicesClient? Platform;
+        public Func<IGameServicesClient> PlatformFactory = () => new SettingsGameServices();
+    }
+
+    static Seams S => WorldServices.Get<Seams>();
 
     public string? uuid;
     public string? userName;

@@ -9,7 +9,13 @@ namespace Bulwark.Game;
 public sealed class OnlineServices : IDisposable
 {
     /// <summary>The clients of the run; services created bare by a lookup use these.</summary>
-    public static OnlineServices? Current { get; private set; }
+    public static OnlineServices? Current
+    {
+        get => World.Current is { } w && w.Services.TryGet<Holder>(out var h) ? h.Services : null;
+        private set => WorldServices.Get<Holder>().Services = value;
+    }
+
+    sealed class Holder { public OnlineServices? Services; }
 
     public IAuthService Auth { get; }
     public ICloudDatabase Database { get; }

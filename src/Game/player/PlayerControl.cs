@@ -4,7 +4,7 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>The soldier: its spot in the row, cover and aim, hit points and death.</summary>
-public class PlayerControl : Component, ITriggerListener
+public class PlayerControl : Component, ITriggerListener, IAnimationEventReceiver
 {
     public const string DelayAnimChangeGun = nameof(DelayAnimChangeGun);
     public const string DelayEnterCover = nameof(DelayEnterCover);
@@ -264,6 +264,18 @@ public class PlayerControl : Component, ITriggerListener
     }
 
     // ---- animation events ----
+
+    public void OnAnimationEvent(string name)
+    {
+        switch (name)
+        {
+            case nameof(BeginAnimSwapGun): BeginAnimSwapGun(); break;
+            case nameof(EndAnimSwapGun): EndAnimSwapGun(); break;
+            case nameof(OnReloadSFX_AnimEvent_Cock): OnReloadSFX_AnimEvent_Cock(); break;
+            case nameof(OnReloadSFX_AnimEvent): OnReloadSFX_AnimEvent(); break;
+            case nameof(OnGrenade): OnGrenade(); break;
+        }
+    }
 
     public void BeginAnimSwapGun() => weaponControl?.ChangeWeapon();
     public void EndAnimSwapGun() { }

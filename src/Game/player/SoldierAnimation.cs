@@ -28,13 +28,14 @@ public static class SoldierAnimation
     public const float ReloadClip = 1.6f, ReloadSoundTime = 0.35f, ReloadCockTime = 1.1f;
     public const float FireClip = 0.12f, DeathClip = 1.2f, WalkCycle = 0.7f;
 
-    static AnimatorController? _mission, _menu;
+    static readonly Lazy<AnimatorController> _mission = new(() => Build("Soldier", "BeginAnimSwapGun", "EndAnimSwapGun"));
+    static readonly Lazy<AnimatorController> _menu = new(() => Build("Avatar", "StartSwapWeaponEvent", "EndSwapWeaponEvent"));
 
     /// <summary>The mission soldier's controller; its gun-change clip raises "BeginAnimSwapGun" and "EndAnimSwapGun".</summary>
-    public static AnimatorController Mission => _mission ??= Build("Soldier", "BeginAnimSwapGun", "EndAnimSwapGun");
+    public static AnimatorController Mission => _mission.Value;
 
     /// <summary>The menu avatar's controller; its gun-change clip raises "StartSwapWeaponEvent" and "EndSwapWeaponEvent".</summary>
-    public static AnimatorController Menu => _menu ??= Build("Avatar", "StartSwapWeaponEvent", "EndSwapWeaponEvent");
+    public static AnimatorController Menu => _menu.Value;
 
     /// <summary>
     /// Puts the animator and the three solvers on a soldier: the animator plays on the model and sends its clip

@@ -18,21 +18,41 @@ public sealed class SoldierProfile
 /// <summary>
 /// The one place where the soldier meets the services of other folders: the saved data, the quest log, the
 /// tutorial and the enemies' damage entry. Each link is a replaceable function so a test or the benchmark can
-/// run the soldier alone; without a data service the stand-alone <see cref="Profile"/> answers.
+/// run the soldier alone; without a data service the stand-alone <see cref="Profile"/> answers. The links live
+/// in the current world's services, so a test's replacements end with its world.
 /// </summary>
 public static class SoldierLinks
 {
     // tutorial step ids the HUD reports
     public const int PRESS_FIRE = 1, PRESS_RELOAD = 2, PRESS_CHANGEGUN = 3, PRESS_MOVE_LEFT = 5;
 
-    /// <summary>The profile used when no data service answers (tests, the benchmark, a bare scene).</summary>
-    public static SoldierProfile Profile = new();
+    /// <summary>This world's links: replaceable functions and the events they raise.</summary>
+    sealed class Links
+    {
+        public SoldierProfile Profile = new();
+        public Func<SoldierProfile> ReadProfile = DefaultReadProfile;
+        public Func<int> ReadGrenade = DefaultReadGrenade;
+        public Func<int> ReadHeal = DefaultReadHeal;
+        public Action<int> SaveGrenade = DefaultSaveGrenade;
+        public Action<int> SaveHeal = DefaultSaveHeal;
+        public Func<SceneObject, int, Vector3, Vector3, bool> HitEnemy = DefaultHitEnemy;
+        public Func<SceneObject, int, Vector3, Vector3, bool> HitEnemyInChildren = DefaultHitEnemyInChildren;
+        public Action<QuestType, float, bool, GunType>? QuestLogged;
+        public Action<int, StatusTutorial, int>? TutorialLogged;
+        public Action? TutorialBackgroundHidden;
+        public Action? HeadShotUI;
+    }
 
-    public static Func<SoldierProfile> ReadProfile = DefaultReadProfile;
-    public static Func<int> ReadGrenade = DefaultReadGrenade;
-    public static Func<int> ReadHeal = DefaultReadHeal;
-    public static Action<int> SaveGrenade = DefaultSaveGrenade;
-    public static Action<int> SaveHeal = DefaultSaveHeal;
+    static Links L => WorldServices.Get<Links>();
+
+    /// <summary>The profile used when no data service answers (tests, the benchmark, a bare scene).</summary>
+    public static SoldierProfile Profile { get => L.Profile; set => L.Profile = value; }
+
+    public static Func<SoldierProfile> ReadProfile { get => L.ReadProfile; set => L.ReadProfile = value; }
+    public static Func<int> ReadGrenade { get => L.ReadGrenade; set => L.ReadGrenade = value; }
+    public static Func<int> ReadHeal { get => L.ReadHeal; set => L.ReadHeal = value; }
+    public static Action<int> SaveGrenade { get => L.SaveGrenade; set => L.SaveGrenade = value; }
+    public static Action<int> SaveHeal { get => L.SaveHeal; set => L.SaveHeal = value; }
 
     static bool HasData => DataControl.HasInstance;
 
@@ -73,18 +93,18 @@ public static class SoldierLinks
 
     /// <summary>Raised for every quest report (type, hit-point fraction, victory flag, gun type); the mission
     /// forwards these to its quest log as <see cref="QuestLogData"/>.</summary>
-    public static event Action<QuestType, float, bool, GunType>? QuestLogged;
+    public static event Action<QuestType, float, bool, GunType>? QuestLogged { add => L.QuestLogged += value; remove => L.QuestLogged -= value; }
     /// <summary>Raised for every tutorial report (step id, status, count).</summary>
-    public static event Action<int, StatusTutorial, int>? TutorialLogged;
-    public static event Action? TutorialBackgroundHidden;
+    public static event Action<int, StatusTutorial, int>? TutorialLogged { add => L.TutorialLogged += value; remove => L.TutorialLogged -= value; }
+    public static event Action? TutorialBackgroundHidden { add => L.TutorialBackgroundHidden += value; remove => L.TutorialBackgroundHidden -= value; }
     /// <summary>A head shot was scored: the HUD shows its banner.</summary>
-    public static event Action? HeadShotUI;
-    public static void RaiseHeadShotUI() => HeadShotUI?.Invoke();
+    public static event Action? HeadShotUI { add => L.HeadShotUI += value; remove => L.HeadShotUI -= value; }
+    public static void RaiseHeadShotUI() => L.HeadShotUI?.Invoke();
 
     /// <summary>Damages whatever enemy part the collider's object belongs to; true when something took it.</summary>
-    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemy = DefaultHitEnemy;
+    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemy { get => L.HitEnemy; set => L.HitEnemy = value; }
     /// <summary>Like <see cref="HitEnemy"/> but the damage entry may sit below the object (grenade blasts).</summary>
-    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemyInChildren = DefaultHitEnemyInChildren;
+    public static Func<SceneObject, int, Vector3, Vector3, bool> HitEnemyInChildren { get => L.HitEnemyInChildren; set => L.HitEnemyInChildren = value; }
 
     static bool DefaultHitEnemy(SceneObject o, int damage, Vector3 force, Vector3 pos)
     {
@@ -105,25 +125,11 @@ public static class SoldierLinks
     public static void LogQuestGun(GunType gunType) => LogQuest(QuestType.QuestGunType, 0, false, gunType);
 
     // the mission connects this to its quest log (BattleLinks), so each report reaches it once
-    static void LogQuest(QuestType type, float valueHP, bool victory, GunType gun) => QuestLogged?.Invoke(type, valueHP, victory, gun);
+    static void LogQuest(QuestType type, float valueHP, bool victory, GunType gun) => L.QuestLogged?.Invoke(type, valueHP, victory, gun);
 
-    public static void ReportTutorial(int action, StatusTutorial status, int count) => TutorialLogged?.Invoke(action, status, count);
-    public static void HideTutorialBackground() => TutorialBackgroundHidden?.Invoke();
+    public static void ReportTutorial(int action, StatusTutorial status, int count) => L.TutorialLogged?.Invoke(action, status, count);
+    public static void HideTutorialBackground() => L.TutorialBackgroundHidden?.Invoke();
 
     public static void ShowDefeatDialog() =>
         DialogManager.instance.ShowDialog(DialogIndex.DialogMission_End, new DialogVictoryParam { isVictory = false }, null);
-
-    /// <summary>Back to the stand-alone links (between tests and missions).</summary>
-    public static void Reset()
-    {
-        Profile = new SoldierProfile();
-        ReadProfile = DefaultReadProfile;
-        ReadGrenade = DefaultReadGrenade;
-        ReadHeal = DefaultReadHeal;
-        SaveGrenade = DefaultSaveGrenade;
-        SaveHeal = DefaultSaveHeal;
-        HitEnemy = DefaultHitEnemy;
-        HitEnemyInChildren = DefaultHitEnemyInChildren;
-        QuestLogged = null; TutorialLogged = null; TutorialBackgroundHidden = null; HeadShotUI = null;
-    }
 }

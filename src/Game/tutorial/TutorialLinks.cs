@@ -6,7 +6,10 @@ namespace Bulwark.Game;
 /// </summary>
 public static class TutorialLinks
 {
-    static TutorialManager? _manager;
+    sealed class Connection { public TutorialManager? Manager; }
+
+    // the manager connected in this world
+    static TutorialManager? _manager { get => WorldServices.Get<Connection>().Manager; set => WorldServices.Get<Connection>().Manager = value; }
 
     public static void Connect(TutorialManager manager)
     {
@@ -17,12 +20,11 @@ public static class TutorialLinks
         SoldierLinks.TutorialBackgroundHidden += OnHideBackground;
         MenuLinks.TutorialLogged += OnMenuReport;
         MenuLinks.HideTutorialBackground = OnHideBackground;
-        MenuLinks.CurrentTutorial = () => Live?.currentTutorial ?? StoredStep();
+        MenuLinks.CurrentTutorial = () => Live?.currentTutorial ?? MenuLinks.StoredStep();
         EnemyTutorial.StatusProvider = () => Live?.statusTutorialMission ?? StatusTutorial.Completed;
         EnemyTutorial.StepProvider = () => Live?.tutorialData is { } t ? (t.id, t.status) : null;
         EnemyTutorial.ClickTutorialEvent = count => Live?.OnClickTutorialEvent(new TutorialLogData { count = count });
-        DialogMission_End_Tutorial.logContinue = () =>
-            Live?.OnLogData(TutorialAction.PRESS_CONTINUE_TUTORIAL_END, StatusTutorial.NotCompleted, 1);
+        DialogMission_End_Tutorial.logContinue += OnContinue;
         DialogMission_End_Tutorial.currentTutorialSource = () => Live?.currentTutorial ?? 0;
     }
 
@@ -33,9 +35,9 @@ public static class TutorialLinks
         SoldierLinks.TutorialBackgroundHidden -= OnHideBackground;
         MenuLinks.TutorialLogged -= OnMenuReport;
         MenuLinks.HideTutorialBackground = () => { };
-        MenuLinks.CurrentTutorial = StoredStep;
+        MenuLinks.CurrentTutorial = MenuLinks.StoredStep;
         EnemyTutorial.Reset();
-        DialogMission_End_Tutorial.logContinue = null;
+        DialogMission_End_Tutorial.logContinue -= OnContinue;
         DialogMission_End_Tutorial.currentTutorialSource = null;
         _manager = null;
     }
@@ -49,10 +51,5 @@ public static class TutorialLinks
 
     static void OnHideBackground() => Live?.HideHighlight();
 
-    static int StoredStep()
-    {
-        int step = 0;
-        if (DataControl.HasInstance) DataControl.instance.GetCurrentTutorial(s => step = s);
-        return step;
-    }
+    static void OnContinue() => Live?.OnLogData(TutorialAction.PRESS_CONTINUE_TUTORIAL_END, StatusTutorial.NotCompleted, 1);
 }

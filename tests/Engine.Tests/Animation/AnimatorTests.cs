@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Bulwark.Engine.Tests.Animation;
 
-[Collection("World")]
 public class AnimatorTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
@@ -180,10 +179,10 @@ public class AnimatorTests : IDisposable
         Assert.Equal(0.2f * weight, hips.Y, 3);
     }
 
-    class Receiver : Component
+    class Receiver : Component, IAnimationEventReceiver
     {
         public readonly List<float> Times = new();
-        void OnGrenade() => Times.Add(Time.TimeSinceStart);
+        public void OnAnimationEvent(string name) { if (name == "OnGrenade") Times.Add(Time.TimeSinceStart); }
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Bulwark.Engine.Tests.Animation;
 
-[Collection("World")]
 public class IKTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

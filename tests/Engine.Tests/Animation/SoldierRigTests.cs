@@ -5,20 +5,17 @@ namespace Bulwark.Engine.Tests.Animation;
 using Physics = Bulwark.Engine.Physics;
 
 /// <summary>A soldier the way the game builds one: bones with limb bodies and colliders, an animator, a capsule.</summary>
-[Collection("World")]
 public class SoldierRigTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
 
     public SoldierRigTests()
     {
-        PhysicsLayers.Reset();
         PhysicsLayers.Define(9, "Enemy");
     }
 
     public void Dispose()
     {
-        PhysicsLayers.Reset();
         _world.Dispose();
     }
 

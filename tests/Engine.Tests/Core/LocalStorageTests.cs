@@ -2,7 +2,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Core;
 
-[Collection("World")]
 public class LocalStorageTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-storage-" + Guid.NewGuid().ToString("N"));

@@ -2,11 +2,10 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Core;
 
-[Collection("World")]
 public class TimeScaleTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    public void Dispose() { Time.TimeScale = 1; _world.Dispose(); }
+    public void Dispose() => _world.Dispose();
 
     class Host : Component
     {

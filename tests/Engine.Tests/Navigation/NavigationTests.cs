@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Bulwark.Engine.Tests.Navigation;
 
-[Collection("World")]
 public class NavigationTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

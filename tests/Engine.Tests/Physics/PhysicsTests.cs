@@ -4,16 +4,12 @@ namespace Bulwark.Engine.Tests.Physics;
 
 using Physics = Bulwark.Engine.Physics;
 
-[Collection("World")]
 public class PhysicsTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
 
-    public PhysicsTests() => PhysicsLayers.Reset();
-
     public void Dispose()
     {
-        PhysicsLayers.Reset();
         _world.Dispose();
     }
 

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Rendering;
 
-[Collection("World")]
 public class CameraTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

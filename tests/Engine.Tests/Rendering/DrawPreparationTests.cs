@@ -118,7 +118,6 @@ public class SpriteCoverTests
     }
 }
 
-[Collection("World")]
 public class StaticBatcherTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

@@ -3,11 +3,10 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Rendering;
 
-[Collection("World")]
 public class HeadlessHostTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    public void Dispose() { Input.Reset(); UIEventSystem.Reset(); _world.Dispose(); }
+    public void Dispose() => _world.Dispose();
 
     sealed class ClickCounter : Component
     {

@@ -3,11 +3,10 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Rendering;
 
-[Collection("World")]
 public class ParticleEmitterTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    public void Dispose() { Time.TimeScale = 1; _world.Dispose(); }
+    public void Dispose() => _world.Dispose();
 
     static ParticleEmitter Emitter(Action<ParticleEmitter> setup)
     {

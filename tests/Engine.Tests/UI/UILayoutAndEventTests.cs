@@ -3,27 +3,12 @@ using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.UI;
 
-[Collection("World")]
 public class UILayoutAndEventTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
-    readonly Vector2 _savedSize = Canvas.CurrentSize;
     readonly List<string> _clicks = new();
 
-    public UILayoutAndEventTests()
-    {
-        Canvas.CurrentSize = Canvas.ReferenceSize;
-        Input.Reset();
-        UIEventSystem.Reset();
-    }
-
-    public void Dispose()
-    {
-        Canvas.CurrentSize = _savedSize;
-        Input.Reset();
-        UIEventSystem.Reset();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     static SceneObject NewCanvas(int sortOrder = 0)
     {

@@ -4,18 +4,18 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Boot;
 
 /// <summary>The boot from the first scene to the menu or the tutorial, against the real cloud service.</summary>
-[Collection("World")]
 public class BootChainTests : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-boot-" + Guid.NewGuid().ToString("N"));
     CloudServer _server = null!;
     World? _world;
     OnlineServices? _online;
+    GameSettings _settings = null!;
 
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dir);
-        GameSettings.Current = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
+        _settings = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
     }
 
     public async Task DisposeAsync()
@@ -37,6 +37,7 @@ public class BootChainTests : IAsyncLifetime
     string RunUntilPastTheLoader()
     {
         _world = World.CreateHeadless();
+        GameSettings.Current = _settings;
         LocalStorage.Open(Path.Combine(GameSettings.Current.DataDirectory, "storage.json"));
         _online = OnlineServices.FromUrl(GameSettings.Current.CloudUrl);
         GameRoot.Boot(_online);

@@ -2,7 +2,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Boot;
 
-[Collection("World")]
 public class BootLoaderTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

@@ -4,7 +4,6 @@ using Bulwark.Game.Tests.Player;
 
 namespace Bulwark.Game.Tests.Camera;
 
-[Collection("World")]
 public class CameraAndInputTests
 {
     static Touch T(int id, float x, float y, TouchPhase phase) => new(id, new Vector2(x, y), Vector2.Zero, phase);
@@ -135,9 +134,6 @@ public class CameraAndInputTests
     public void Multiple_touch_keeps_the_first_finger_and_hands_over_when_it_lifts()
     {
         using var w = World.CreateHeadless();
-        InputManager.ResetAll();
-        Input.Reset();
-        TouchControl.IsOverUI = UIEventSystem.IsPointerOverUI;
         var o = new SceneObject("Rig");
         o.AddComponent<InputManager>();
         var mt = o.AddComponent<MultipleTouch>();
@@ -153,7 +149,6 @@ public class CameraAndInputTests
         Assert.Equal(9, mt.touches[0].touchID);
         Frame(T(9, 960, 405, TouchPhase.Moved));
         Assert.Equal(new Vector3(10, 5, 0), seen);       // the second finger took over without a jump
-        InputManager.ResetAll();
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Bulwark.Game.Tests.Player;
 namespace Bulwark.Game.Tests.Camera;
 
 /// <summary>The lens overlay's numbers: how it fades, and what it hands to the host's lens shader.</summary>
-[Collection("World")]
 public class LensOverlayTests
 {
     [Theory]

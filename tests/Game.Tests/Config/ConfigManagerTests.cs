@@ -3,7 +3,6 @@ using Bulwark.Game;
 
 namespace Bulwark.Game.Tests.Config;
 
-[Collection("World")]
 public class ConfigManagerTests : IDisposable
 {
     private readonly World world = World.CreateHeadless();

@@ -11,8 +11,6 @@ public abstract class CoreTestBase : IDisposable
     protected CoreTestBase(int seed = 7)
     {
         World = World.CreateHeadless(seed);
-        PoolManager.Reset();
-        CheckInternetConnection.ProbeOverride = null;
         Register("Boot", 0);
         Register("DatabaseLoader", 1);
         Register("Buffer", 2);
@@ -38,10 +36,5 @@ public abstract class CoreTestBase : IDisposable
         return condition();
     }
 
-    public virtual void Dispose()
-    {
-        CheckInternetConnection.ProbeOverride = null;
-        Time.TimeScale = 1;
-        World.Dispose();
-    }
+    public virtual void Dispose() => World.Dispose();
 }

@@ -4,11 +4,11 @@ namespace Bulwark.Game.Tests.Core;
 
 public class PoolTests : CoreTestBase
 {
-    public class Pooled : Component
+    public class Pooled : Component, IPoolListener
     {
         public int id, spawned, despawned;
-        void OnSpawned() => spawned++;
-        void OnDespawned() => despawned++;
+        public void OnSpawned() => spawned++;
+        public void OnDespawned() => despawned++;
     }
 
     public class Plain : Component { }

@@ -3,7 +3,6 @@ using Bulwark.Game;
 namespace Bulwark.Game.Tests.Data;
 
 /// <summary>The cloud mirror against an in-memory cloud.</summary>
-[Collection("World")]
 public class DataCloudModelTests : IDisposable
 {
     readonly OnlineFixture _f = new();
@@ -71,6 +70,46 @@ public class DataCloudModelTests : IDisposable
         Assert.Equal("450", cash[1]);
         Assert.Equal(450, PlayerDataJson.Deserialize<PlayerInventory>(second[1])!.cash);
         Assert.Equal(new[] { frameThread }, threads);
+    }
+
+    [Fact]
+    public void ADisposedHandleStopsDeliveryAndALateListenerHearsTheCurrentValue()
+    {
+        _cloud.Put("userdata/u1", Node());
+        var (control, _, _) = _f.DataServices(_cloud);
+        var kept = new List<string>();
+        var dropped = new List<string>();
+        control.RegisterValueChanged(DataPath.CASH, kept.Add);
+        var handle = control.RegisterValueChanged(DataPath.CASH, dropped.Add);
+        Assert.True(_f.RunUntil(() => kept.Count == 1 && dropped.Count == 1));
+
+        handle.Dispose();
+        handle.Dispose(); // a second dispose does nothing
+        _cloud.Put("userdata/u1/playerInventory/cash", "450");
+        Assert.True(_f.RunUntil(() => kept.Count == 2));
+        _f.Settle();
+        Assert.Equal(new[] { "500" }, dropped);
+
+        var late = new List<string>();
+        control.RegisterValueChanged(DataPath.CASH, late.Add);
+        Assert.True(_f.RunUntil(() => late.Count == 1));
+        Assert.Equal("450", late[0]);
+        Assert.Equal(new[] { "500", "450" }, kept); // the others hear nothing twice
+    }
+
+    [Fact]
+    public void AHandleDisposedBeforeTheMirrorStartsNeverDelivers()
+    {
+        _cloud.Put("userdata/u1", Node());
+        var (control, mirror, _) = _f.DataServices(_cloud, uid: null);
+        var seen = new List<string>();
+        var kept = new List<string>();
+        control.RegisterValueChanged(DataPath.CASH, seen.Add).Dispose();
+        control.RegisterValueChanged(DataPath.CASH, kept.Add);
+        mirror.StartMirror("u1");
+        Assert.True(_f.RunUntil(() => kept.Count == 1));
+        _f.Settle();
+        Assert.Empty(seen);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Bulwark.Game;
 namespace Bulwark.Game.Tests.Data;
 
 /// <summary>The data service: start, delta writes, weapons, buying and the back-fill.</summary>
-[Collection("World")]
 public class DataControlTests : IDisposable
 {
     readonly OnlineFixture _f = new();

@@ -290,8 +290,7 @@ internal sealed class OnlineFixture : IDisposable
 
     public OnlineFixture()
     {
-        World = World.CreateHeadless();
-        GameSettings.Current = new GameSettings
+        _settings = new GameSettings
         {
             CloudUrl = FakeCloud.Root,
             ProbeUrl = FakeCloud.Root + "/health",
@@ -299,19 +298,29 @@ internal sealed class OnlineFixture : IDisposable
             PasswordSuffix = "Xy7-suffix-14c",
             DataDirectory = _dataDir,
         };
-        CheckInternetConnection.ProbeOverride = _ => Task.FromResult(Online);
-        AuthenticationManager.platform = null;
-        AuthenticationManager.PlatformFactory = () => new SettingsGameServices();
         _onLog = (level, text) => { lock (Logs) Logs.Add((level, text)); };
+        World = StartWorld();
+    }
+
+    readonly GameSettings _settings;
+
+    /// <summary>The settings of this device (the world's; a cloud test points them at its server).</summary>
+    public GameSettings Settings => _settings;
+
+    World StartWorld()
+    {
+        var world = World.CreateHeadless();
+        GameSettings.Current = _settings;
+        CheckInternetConnection.ProbeOverride = _ => Task.FromResult(Online);
         Log.Written += _onLog;
+        return world;
     }
 
     /// <summary>The next run on the same device: a new world (services and memory gone), the same settings and data folder.</summary>
     public void NextRun()
     {
         World.Dispose();
-        World = World.CreateHeadless();
-        AuthenticationManager.platform = null;
+        World = StartWorld();
     }
 
     public bool Logged(string text) { lock (Logs) return Logs.Any(l => l.Text == text); }
@@ -351,10 +360,6 @@ internal sealed class OnlineFixture : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _onLog;
-        CheckInternetConnection.ProbeOverride = null;
-        AuthenticationManager.platform = null;
-        GameSettings.Current = new GameSettings();
         World.Dispose();
         try { if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

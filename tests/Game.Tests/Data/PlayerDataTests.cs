@@ -129,7 +129,6 @@ public class PlayerDataTests
 }
 
 /// <summary>The local store on the engine's local storage.</summary>
-[Collection("World")]
 public class DataLocalModelTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();
@@ -139,8 +138,6 @@ public class DataLocalModelTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        LocalStorage.OpenInMemory();
-        GameSettings.Current = new GameSettings();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -10,22 +10,15 @@ public sealed class BattleFixture : IDisposable
 
     public BattleFixture(int seed = 7)
     {
-        PhysicsLayers.Reset();
         World = World.CreateHeadless(seed);
         BattleLayers.Define();
         GameSounds.RegisterAll();
         EnemyTemplates.RegisterAll();
-        EnemyTutorial.Reset();
-        EnemyData.Reset();
     }
 
     public void Dispose()
     {
-        EnemyTutorial.Reset();
-        EnemyData.Reset();
-        SoldierLinks.Reset();
         World.Dispose();
-        PhysicsLayers.Reset();
     }
 
     /// <summary>Entry paths Path_1..Path_n (from far away to cover spot k) and the cover path Path_{n+1}.</summary>

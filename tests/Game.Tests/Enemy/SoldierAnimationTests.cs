@@ -12,12 +12,13 @@ public class SoldierAnimationTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>Notes the time of every clip event that reaches the soldier's root.</summary>
-    sealed class EventLog : Component
+    sealed class EventLog : Component, IAnimationEventReceiver
     {
         public readonly List<(string name, float at)> Heard = new();
-        void OnGrenade() => Heard.Add((nameof(OnGrenade), Time.TimeSinceStart));
-        void OnReloadSFX_AnimEvent_Cock() => Heard.Add((nameof(OnReloadSFX_AnimEvent_Cock), Time.TimeSinceStart));
-        void OnReloadSFX_AnimEvent() => Heard.Add((nameof(OnReloadSFX_AnimEvent), Time.TimeSinceStart));
+        public void OnAnimationEvent(string name)
+        {
+            if (name is "OnGrenade" or "OnReloadSFX_AnimEvent_Cock" or "OnReloadSFX_AnimEvent") Heard.Add((name, Time.TimeSinceStart));
+        }
     }
 
     // a soldier holding low cover spot 1, its state machine parked so only the test drives the binding

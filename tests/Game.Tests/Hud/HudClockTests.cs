@@ -4,7 +4,6 @@ using static Bulwark.Game.Tests.MissionFixture;
 namespace Bulwark.Game.Tests.Hud;
 
 /// <summary>The time quest's countdown on the mission HUD, with the real soldier and its HUD in a real map.</summary>
-[Collection("World")]
 public class HudClockTests
 {
     static MissionFixture Fixture() => new(new Dictionary<string, string>
@@ -24,8 +23,6 @@ public class HudClockTests
     public void A_mission_with_a_time_quest_shows_its_clock_counting_down_and_red_in_the_last_minute()
     {
         using var f = Fixture();
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         PlayerContent.RegisterAll();
         var m = f.Start(1);
         f.Run(2.5f);
@@ -41,22 +38,16 @@ public class HudClockTests
         Assert.NotEqual(QuestTime.ClockRed, label.Color);
         f.Run(20f);
         Assert.Equal(QuestTime.ClockRed, label.Color);
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
     }
 
     [Fact]
     public void A_mission_without_a_time_quest_shows_no_clock()
     {
         using var f = Fixture();
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         PlayerContent.RegisterAll();
         var m = f.Start(2);
         f.Run(3f);
         Assert.NotEmpty(QuestLog.instance.GameObject.GetComponentsInChildren<QuestKill>());
         Assert.False(Clock(m).clockPanel!.ActiveInHierarchy);
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
     }
 }

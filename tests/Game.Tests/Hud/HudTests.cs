@@ -4,7 +4,6 @@ using Bulwark.Game.Tests.Player;
 
 namespace Bulwark.Game.Tests.Hud;
 
-[Collection("World")]
 public class HudTests
 {
     [Fact]

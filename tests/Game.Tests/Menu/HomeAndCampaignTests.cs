@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Menu;
 
-[Collection("World")]
 public class NavigationTests : MenuFixture
 {
     [Fact]
@@ -85,7 +84,6 @@ public class NavigationTests : MenuFixture
     }
 }
 
-[Collection("World")]
 public class HomeViewTests : MenuFixture
 {
     public HomeViewTests() : base(d => d.playerInfo!.level = 3) { }
@@ -183,7 +181,6 @@ public class HomeViewTests : MenuFixture
     }
 }
 
-[Collection("World")]
 public class CampaignTests : MenuFixture
 {
     public CampaignTests() : base(d =>
@@ -327,4 +324,36 @@ public class CampaignTests : MenuFixture
 
     static Button FindButton(SceneObject root, string name) =>
         root.Transform.FindDeep(name)?.GameObject.GetComponent<Button>() ?? throw new InvalidOperationException("No button " + name);
+}
+
+public class ScreenListenerTests : MenuFixture
+{
+    int LocalGrenades { get { int n = 0; Data.GetGrenade(x => n = x); return n; } }
+
+    [Fact]
+    public void AHiddenHomeViewStopsListeningAndShownAgainListensOnceAndCatchesUp()
+    {
+        Assert.Equal(1, Handlers(DataPath.GRENADE));
+
+        ui.OnWeaponView();
+        Settle();
+        Assert.False(View<HomeView>().IsActiveAndEnabled);
+        Assert.Equal(0, Handlers(DataPath.GRENADE));
+        int before = LocalGrenades;
+        cloud.Put(UserNode + "/" + DataPath.GRENADE, (before + 6).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Settle();
+        Assert.Equal(before, LocalGrenades); // nobody copies it while the view is hidden
+
+        for (int i = 0; i < 3; i++)
+        {
+            ui.OnBackToHomeView();
+            Settle();
+            ui.OnWeaponView();
+            Settle();
+        }
+        ui.OnBackToHomeView();
+        Settle();
+        Assert.Equal(1, Handlers(DataPath.GRENADE));
+        Assert.Equal(before + 6, LocalGrenades); // shown again, it hears the current value
+    }
 }

@@ -21,7 +21,6 @@ public abstract class MenuFixture : IDisposable
 
     protected MenuFixture(Action<PlayerData>? prepare = null)
     {
-        Time.TimeScale = 1f;
         CheckInternetConnection.ProbeOverride = _ => Task.FromResult(true);
         Assert.True(ConfigManager.instance.LoadAllNow());
         // the tables outlive scene loads, as under the boot's persistent root
@@ -56,17 +55,7 @@ public abstract class MenuFixture : IDisposable
         Settle();
     }
 
-    public virtual void Dispose()
-    {
-        CheckInternetConnection.ProbeOverride = null;
-        MenuFlow.SetupTopBar = null;
-        LevelUpRule.refreshHomeView = null;
-        AchievementsAndLeaderBoard.reportProgress = null;
-        UISystem.ScreenPixels = () => Canvas.ReferenceSize;
-        MenuLinks.Reset();
-        Time.TimeScale = 1f;
-        world.Dispose();
-    }
+    public virtual void Dispose() => world.Dispose();
 
     protected static ViewManager Views => ViewManager.instance;
     protected static DialogManager Dialogs => DialogManager.instance;

@@ -5,7 +5,6 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Menu;
 
 /// <summary>The weapon shop against the real cloud service on a loopback port: the buy-gun function charges once.</summary>
-[Collection("World")]
 public class WeaponShopCloudTests : IAsyncLifetime
 {
     readonly OnlineFixture _f = new();
@@ -17,14 +16,12 @@ public class WeaponShopCloudTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dbDir);
+        LoopbackCloud.Connect(_server);
     }
 
     public async Task DisposeAsync()
     {
         _services?.Dispose();
-        MenuFlow.SetupTopBar = null;
-        LevelUpRule.refreshHomeView = null;
-        MenuLinks.Reset();
         _f.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_dbDir, true); } catch (IOException) { }

@@ -2,7 +2,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Menu;
 
-[Collection("World")]
 public class WeaponShopTests : MenuFixture
 {
     // gun 5 (Stalker 74, assault) owned at level 5 in slot 2; gun 2 owned but in no slot; gold exactly one upgrade

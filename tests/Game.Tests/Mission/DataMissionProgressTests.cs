@@ -3,7 +3,6 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests;
 
 /// <summary>The mission's saved progress through the real data service on a fake cloud node.</summary>
-[Collection("World")]
 public class DataMissionProgressTests : IDisposable
 {
     readonly OnlineFixture _f = new();

@@ -9,9 +9,6 @@ public class FullMissionTests
     static (MissionFixture f, GameManager gm) Boot(int mission, int seed)
     {
         var f = new MissionFixture(seed: seed);
-        InputManager.ResetAll();
-        SoldierLinks.Reset();
-        Input.Reset();
         PlayerContent.RegisterAll();
         SceneManager.Register(new SceneDefinition("Boot", 0, _ => { }));
         var root = new SceneObject("Global");

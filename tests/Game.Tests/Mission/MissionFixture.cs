@@ -36,7 +36,6 @@ public sealed class MissionFixture : IDisposable
 
     public void Dispose()
     {
-        MissionProgress.Reset();
         Battle.Dispose();
     }
 

@@ -5,7 +5,6 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Online;
 
 /// <summary>Automatic sign-in with accounts derived from the device or the game-services identity.</summary>
-[Collection("World")]
 public class AuthenticationManagerTests : IDisposable
 {
     readonly OnlineFixture _f = new();

@@ -6,7 +6,6 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Online;
 
 /// <summary>The sign-in, the mirror and the data service against the real cloud service on a loopback port.</summary>
-[Collection("World")]
 public class CloudIntegrationTests : IAsyncLifetime
 {
     readonly OnlineFixture _f = new();
@@ -19,6 +18,7 @@ public class CloudIntegrationTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dbDir);
+        LoopbackCloud.Connect(_server);
     }
 
     public async Task DisposeAsync()

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Player;
 
-[Collection("World")]
 public class PlayerControlTests
 {
     [Fact]

@@ -3,15 +3,12 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Player;
 
 /// <summary>The real soldier template in a real mission map with its waves.</summary>
-[Collection("World")]
 public class RealMissionTests
 {
     [Fact]
     public void The_mission_places_the_soldier_in_cover_at_a_spot_and_enemy_fire_reaches_it()
     {
         using var f = new MissionFixture();
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
         PlayerContent.RegisterAll(); // the real soldier instead of the mission tests' stand-in
         var m = f.Start(1);
         f.Run(2.5f);
@@ -29,7 +26,5 @@ public class RealMissionTests
         Assert.True(hurt, "no enemy shot reached the soldier");
         Assert.True(player.weaponControl.currentWeapon!.numberBullet < player.weaponControl.currentWeapon.clipSize || player.weaponControl.currentWeapon.isReload);
         Assert.Contains(f.Logged, d => d.questType == QuestType.QuestHP && d.valueHP < 1f);
-        SoldierLinks.Reset();
-        InputManager.ResetAll();
     }
 }

@@ -4,7 +4,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Player;
 
 /// <summary>The soldier's clips, their events and the two solvers, as the mission soldier plays them.</summary>
-[Collection("World")]
 public class SoldierAnimationTests
 {
     static bool GrenadeThrown(SoldierFixture f) => f.World.Objects.Any(o => o.GetComponent<PlayerGrenade>() != null);

@@ -27,11 +27,6 @@ public sealed class SoldierFixture : IDisposable
     public SoldierFixture(SoldierProfile? profile = null, int spot = 1, bool spawn = true, string[]? coverTags = null)
     {
         World = World.CreateHeadless(seed: 3);
-        InputManager.ResetAll();
-        SoldierLinks.Reset();
-        PoolManager.Reset();
-        Input.Reset();
-        TouchControl.IsOverUI = UIEventSystem.IsPointerOverUI;
         if (profile != null) SoldierLinks.Profile = profile;
         SoldierLinks.HitEnemy = (o, d, _, p) => { Hits.Add((o, d, p)); return true; };
         SoldierLinks.HitEnemyInChildren = (o, d, _, p) => { Hits.Add((o, d, p)); return true; };
@@ -94,9 +89,6 @@ public sealed class SoldierFixture : IDisposable
 
     public void Dispose()
     {
-        InputManager.ResetAll();
-        SoldierLinks.Reset();
-        Input.Reset();
         World.Dispose();
     }
 

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Player;
 
-[Collection("World")]
 public class WeaponTests
 {
     static SoldierFixture Aiming(int gun1, int gun2 = 2)

@@ -5,7 +5,7 @@ namespace Bulwark.Game.Tests;
 /// <summary>The real cloud service on a loopback port with the shipped gun table, for tests that go online.</summary>
 internal static class LoopbackCloud
 {
-    /// <summary>Starts the service with its database in <paramref name="dir"/> and points the game's settings at it.</summary>
+    /// <summary>Starts the service with its database in <paramref name="dir"/>.</summary>
     public static async Task<CloudServer> StartAsync(string dir)
     {
         Directory.CreateDirectory(dir);
@@ -16,10 +16,15 @@ internal static class LoopbackCloud
             PasswordIterations = 1_000, // sign-ups stay fast; the hashing itself is tested with the service
             LogRequests = false,
         });
-        CheckInternetConnection.ProbeOverride = null; // the real probe, of the service's health page
+        return server;
+    }
+
+    /// <summary>Points the current world's settings at <paramref name="server"/>, with the real probe of its health page.</summary>
+    public static void Connect(CloudServer server)
+    {
+        CheckInternetConnection.ProbeOverride = null;
         GameSettings.Current.CloudUrl = server.BaseUrl;
         GameSettings.Current.ProbeUrl = server.BaseUrl + "/health";
-        return server;
     }
 
     /// <summary>Settings of one test device against <paramref name="server"/>.</summary>

@@ -3,7 +3,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Tutorial;
 
 /// <summary>The tutorial scene's mission: the soldier, the one weak enemy, rain and the result dialog.</summary>
-[Collection("World")]
 public class MissionTutorialTests : IDisposable
 {
     readonly TutorialFixture _f = new(game: true);

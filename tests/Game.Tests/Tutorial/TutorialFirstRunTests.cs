@@ -9,35 +9,27 @@ namespace Bulwark.Game.Tests.Tutorial;
 /// tutorial scene, the real menu screens and the first mission. Only the tags on the controls are put on here
 /// (the templates do not carry them yet) and the mission content is registered before the boot.
 /// </summary>
-[Collection("World")]
 public class TutorialFirstRunTests : IAsyncLifetime
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "bulwark-tutorial-" + Guid.NewGuid().ToString("N"));
     CloudServer _server = null!;
     World? _world;
     OnlineServices? _online;
+    GameSettings _settings = null!;
 
     static TutorialManager T => TutorialManager.instance;
 
     public async Task InitializeAsync()
     {
         _server = await LoopbackCloud.StartAsync(_dir);
-        GameSettings.Current = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
+        _settings = LoopbackCloud.DeviceSettings(_server, Path.Combine(_dir, "device"));
     }
 
     public async Task DisposeAsync()
     {
         if (TutorialManager.HasInstance) TutorialLinks.Disconnect(T);
-        SoldierLinks.Reset();
-        EnemyTutorial.Reset();
-        MenuLinks.Reset();
-        InputManager.ResetAll();
-        Input.Reset();
-        UIEventSystem.Reset();
         _online?.Dispose();
         _world?.Dispose();
-        PhysicsLayers.Reset();
-        GameSettings.Current = new GameSettings();
         await _server.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -45,16 +37,12 @@ public class TutorialFirstRunTests : IAsyncLifetime
     [Fact]
     public void ANewPlayersFirstRunGoesThroughTheTutorialIntoTheFirstMission()
     {
-        PhysicsLayers.Reset();
         _world = World.CreateHeadless(seed: 21);
+        GameSettings.Current = _settings;
         Directory.CreateDirectory(GameSettings.Current.DataDirectory);
         Assert.Empty(Directory.GetFiles(GameSettings.Current.DataDirectory));
         LocalStorage.Open(Path.Combine(GameSettings.Current.DataDirectory, "storage.json"));
         _online = OnlineServices.FromUrl(GameSettings.Current.CloudUrl);
-        SoldierLinks.Reset();
-        EnemyTutorial.Reset();
-        InputManager.ResetAll();
-        PoolManager.Reset();
         // the mission content: the tutorial scene and the maps build from it
         PlayerContent.RegisterAll();
         MissionScenes.RegisterAll();

@@ -28,18 +28,8 @@ internal sealed class TutorialFixture : IDisposable
 
     public TutorialFixture(bool game = false)
     {
-        PhysicsLayers.Reset();
         World = World.CreateHeadless(seed: 11);
         Host = new HeadlessHost(World, Dt);
-        Input.Reset();
-        UIEventSystem.Reset();
-        Canvas.CurrentSize = Canvas.ReferenceSize;
-        Time.TimeScale = 1f;
-        SoldierLinks.Reset();
-        EnemyTutorial.Reset();
-        EnemyData.Reset();
-        InputManager.ResetAll();
-        PoolManager.Reset();
         CheckInternetConnection.ProbeOverride = _ => Task.FromResult(true);
 
         Root = game ? CoreServices.CreatePersistentRoot() : new SceneObject("Persistent");
@@ -70,17 +60,7 @@ internal sealed class TutorialFixture : IDisposable
     public void Dispose()
     {
         TutorialLinks.Disconnect(Tutorial);
-        CheckInternetConnection.ProbeOverride = null;
-        SoldierLinks.Reset();
-        EnemyTutorial.Reset();
-        EnemyData.Reset();
-        InputManager.ResetAll();
-        Input.Reset();
-        UIEventSystem.Reset();
-        Canvas.CurrentSize = Canvas.ReferenceSize;
-        Time.TimeScale = 1f;
         World.Dispose();
-        PhysicsLayers.Reset();
     }
 
     /// <summary>A returning player whose node is in the cloud and in the local store.</summary>

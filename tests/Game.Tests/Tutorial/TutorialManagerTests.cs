@@ -5,7 +5,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Tutorial;
 
 /// <summary>The tutorial service: set-up, reports, completions, the loadout and the drag hint.</summary>
-[Collection("World")]
 public class TutorialManagerTests : IDisposable
 {
     readonly TutorialFixture _f = new();

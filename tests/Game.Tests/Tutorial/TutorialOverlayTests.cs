@@ -4,7 +4,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Tutorial;
 
 /// <summary>The highlight, the blocks and the bubble on screen, at several window shapes.</summary>
-[Collection("World")]
 public class TutorialOverlayTests : IDisposable
 {
     readonly TutorialFixture _f = new();

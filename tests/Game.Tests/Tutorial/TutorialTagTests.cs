@@ -4,7 +4,6 @@ using Bulwark.Game.Tests.Menu;
 namespace Bulwark.Game.Tests.Tutorial;
 
 /// <summary>The real HUD, menu screens and result dialog carry the tag of every tutorial row, each on one control.</summary>
-[Collection("World")]
 public class TutorialTagTests : MenuFixture
 {
     [Fact]
@@ -41,7 +40,6 @@ public class TutorialTagTests : MenuFixture
 }
 
 /// <summary>The soldier reads the stored overall status: it cannot be hurt until the tutorial is completed.</summary>
-[Collection("World")]
 public class SoldierTutorialStatusTests : IDisposable
 {
     readonly TutorialFixture _f = new();
@@ -58,7 +56,6 @@ public class SoldierTutorialStatusTests : IDisposable
 }
 
 /// <summary>The home view sets the tutorial up once, when it is first shown, not when it is built.</summary>
-[Collection("World")]
 public class HomeTutorialSetupTests : MenuFixture
 {
     static readonly List<ViewIndex?> Calls = new();

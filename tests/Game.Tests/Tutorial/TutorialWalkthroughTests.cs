@@ -9,7 +9,6 @@ namespace Bulwark.Game.Tests.Tutorial;
 /// A new player's whole tutorial, played headless the way a player would: following the highlight, tapping
 /// what it frames, dodging the grenade and shooting the enemy, then the eight menu steps up to the first mission.
 /// </summary>
-[Collection("World")]
 public class TutorialWalkthroughTests : IDisposable
 {
     readonly TutorialFixture _f = new(game: true);

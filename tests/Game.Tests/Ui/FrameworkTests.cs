@@ -21,7 +21,6 @@ public class ProbeDialog : BaseDialog
     public override void OnHideDialog() => hides++;
 }
 
-[Collection("World")]
 public class FrameworkTests : UiFixture
 {
     public FrameworkTests() : base(() =>

@@ -5,7 +5,6 @@ using Kit = Bulwark.Game.UiKit.Ui;
 
 namespace Bulwark.Game.Tests.Ui;
 
-[Collection("World")]
 public class KitButtonTests : IDisposable
 {
     readonly World _world = World.CreateHeadless();

@@ -2,7 +2,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Ui;
 
-[Collection("World")]
 public class AchievementTests : UiFixture
 {
     static AchievementsAndLeaderBoard Achievements => AchievementsAndLeaderBoard.instance;
@@ -73,7 +72,6 @@ public class AchievementTests : UiFixture
     }
 }
 
-[Collection("World")]
 public class AdTests : UiFixture
 {
     static AdMods Ads => AdMods.instance;

@@ -3,7 +3,6 @@ using Bulwark.Game.UiKit;
 
 namespace Bulwark.Game.Tests.Ui;
 
-[Collection("World")]
 public class PopupTests : UiFixture
 {
     static PopupManager Popup => PopupManager.instance;

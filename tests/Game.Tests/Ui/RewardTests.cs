@@ -3,7 +3,6 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Ui;
 
-[Collection("World")]
 public class MissionEndTests : UiFixture
 {
     DialogMission_End Dialog => Dialogs.Get<DialogMission_End>()!;
@@ -137,28 +136,23 @@ public class MissionEndTests : UiFixture
     {
         stored.currentTutorial = 14;
         int logged = 0;
-        DialogMission_End_Tutorial.logContinue = () => logged++;
-        try
-        {
-            Dialogs.ShowDialog(DialogIndex.DialogMission_End_Tutorial, null, null);
-            Settle();
-            FindButton(Dialogs.Get<DialogMission_End_Tutorial>()!.GameObject, "Continue").Click();
-            RunProbe();
-            Assert.Equal(StatusTutorial.Completed, stored.statusAllTutorial);
-            Assert.Equal(1, logged);
-            Assert.Equal(new[] { "statusAllTutorial" }, cloud.SetPaths);
-            Assert.True(RunUntil(() => SceneManager.ActiveScene.Name == "Buffer", 5f));
-            Run(2 / 60f);
-            Assert.Equal(new[] { "statusAllTutorial", "currentTutorial", "tutorials" }, cloud.SetPaths);
-            Assert.Equal("14", cloud.sets.First(s => s.path.EndsWith("currentTutorial")).json);
-            Assert.Equal(ViewIndex.HomeView, Views.currentView!.viewIndex);
-            Assert.False(Dialogs.IsOpen(DialogIndex.DialogMission_End_Tutorial));
-        }
-        finally { DialogMission_End_Tutorial.logContinue = null; }
+        DialogMission_End_Tutorial.logContinue += () => logged++;
+        Dialogs.ShowDialog(DialogIndex.DialogMission_End_Tutorial, null, null);
+        Settle();
+        FindButton(Dialogs.Get<DialogMission_End_Tutorial>()!.GameObject, "Continue").Click();
+        RunProbe();
+        Assert.Equal(StatusTutorial.Completed, stored.statusAllTutorial);
+        Assert.Equal(1, logged);
+        Assert.Equal(new[] { "statusAllTutorial" }, cloud.SetPaths);
+        Assert.True(RunUntil(() => SceneManager.ActiveScene.Name == "Buffer", 5f));
+        Run(2 / 60f);
+        Assert.Equal(new[] { "statusAllTutorial", "currentTutorial", "tutorials" }, cloud.SetPaths);
+        Assert.Equal("14", cloud.sets.First(s => s.path.EndsWith("currentTutorial")).json);
+        Assert.Equal(ViewIndex.HomeView, Views.currentView!.viewIndex);
+        Assert.False(Dialogs.IsOpen(DialogIndex.DialogMission_End_Tutorial));
     }
 }
 
-[Collection("World")]
 public class LevelUpTests : UiFixture
 {
     [Theory]
@@ -172,7 +166,7 @@ public class LevelUpTests : UiFixture
         int max = ConfigManager.instance.configPlayerLevel.GetRecordByKeySearch(3)!.maxEXP;
         info.exp = max + overThreshold;
         int refreshed = 0;
-        LevelUpRule.refreshHomeView = () => refreshed++;
+        LevelUpRule.refreshHomeView += () => refreshed++;
 
         var shown = LevelUpRule.Check(info);
 

@@ -3,7 +3,6 @@ using Bulwark.Game.UiKit;
 
 namespace Bulwark.Game.Tests.Ui;
 
-[Collection("World")]
 public class SmallDialogTests : UiFixture
 {
     T Dialog<T>() where T : BaseDialog => Dialogs.Get<T>()!;

@@ -4,7 +4,6 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Tests.Ui;
 
 /// <summary>Taps routed through the UI event system, as the window host does it.</summary>
-[Collection("World")]
 public class TouchTests : UiFixture
 {
     void Tap(Vector2 at)

@@ -41,7 +41,6 @@ public abstract class UiFixture : IDisposable
 
     protected UiFixture(Action? registerTemplates = null)
     {
-        Time.TimeScale = 1f;
         SetProbe(() => true);
         registerTemplates?.Invoke();
         persistentRoot = new SceneObject("Persistent");
@@ -62,12 +61,7 @@ public abstract class UiFixture : IDisposable
 
     public virtual void Dispose()
     {
-        AwaitProbes(); // so no answer of this test lands in the next one's queue
-        CheckInternetConnection.ProbeOverride = null;
-        MenuFlow.SetupTopBar = null;
-        AchievementsAndLeaderBoard.reportProgress = null;
-        LevelUpRule.refreshHomeView = null;
-        Time.TimeScale = 1f;
+        AwaitProbes(); // so no probe of this test is still running after it
         world.Dispose();
     }
 

@@ -6,7 +6,7 @@ namespace Bulwark.Game;
 /// The menu avatar: holds the slot-1 gun in its hand and carries the slot-2 gun on its back; swapping plays
 /// the gun-change motion, whose first event stores the swap.
 /// </summary>
-public class BufferPlayerControl : Component
+public class BufferPlayerControl : Component, IAnimationEventReceiver
 {
     public const string GunDisplayPrefix = "Weapons_UI/Gun_";
 
@@ -14,7 +14,7 @@ public class BufferPlayerControl : Component
     public Transform? anchorWeapon_1, anchorWeapon_2;
     public SceneObject? weapon_1, weapon_2;
 
-    bool _assigned;
+    BufferObjectControl? _hub;
 
     /// <summary>The avatar of the menu scene, if there is one.</summary>
     public static BufferPlayerControl? Find() =>
@@ -24,10 +24,16 @@ public class BufferPlayerControl : Component
     {
         var hub = BufferObjectControl.instance;
         hub.bufferPlayerControl = this;
-        if (_assigned) return;
-        _assigned = true;
-        // replaces whatever was assigned before
-        hub.OnSwapWeaponEvent = SwapWeapon;
+        if (_hub == hub) return;
+        if (_hub != null) _hub.OnSwapWeaponEvent -= SwapWeapon;
+        _hub = hub;
+        hub.OnSwapWeaponEvent += SwapWeapon;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_hub != null) _hub.OnSwapWeaponEvent -= SwapWeapon;
+        _hub = null;
     }
 
     public void SetupWeapon(WeaponData wp_1, WeaponData wp_2)
@@ -52,6 +58,12 @@ public class BufferPlayerControl : Component
     public void SwapWeapon()
     {
         if (bufferDataBinding != null) bufferDataBinding.ChangGun = true;
+    }
+
+    public void OnAnimationEvent(string name)
+    {
+        if (name == nameof(StartSwapWeaponEvent)) StartSwapWeaponEvent();
+        else if (name == nameof(EndSwapWeaponEvent)) EndSwapWeaponEvent();
     }
 
     /// <summary>The gun-change clip's first event: the guns change hands and the swap is stored.</summary>

@@ -17,12 +17,14 @@ public class PlayerSkin : Component
     // original colours of the tinted parts, so a colour skin replaces the last one instead of stacking on it
     readonly Dictionary<PartLook, Color> _baseColours = new();
     bool _started;
+    Subscription? _infoListener;
 
     static readonly HashSet<string> PartNames = new(ConfigSkinParts.Heads.Concat(ConfigSkinParts.Bodies)
         .Concat(ConfigSkinParts.BagsLeft).Concat(ConfigSkinParts.BagsRight).Concat(ConfigSkinParts.BagsBody).Concat(ConfigSkinParts.Legs));
 
     protected override void OnEnable()
     {
+        ListenToInfo();
         if (_started) return;
         _started = true;
         var data = DataControl.instance;
@@ -34,7 +36,20 @@ public class PlayerSkin : Component
             SetupSkinMesh(playerInfo.idCurrentHead);
             SetupColorSkin(playerInfo.idCurrentColorSkin);
         }
-        data.RegisterValueChanged(DataPath.PLAYER_INFO, json =>
+        hub.OnChangeHead_Skin += OnChangeHead_Skin;
+        hub.OnChangeColor_Skin += OnChangeColor_Skin;
+    }
+
+    protected override void OnDisable()
+    {
+        _infoListener?.Dispose();
+        _infoListener = null;
+    }
+
+    void ListenToInfo()
+    {
+        _infoListener?.Dispose();
+        _infoListener = DataControl.instance.RegisterValueChanged(DataPath.PLAYER_INFO, json =>
         {
             var info = PlayerDataJson.Deserialize<PlayerInfo>(json);
             if (info == null) return;
@@ -42,8 +57,6 @@ public class PlayerSkin : Component
             DataControl.instance.UpdateHeadLocal(info.idCurrentHead);
             DataControl.instance.UpdateSkinLocal(info.idCurrentColorSkin);
         });
-        hub.OnChangeHead_Skin += OnChangeHead_Skin;
-        hub.OnChangeColor_Skin += OnChangeColor_Skin;
     }
 
     void CollectParts()

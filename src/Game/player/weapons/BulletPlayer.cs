@@ -4,7 +4,7 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>A pooled projectile of the player's guns: flies straight, looks ahead, leaves impacts, damages enemies.</summary>
-public class BulletPlayer : Component
+public class BulletPlayer : Component, IPoolListener
 {
     public const string OnWait = nameof(OnWait);
     public const string SoftBody = "SoftBody";

@@ -3,7 +3,7 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>A pooled hit effect: plays its sound and returns to its pool after its life time.</summary>
-public class ImpactPlayer : Component
+public class ImpactPlayer : Component, IPoolListener
 {
     public const string OnWait = nameof(OnWait);
 

@@ -14,9 +14,15 @@ public class AchievementsAndLeaderBoard : Singleton<AchievementsAndLeaderBoard>
     /// cloud service's achievement store, reached with the run's sign-in; without one nothing is reported.
     /// Its result and failures are ignored.
     /// </summary>
-    public static Func<string, double, Task>? reportProgress;
+    public static Func<string, double, Task>? reportProgress { get => S.ReportProgress; set => S.ReportProgress = value; }
 
-    static (CloudAuthClient auth, CloudAchievementsClient client)? _cloud;
+    sealed class Seams
+    {
+        public Func<string, double, Task>? ReportProgress;
+        public (CloudAuthClient auth, CloudAchievementsClient client)? Cloud;
+    }
+
+    static Seams S => WorldServices.Get<Seams>();
 
     public void CountKill_Achievements()
     {
@@ -51,8 +57,9 @@ public class AchievementsAndLeaderBoard : Singleton<AchievementsAndLeaderBoard>
         var auth = OnlineServices.Current?.AuthClient;
         string url = GameSettings.Current.CloudUrl;
         if (auth == null || url.Length == 0) return null;
-        if (_cloud?.auth != auth) _cloud = (auth, new CloudAchievementsClient(url, auth));
-        var client = _cloud.Value.client;
+        var seams = S;
+        if (seams.Cloud?.auth != auth) seams.Cloud = (auth, new CloudAchievementsClient(url, auth));
+        var client = seams.Cloud.Value.client;
         return (id, progress) => client.ReportProgressAsync(id, progress);
     }
 

@@ -29,18 +29,27 @@ public class MissionItem : Component
 
     public const string InitSequence = "Delay_InitMissionItem";
 
-    bool _started;
     string? _listenedMission;
+    Subscription? _currentMissionListener, _ownMissionListener;
 
     protected override void OnEnable()
     {
-        if (_started) return;
-        _started = true;
-        missionChapter = GameObject.GetComponentInParent<MissionChapter>();
-        DataControl.instance.RegisterValueChanged(DataPath.CURRENT_MISSION, json =>
+        missionChapter ??= GameObject.GetComponentInParent<MissionChapter>();
+        _currentMissionListener?.Dispose();
+        _currentMissionListener = DataControl.instance.RegisterValueChanged(DataPath.CURRENT_MISSION, json =>
         {
             if (int.TryParse(json, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) currentMission = id;
         });
+        // shown again: listen to the mission it showed before
+        if (_listenedMission != null && _ownMissionListener == null) ListenToOwnMission(_listenedMission);
+    }
+
+    protected override void OnDisable()
+    {
+        _currentMissionListener?.Dispose();
+        _currentMissionListener = null;
+        _ownMissionListener?.Dispose();
+        _ownMissionListener = null;
     }
 
     public void Setup(ConfigMissionRecord configMissionData)
@@ -49,20 +58,21 @@ public class MissionItem : Component
         // the tutorial's mission step points at the first mission; entries are reused for other missions
         if (btnMainMission != null) btnMainMission.GameObject.Tag = configMissionData.id == 1 ? TutorialTags.Mission : SceneObject.Untagged;
         DataControl.instance.GetCurrentMission(id => currentMission = id);
-        ListenToOwnMission(configMissionData.id);
+        string key = DataUtilities.ToKey(configMissionData.id);
+        if (_listenedMission != key || _ownMissionListener == null) ListenToOwnMission(key);
         StartSequence(InitSequence, DelayInit());
     }
 
     // the entry copies its own mission's progress when the cloud copy changes; one listener per entry, however
     // often the chapter refreshes it
-    void ListenToOwnMission(int id)
+    void ListenToOwnMission(string key)
     {
-        string key = DataUtilities.ToKey(id);
-        if (_listenedMission == key) return;
+        _ownMissionListener?.Dispose();
+        _ownMissionListener = null;
         _listenedMission = key;
-        DataControl.instance.RegisterValueChanged(DataPath.MISSIONS + "/" + key, json =>
+        if (!IsActiveAndEnabled) return; // it listens once shown
+        _ownMissionListener = DataControl.instance.RegisterValueChanged(DataPath.MISSIONS + "/" + key, json =>
         {
-            if (_listenedMission != key) return;
             var data = PlayerDataJson.Deserialize<MissionData>(json);
             if (data == null) return;
             missionData = data;

@@ -149,11 +149,15 @@ public class DialogMission_End : BaseDialog
 /// <summary>The result of the tutorial mission: continuing marks the tutorial done and opens the menu.</summary>
 public class DialogMission_End_Tutorial : BaseDialog
 {
-    /// <summary>Logs the continue press with the tutorial service; the tutorial installs it.</summary>
-    public static Action? logContinue;
+    sealed class Links { public Action? LogContinue; public Func<int>? CurrentTutorialSource; }
+
+    static Links L => WorldServices.Get<Links>();
+
+    /// <summary>Raised when continue is pressed; the tutorial logs the press with its service.</summary>
+    public static event Action? logContinue { add => L.LogContinue += value; remove => L.LogContinue -= value; }
 
     /// <summary>The tutorial service's current step; without one the stored step is used.</summary>
-    public static Func<int>? currentTutorialSource;
+    public static Func<int>? currentTutorialSource { get => L.CurrentTutorialSource; set => L.CurrentTutorialSource = value; }
 
     public void Continue()
     {
@@ -162,7 +166,7 @@ public class DialogMission_End_Tutorial : BaseDialog
             if (!ok) return;
             var data = DataControl.instance;
             data.UpdateStatusAllTutorial(StatusTutorial.Completed);
-            logContinue?.Invoke();
+            L.LogContinue?.Invoke();
             Close();
             MenuFlow.ReturnToMenu(after: () =>
             {
@@ -182,8 +186,12 @@ public class DialogMission_End_Tutorial : BaseDialog
 /// <summary>Raises the player's level once the experience has passed the level's threshold.</summary>
 public static class LevelUpRule
 {
+    sealed class Links { public Action? RefreshHomeView; }
+
+    static Links L => WorldServices.Get<Links>();
+
     /// <summary>Raised after a level-up; the menu hub refreshes the home view with it.</summary>
-    public static Action? refreshHomeView;
+    public static event Action? refreshHomeView { add => L.RefreshHomeView += value; remove => L.RefreshHomeView -= value; }
 
     /// <summary>
     /// Checks the live profile record: over the threshold the level rises by one and the experience restarts
@@ -202,7 +210,7 @@ public static class LevelUpRule
             data.UpdateEXP(0);
             data.UpdatePlayerLevel(profile.level);
             DialogManager.instance.ShowDialog(DialogIndex.DialogLevelUp, null, null);
-            refreshHomeView?.Invoke();
+            L.RefreshHomeView?.Invoke();
         }
         return record;
     }

@@ -38,30 +38,31 @@ public class HomeView : BaseView
     /// <summary>Places the i-th entry of a list (the lists are grids of the template's size).</summary>
     public Action<SceneObject, int>? placeHeadItem, placeSkinItem;
 
-    bool _firstEnabled, _tutorialSetUp;
+    bool _tutorialSetUp;
     BufferObjectControl? _hub;
+    // the cloud listeners of the view while it is shown
+    readonly SubscriptionSet _data = new();
 
     protected override void OnEnable()
     {
-        if (_firstEnabled) return;
-        _firstEnabled = true;
+        _data.Dispose();
         var data = DataControl.instance;
-        data.RegisterValueChanged(DataPath.PLAYER_INFO, json =>
+        _data.Add(data.RegisterValueChanged(DataPath.PLAYER_INFO, json =>
         {
             var info = PlayerDataJson.Deserialize<PlayerInfo>(json);
             if (info == null) return;
             playerInfo = info;
             DataControl.instance.UpdateInfoLocal(info);
             isRegisterValueChange = true;
-        });
-        data.RegisterValueChanged(DataPath.GRENADE, json =>
+        }));
+        _data.Add(data.RegisterValueChanged(DataPath.GRENADE, json =>
         {
             if (int.TryParse(json, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) DataControl.instance.UpdateGrenadeLocal(n);
-        });
-        data.RegisterValueChanged(DataPath.HEAL, json =>
+        }));
+        _data.Add(data.RegisterValueChanged(DataPath.HEAL, json =>
         {
             if (int.TryParse(json, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) DataControl.instance.UpdateHealLocal(n);
-        });
+        }));
     }
 
     public override void OnSetup(ViewParam? param)
@@ -88,7 +89,11 @@ public class HomeView : BaseView
         SubscribeHub();
     }
 
-    protected override void OnDisable() => UnsubscribeHub();
+    protected override void OnDisable()
+    {
+        UnsubscribeHub();
+        _data.Dispose();
+    }
 
     void SubscribeHub()
     {
@@ -259,7 +264,7 @@ public class HomeView : BaseView
 
     public void ChangeGun()
     {
-        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnSwapWeaponEvent?.Invoke();
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseSwapWeapon();
     }
 
     public void OnCampaignView() => UISystem.instance.OnMissionView();
@@ -353,7 +358,7 @@ public class HeadItem : SkinEntry
     public void ChangeHeadSkin()
     {
         if (configSkinRecord == null) return;
-        BufferObjectControl.instance.OnChangeHead_Skin?.Invoke(configSkinRecord.id);
+        BufferObjectControl.instance.RaiseChangeHeadSkin(configSkinRecord.id);
         SetBorder(true);
     }
 }
@@ -380,7 +385,7 @@ public class SkinItem : SkinEntry
     public void ChangeSkin()
     {
         if (configSkinRecord == null) return;
-        BufferObjectControl.instance.OnChangeColor_Skin?.Invoke(configSkinRecord.id);
+        BufferObjectControl.instance.RaiseChangeColorSkin(configSkinRecord.id);
         SetBorder(true);
     }
 }

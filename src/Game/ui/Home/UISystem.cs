@@ -14,7 +14,11 @@ public class UISystem : Singleton<UISystem>
     public const string LoadUIDataSequence = "LoadUIData";
 
     /// <summary>The window's size in pixels; the host sets it (list entries scale on 1280-wide or 720-high screens).</summary>
-    public static Func<Vector2> ScreenPixels = () => Canvas.ReferenceSize;
+    public static Func<Vector2> ScreenPixels { get => S.ScreenPixels; set => S.ScreenPixels = value; }
+
+    sealed class Seams { public Func<Vector2> ScreenPixels = () => Canvas.ReferenceSize; }
+
+    static Seams S => WorldServices.Get<Seams>();
 
     public UIRect? topBar, bottomBar;
     public Text? txtCash, txtGold, txtLevel;
@@ -33,17 +37,32 @@ public class UISystem : Singleton<UISystem>
     public bool isFirstSetupUI = true;
     public int currentCash, currentGold;
 
-    // the two cloud handlers copy the same values whatever their count, so one registration serves every set-up
-    bool _subscribed;
+    // the two cloud listeners, registered at the first set-up and held while the service is enabled
+    readonly SubscriptionSet _data = new();
+    bool _listening;
 
     protected override void OnAwake()
     {
         // the result dialog runs the set-up after a mission; the level-up rule refreshes the home view
         MenuFlow.SetupTopBar = SetupUI;
-        LevelUpRule.refreshHomeView = () =>
-        {
-            if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnRefresh_HomeView?.Invoke();
-        };
+        LevelUpRule.refreshHomeView += RefreshHomeView;
+    }
+
+    protected override void OnDestroy() => LevelUpRule.refreshHomeView -= RefreshHomeView;
+
+    protected override void OnEnable() { if (_listening && _data.Count == 0) Listen(); }
+    protected override void OnDisable() => _data.Dispose();
+
+    void Listen()
+    {
+        var data = DataControl.instance;
+        _data.Add(data.RegisterValueChanged(DataPath.INVENTORY, OnInventoryChanged));
+        _data.Add(data.RegisterValueChanged(DataPath.PLAYER_INFO, OnPlayerInfoChanged));
+    }
+
+    static void RefreshHomeView()
+    {
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseRefreshHomeView();
     }
 
     // ---- the top bar ----
@@ -64,11 +83,10 @@ public class UISystem : Singleton<UISystem>
         currentGold = ReadNumber(txtGold);
         isSetupUI = true;
 
-        if (!_subscribed)
+        if (!_listening)
         {
-            _subscribed = true;
-            data.RegisterValueChanged(DataPath.INVENTORY, OnInventoryChanged);
-            data.RegisterValueChanged(DataPath.PLAYER_INFO, OnPlayerInfoChanged);
+            _listening = true;
+            Listen();
         }
 
         StartSequence(LoadUIDataSequence, LoadUIData());
@@ -228,7 +246,7 @@ public class UISystem : Singleton<UISystem>
         ShowBackButton(false, false, false);
         SetButtonCampaignGroup(true, false, false);
         MenuLinks.LogTutorial(MenuLinks.PRESS_BACK_TO_HOME_VIEW, StatusTutorial.NotCompleted, 1);
-        BufferObjectControl.instance.OnBackToHomeView?.Invoke();
+        BufferObjectControl.instance.RaiseBackToHomeView();
     }
 
     public void OnBackToPreviousDiaglog()

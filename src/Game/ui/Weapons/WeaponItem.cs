@@ -24,14 +24,23 @@ public class WeaponItem : Component
 
     bool _scaled;
     string? _listenedKey;
+    Subscription? _weaponListener;
 
     protected override void Awake() => weaponView = WeaponView.Find();
 
     protected override void OnEnable()
     {
+        // shown again: listen to the gun it showed before
+        if (_listenedKey != null && _weaponListener == null) ListenToGun(_listenedKey);
         if (_scaled) return;
         _scaled = true;
         UISystem.SetupScreenSize(GameObject, 1f);
+    }
+
+    protected override void OnDisable()
+    {
+        _weaponListener?.Dispose();
+        _weaponListener = null;
     }
 
     public void Setup(ConfigGunRecord configGunData)
@@ -42,11 +51,18 @@ public class WeaponItem : Component
         Init();
         // one listener per entry and gun: reopening the tab a hundred times still redraws once per change
         string key = DataUtilities.ToKey(configGunData.id);
-        if (_listenedKey == key) return;
+        if (_listenedKey == key && _weaponListener != null) return;
+        ListenToGun(key);
+    }
+
+    void ListenToGun(string key)
+    {
+        _weaponListener?.Dispose();
+        _weaponListener = null;
         _listenedKey = key;
-        DataControl.instance.RegisterValueChanged(DataPath.WEAPONS + "/" + key, json =>
+        if (!IsActiveAndEnabled) return; // it listens once shown
+        _weaponListener = DataControl.instance.RegisterValueChanged(DataPath.WEAPONS + "/" + key, json =>
         {
-            if (_listenedKey != key) return;
             var weapon = PlayerDataJson.Deserialize<WeaponData>(json);
             if (weapon == null) return;
             weaponData = weapon;
@@ -142,6 +158,14 @@ public class DialogWeapon_Detail : BaseDialog
 
     BufferObjectControl? _hub;
     readonly HashSet<string> _listened = new();
+    // the cloud listeners of the dialog while it is shown, one per gun
+    readonly SubscriptionSet _data = new();
+
+    protected override void OnDisable()
+    {
+        _data.Dispose();
+        _listened.Clear();
+    }
 
     protected override void OnEnable()
     {
@@ -165,7 +189,7 @@ public class DialogWeapon_Detail : BaseDialog
         // one listener per gun for the dialog's whole life; a change of a gun not shown now is only copied
         string gunKey = DataUtilities.ToKey(detailParam.idGun);
         if (_listened.Add(gunKey))
-            DataControl.instance.RegisterValueChanged(DataPath.WEAPONS + "/" + gunKey, json =>
+            _data.Add(DataControl.instance.RegisterValueChanged(DataPath.WEAPONS + "/" + gunKey, json =>
             {
                 var weapon = PlayerDataJson.Deserialize<WeaponData>(json);
                 if (weapon == null) return;
@@ -175,7 +199,7 @@ public class DialogWeapon_Detail : BaseDialog
                     detailParam.levelGun = weapon.level;
                     Init(weapon.idGun, weapon.level);
                 }
-            });
+            }));
         UISystem.instance.ShowBackButton(false, false, true);
     }
 
@@ -317,6 +341,6 @@ public class DialogSetGunInSlot : BaseDialog
     {
         int id = param?.idGun ?? 0;
         Close();
-        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.OnSetGunInSlotEvent?.Invoke(id);
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseSetGunInSlot(id);
     }
 }
