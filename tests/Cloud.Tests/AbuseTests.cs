@@ -215,6 +215,27 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task AListenerOverTheStreamLimitTriesAgainUntilAPlaceIsFree()
+    {
+        await using var cloud = await TestCloud.StartAsync(o => o.MaxStreamsPerUser = 1);
+        using var auth = new Client.CloudAuthClient(cloud.BaseUrl);
+        var user = await auth.SignInAnonymouslyAsync();
+        using var db = new Client.CloudDatabaseClient(cloud.BaseUrl, auth) { ReconnectDelayMin = TimeSpan.FromMilliseconds(50), ReconnectDelayMax = TimeSpan.FromMilliseconds(200) };
+        var me = "userdata/" + user.Uid;
+        await db.SetRawJsonAsync(me, Nodes.Player);
+        var first = new Inbox<string?>();
+        var second = new Inbox<string?>();
+        var errors = new Inbox<string>();
+        var holder = db.ListenValue(me + "/numberKill", (_, j) => first.Add(j));
+        Assert.Equal("0", first.Next());
+        using var waiting = db.ListenValue(me + "/playerInventory/cash", (_, j) => second.Add(j), e => errors.Add(e.Code));
+        Assert.True(second.StaysEmpty(400));
+        holder.Dispose();
+        Assert.Equal("500", second.Next());
+        Assert.True(errors.StaysEmpty(50));
+    }
+
+    [Fact]
     public async Task AStreamThatDoesNotReadIsSentOnlyTheLatestValueWhenItDoes()
     {
         await using var cloud = await TestCloud.StartAsync();
