@@ -12,7 +12,7 @@ using Bulwark.Cloud.Client;
 //   another player's write latency while one account holds 1,000 streams on its ~900 KB node;
 //   the process's memory while streams that never read watch a ~900 KB node that keeps changing, and its peak.
 // Usage: dotnet run -c Release --project bench/CloudBench -- [--url http://127.0.0.1:5080] [--seconds 3]
-//        [--latency-samples 300]
+//        [--latency-samples 300] [--streams-per-user N]
 // Without --url an embedded service on a temporary database is measured (in this process, so the memory
 // figures cover both ends). Every loop is bounded in count and time.
 
@@ -25,6 +25,7 @@ if (baseUrl is null)
     tempDir = Path.Combine(Path.GetTempPath(), "bulwark-cloudbench-" + Guid.NewGuid().ToString("N"));
     var options = new CloudOptions { DatabaseFile = Path.Combine(tempDir, "bench.db"), LogRequests = false };
     BenchLimits.Apply(options);
+    if (opts.StreamsPerUser is { } perUser) options.MaxStreamsPerUser = perUser;
     embedded = await CloudServer.StartAsync(options);
     baseUrl = embedded.BaseUrl;
 }
@@ -335,11 +336,11 @@ internal static class Nodes
     }
 }
 
-internal sealed record Args(string? Url, double Seconds, int LatencySamples)
+internal sealed record Args(string? Url, double Seconds, int LatencySamples, int? StreamsPerUser)
 {
     public static Args Parse(string[] a)
     {
-        var r = new Args(null, 3, 300);
+        var r = new Args(null, 3, 300, null);
         for (var i = 0; i + 1 < a.Length; i += 2)
         {
             var v = a[i + 1];
@@ -348,6 +349,8 @@ internal sealed record Args(string? Url, double Seconds, int LatencySamples)
                 "--url" => r with { Url = v },
                 "--seconds" => r with { Seconds = Math.Clamp(double.Parse(v, CultureInfo.InvariantCulture), 1, 600) },
                 "--latency-samples" => r with { LatencySamples = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
+                // embedded service only: raise the per-player stream limit to see the fan-out itself under 1,000 streams
+                "--streams-per-user" => r with { StreamsPerUser = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
                 _ => throw new ArgumentException("unknown option " + a[i]),
             };
         }
