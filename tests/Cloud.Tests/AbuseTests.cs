@@ -253,6 +253,22 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task AChildStreamThatFallsTooFarBehindIsClosedSoItsClientResyncs()
+    {
+        await using var cloud = await TestCloud.StartAsync(o => { o.NodeRules = Rules.NodeRules.Open; o.StreamQueueBytes = 256 * 1024; o.MaxNodeBytes = 64 * 1024 * 1024; });
+        var a = await cloud.PlayerAsync(Nodes.Player);
+        await using var stream = await RawStream.OpenAsync(cloud, $"/api/stream/child-added/userdata/{a.Uid}/log", a.Token);
+        await stream.ReadUntilAsync("event: ready");
+
+        // every new child is an event of its own; 150 of ~100 KB wait while the reader sleeps
+        var entry = "\"" + new string('e', 100_000) + "\"";
+        for (var i = 0; i < 150; i++)
+            Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Put, $"/api/db/userdata/{a.Uid}/log/c{i}", a.Token, entry)).status);
+        Assert.True(await stream.EndedAsync(), "the service closes the stream instead of queueing without end");
+        Assert.Equal(0, cloud.Server.OpenStreams);
+    }
+
+    [Fact]
     public async Task ConnectionsPerAddressAreCappedAndIdleOnesClosedSoon()
     {
         await using var cloud = await TestCloud.StartAsync(o => { o.MaxConnectionsPerAddress = 3; o.KeepAliveTimeout = TimeSpan.FromSeconds(1); });
