@@ -136,6 +136,9 @@ public class AbuseTests
         Assert.Equal((429, "TOO_MANY_SIGNUPS"), (anon.status, TestCloud.ErrorCode(anon.body)));
         var mail = await cloud.SendAsync(HttpMethod.Post, "/api/auth/signup", null, Credentials("late@players.test", TestCloud.Password));
         Assert.Equal((429, "TOO_MANY_SIGNUPS"), (mail.status, TestCloud.ErrorCode(mail.body)));
+        // nor may it ask whether an e-mail has an account
+        var probe = await cloud.SendAsync(HttpMethod.Post, "/api/auth/signup", null, Credentials(a.Email, TestCloud.Password));
+        Assert.Equal((429, "TOO_MANY_SIGNUPS"), (probe.status, TestCloud.ErrorCode(probe.body)));
         clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Post, "/api/auth/anonymous", null)).status);
         Assert.Equal(200, (await SignInAsync(cloud, a.Email, TestCloud.Password)).status);
