@@ -12,7 +12,7 @@ using Bulwark.Cloud.Client;
 //   another player's write latency while one account holds 1,000 streams on its ~900 KB node;
 //   the process's memory while streams that never read watch a ~900 KB node that keeps changing, and its peak.
 // Usage: dotnet run -c Release --project bench/CloudBench -- [--url http://127.0.0.1:5080] [--seconds 3]
-//        [--latency-samples 300]
+//        [--latency-samples 300] [--streams-per-user N]
 // Without --url an embedded service on a temporary database is measured (in this process, so the memory
 // figures cover both ends). Every loop is bounded in count and time.
 
@@ -25,6 +25,7 @@ if (baseUrl is null)
     tempDir = Path.Combine(Path.GetTempPath(), "bulwark-cloudbench-" + Guid.NewGuid().ToString("N"));
     var options = new CloudOptions { DatabaseFile = Path.Combine(tempDir, "bench.db"), LogRequests = false };
     BenchLimits.Apply(options);
+    if (opts.StreamsPerUser is { } perUser) options.MaxStreamsPerUser = perUser;
     embedded = await CloudServer.StartAsync(options);
     baseUrl = embedded.BaseUrl;
 }
@@ -105,8 +106,7 @@ try
 
     // 4. memory: 10 streams that never read on a ~900 KB node whose owner keeps writing
     {
-        GC.Collect();
-        var before = Environment.WorkingSet;
+        var before = GC.GetTotalMemory(forceFullCollection: true);
         var owner = (await Players.CreateAsync(baseUrl, http, 1, bigNode))[0];
         var streams = await Streams.OpenAsync(http, baseUrl, owner, 10, read: false);
         var clock = Stopwatch.StartNew();
@@ -118,8 +118,9 @@ try
             if (writes % 20 == 0) peak.Sample();
         }
         peak.Sample();
-        var grown = Environment.WorkingSet - before;
-        Report("memory grown by 10 streams that never read (~900 KB node)", $"{grown / 1048576.0:0} MB after {writes} writes");
+        // what stays reachable (queued for the streams), not garbage waiting for a collection
+        var grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Report("heap kept by 10 streams that never read (~900 KB node)", $"{grown / 1048576.0:0} MB after {writes} writes");
         await streams.DisposeAsync();
         owner.Dispose();
     }
@@ -335,11 +336,11 @@ internal static class Nodes
     }
 }
 
-internal sealed record Args(string? Url, double Seconds, int LatencySamples)
+internal sealed record Args(string? Url, double Seconds, int LatencySamples, int? StreamsPerUser)
 {
     public static Args Parse(string[] a)
     {
-        var r = new Args(null, 3, 300);
+        var r = new Args(null, 3, 300, null);
         for (var i = 0; i + 1 < a.Length; i += 2)
         {
             var v = a[i + 1];
@@ -348,6 +349,8 @@ internal sealed record Args(string? Url, double Seconds, int LatencySamples)
                 "--url" => r with { Url = v },
                 "--seconds" => r with { Seconds = Math.Clamp(double.Parse(v, CultureInfo.InvariantCulture), 1, 600) },
                 "--latency-samples" => r with { LatencySamples = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
+                // embedded service only: raise the per-player stream limit to see the fan-out itself under 1,000 streams
+                "--streams-per-user" => r with { StreamsPerUser = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
                 _ => throw new ArgumentException("unknown option " + a[i]),
             };
         }

@@ -25,6 +25,35 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task EveryMalformedBodyIsAnsweredWithA400()
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var a = await cloud.PlayerAsync(Nodes.Player);
+        var cases = new (string path, string body, string code)[]
+        {
+            ("/api/auth/signup", "{\"email\":5,\"password\":\"x\"}", "MISSING_EMAIL"),
+            ("/api/auth/signin", "[1]", "NOT_AN_OBJECT"),
+            ("/api/auth/refresh", "{\"refreshToken\":", "INVALID_JSON"),
+            ("/api/auth/refresh", "{\"refreshToken\":\"\\udfff\"}", "INVALID_JSON"),
+            ("/api/auth/signout", "\"text\"", "NOT_AN_OBJECT"),
+            ($"/api/increment/userdata/{a.Uid}/numberKill", "{\"delta\":\"\\ud83d\"}", "INVALID_JSON"),
+            ($"/api/increment/userdata/{a.Uid}/numberKill", "{\"delta\":1e400}", "NOT_A_NUMBER"),
+            ("/api/achievements/achievement_kill_10_enemies", "{\"progress\":1e400}", "BAD_PROGRESS"),
+            ("/api/data/buygun", "[]", "BAD_WEAPON"),
+        };
+        foreach (var (path, body, code) in cases)
+        {
+            var (s, text) = await cloud.SendAsync(HttpMethod.Post, path, path.StartsWith("/api/auth") ? null : a.Token, body, req =>
+            {
+                req.Headers.TryAddWithoutValidation("uuid", a.Uid);
+                req.Headers.TryAddWithoutValidation("path", "/playerInventory/weapons/K_3");
+            });
+            Assert.True((400, code) == (s, TestCloud.ErrorCode(text)), $"{path} {body}: got {s} {text}");
+        }
+        Assert.Equal(Nodes.Canon(Nodes.Player), await cloud.GetJsonAsync(a));
+    }
+
+    [Fact]
     public async Task AnUnknownEmailAndAWrongPasswordGetTheSameAnswerAfterTheSameWork()
     {
         await using var cloud = await TestCloud.StartAsync(o => o.PasswordIterations = new CloudOptions().PasswordIterations);
@@ -34,21 +63,14 @@ public class AbuseTests
         Assert.Equal((401, wrong.body), (unknown.status, unknown.body));
         Assert.Equal("INVALID_CREDENTIALS", TestCloud.ErrorCode(wrong.body));
 
-        // both hash the password: an unknown e-mail is not answered in a fraction of the time
-        async Task<double> Median(Func<int, string> email)
-        {
-            var times = new List<double>();
-            for (var i = 0; i < 3; i++)
-            {
-                var t = Stopwatch.StartNew();
-                await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials(email(i), "wrong-password"));
-                times.Add(t.Elapsed.TotalMilliseconds);
-            }
-            return times.Order().ElementAt(1);
-        }
-        var known = await Median(_ => a.Email);
-        var absent = await Median(i => $"absent-{i}@players.test");
-        Assert.True(absent > known * 0.4, $"unknown e-mail {absent:0.0} ms, wrong password {known:0.0} ms");
+        // both hash the password, so an unknown e-mail is not answered in a fraction of the time (counted,
+        // not timed: a timing under a loaded test run says nothing)
+        long before = cloud.Server.PasswordHashes;
+        await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials(a.Email, "wrong-password"));
+        long afterWrong = cloud.Server.PasswordHashes;
+        await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials("absent@players.test", "wrong-password"));
+        Assert.Equal(1, afterWrong - before);
+        Assert.Equal(1, cloud.Server.PasswordHashes - afterWrong);
     }
 
     [Fact]
@@ -107,6 +129,9 @@ public class AbuseTests
         Assert.Equal((429, "TOO_MANY_SIGNUPS"), (anon.status, TestCloud.ErrorCode(anon.body)));
         var mail = await cloud.SendAsync(HttpMethod.Post, "/api/auth/signup", null, Credentials("late@players.test", TestCloud.Password));
         Assert.Equal((429, "TOO_MANY_SIGNUPS"), (mail.status, TestCloud.ErrorCode(mail.body)));
+        // nor may it ask whether an e-mail has an account
+        var probe = await cloud.SendAsync(HttpMethod.Post, "/api/auth/signup", null, Credentials(a.Email, TestCloud.Password));
+        Assert.Equal((429, "TOO_MANY_SIGNUPS"), (probe.status, TestCloud.ErrorCode(probe.body)));
         clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Post, "/api/auth/anonymous", null)).status);
         Assert.Equal(200, (await SignInAsync(cloud, a.Email, TestCloud.Password)).status);
@@ -186,6 +211,27 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task AListenerOverTheStreamLimitTriesAgainUntilAPlaceIsFree()
+    {
+        await using var cloud = await TestCloud.StartAsync(o => o.MaxStreamsPerUser = 1);
+        using var auth = new Client.CloudAuthClient(cloud.BaseUrl);
+        var user = await auth.SignInAnonymouslyAsync();
+        using var db = new Client.CloudDatabaseClient(cloud.BaseUrl, auth) { ReconnectDelayMin = TimeSpan.FromMilliseconds(50), ReconnectDelayMax = TimeSpan.FromMilliseconds(200) };
+        var me = "userdata/" + user.Uid;
+        await db.SetRawJsonAsync(me, Nodes.Player);
+        var first = new Inbox<string?>();
+        var second = new Inbox<string?>();
+        var errors = new Inbox<string>();
+        var holder = db.ListenValue(me + "/numberKill", (_, j) => first.Add(j));
+        Assert.Equal("0", first.Next());
+        using var waiting = db.ListenValue(me + "/playerInventory/cash", (_, j) => second.Add(j), e => errors.Add(e.Code));
+        Assert.True(second.StaysEmpty(400));
+        holder.Dispose();
+        Assert.Equal("500", second.Next());
+        Assert.True(errors.StaysEmpty(50));
+    }
+
+    [Fact]
     public async Task AStreamThatDoesNotReadIsSentOnlyTheLatestValueWhenItDoes()
     {
         await using var cloud = await TestCloud.StartAsync();
@@ -200,6 +246,22 @@ public class AbuseTests
         var text = await stream.ReadUntilAsync("\"199\"]");
         var values = text.Split("event: value").Length - 1;
         Assert.True(values < 100, $"{values} of 200 values were sent to a reader that fell behind");
+    }
+
+    [Fact]
+    public async Task AChildStreamThatFallsTooFarBehindIsClosedSoItsClientResyncs()
+    {
+        await using var cloud = await TestCloud.StartAsync(o => { o.NodeRules = Rules.NodeRules.Open; o.StreamQueueBytes = 256 * 1024; o.MaxNodeBytes = 64 * 1024 * 1024; });
+        var a = await cloud.PlayerAsync(Nodes.Player);
+        await using var stream = await RawStream.OpenAsync(cloud, $"/api/stream/child-added/userdata/{a.Uid}/log", a.Token);
+        await stream.ReadUntilAsync("event: ready");
+
+        // every new child is an event of its own; 150 of ~100 KB wait while the reader sleeps
+        var entry = "\"" + new string('e', 100_000) + "\"";
+        for (var i = 0; i < 150; i++)
+            Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Put, $"/api/db/userdata/{a.Uid}/log/c{i}", a.Token, entry)).status);
+        Assert.True(await stream.EndedAsync(), "the service closes the stream instead of queueing without end");
+        Assert.Equal(0, cloud.Server.OpenStreams);
     }
 
     [Fact]

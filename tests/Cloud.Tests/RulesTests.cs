@@ -85,6 +85,7 @@ public class RulesTests
         await db.SetValueAsync(me + "/playerInfo/level", 50);
         await db.UpdateAsync(me, "{\"achievements/K_2\":{\"id\":2,\"status\":1},\"missions/K_22\":{\"id\":22,\"mainStar\":3}}");
         await db.SetRawJsonAsync(me + "/playerInfo/email", "null"); // null removes, anywhere
+        await db.DeleteAsync(me + "/stash"); // even what these rules would not let in
 
         // a guarded charge: exactly the balance goes, one more is refused with its own code
         Assert.Equal(0, await db.IncrementAsync(me + "/playerInventory/gold", -200, floor: 0));

@@ -37,8 +37,9 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
     {
         var email = NormalizeEmail(emailRaw);
         CheckPassword(password);
-        if (EmailExists(email)) throw EmailTaken();
+        // counted before the e-mail is looked up: asking whether an account exists costs a sign-up too
         guard.BeginSignUp(address);
+        if (EmailExists(email)) throw EmailTaken();
         var salt = RandomNumberGenerator.GetBytes(16);
         var iterations = o.PasswordIterations;
         var hash = await guard.HashAsync(() => Hash(password!, salt, iterations));

@@ -73,8 +73,11 @@ internal sealed class PlayerNodeRules(IGameCatalog? catalog) : NodeRules
 
     public override void Check(JsonNode? doc, string[] path)
     {
+        var value = JsonTree.Get(doc, path);
+        // removing is always allowed, also of what was stored before these rules existed
+        if (value is null) return;
         var shape = ShapeAt(path);
-        CheckValue(shape, JsonTree.Get(doc, path), path.Length == 0 ? "the player's node" : TreePath.Join(path));
+        CheckValue(shape, value, path.Length == 0 ? "the player's node" : TreePath.Join(path));
     }
 
     public override long? FloorOf(string[] path) => ShapeAt(path) is WholeShape w ? w.Min : null;

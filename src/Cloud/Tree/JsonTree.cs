@@ -91,8 +91,10 @@ internal static class JsonTree
             try { return JsonValue.Create(checked(cl + dl)); }
             catch (OverflowException) { throw new ApiException(409, "NUMBER_OVERFLOW", "the sum does not fit in a 64-bit integer"); }
         }
+        var dd = ToDouble(delta);
+        if (!double.IsFinite(dd)) throw ApiException.BadRequest("NOT_A_NUMBER", "the delta is not a finite number");
         var cd = current is null ? 0.0 : ToDouble((JsonValue)current);
-        var r = cd + ToDouble(delta);
+        var r = cd + dd;
         if (!double.IsFinite(r)) throw new ApiException(409, "NUMBER_OVERFLOW", "the sum is not a finite number");
         return JsonValue.Create(r);
     }
