@@ -16,24 +16,8 @@ public class EventView : BaseView
     /// <summary>Places the i-th chest.</summary>
     public Action<SceneObject, int>? placeItem;
 
-    public override void OnSetup(ViewParam? param)
-    {
-        if (lsEventItem.Count == 0)
-        {
-            if (itemTemplate == null || content == null) return;
-            for (int i = 0; i < ChestIds.Length; i++)
-            {
-                var obj = itemTemplate.Instantiate(content);
-                placeItem?.Invoke(obj, i);
-                eventItem = obj.GetComponent<EventItem>();
-                if (eventItem == null) continue;
-                eventItem.Setup(ChestIds[i]);
-                lsEventItem.Add(eventItem);
-            }
-        }
-        else
-            for (int i = 0; i < lsEventItem.Count; i++) lsEventItem[i].Setup(ChestIds[i]);
-    }
+    public override void OnSetup(ViewParam? param) =>
+        eventItem = ScreenEntries.Fill(lsEventItem, itemTemplate, content, placeItem, ChestIds, (chest, id) => chest.Setup(id)) ?? eventItem;
 }
 
 /// <summary>
@@ -290,10 +274,7 @@ public class EventItem : Component
         switch (randomReward)
         {
             case 1:
-                int grenades = 0;
-                data.GetGrenade(n => grenades = n);
-                data.UpdateGrenade(grenades + 1);
-                data.UpdateGrenadeLocal(grenades + 1);
+                AddKit(KitType.Grenade);
                 RewardFlash.Run(this, GrenadeSequence, grenadeAnimation, AnimationSeconds);
                 break;
             case 3:
@@ -301,16 +282,32 @@ public class EventItem : Component
                 RewardFlash.Run(this, GoldSequence, goldAnimation, AnimationSeconds);
                 break;
             case 5:
-                int heals = 0;
-                data.GetHeal(n => heals = n);
-                data.UpdateHeal(heals + 1);
-                data.UpdateHealLocal(heals + 1);
+                AddKit(KitType.Heal);
                 RewardFlash.Run(this, HealSequence, healAnimation, AnimationSeconds);
                 break;
             case 7:
                 data.UpdateCash(reward * 10);
                 RewardFlash.Run(this, CashSequence, cashAnimation, AnimationSeconds);
                 break;
+        }
+    }
+
+    /// <summary>One more grenade or healing kit than stored now, published and stored.</summary>
+    static void AddKit(KitType type)
+    {
+        var data = DataControl.instance;
+        int count = 0;
+        if (type == KitType.Grenade)
+        {
+            data.GetGrenade(n => count = n);
+            data.UpdateGrenade(count + 1);
+            data.UpdateGrenadeLocal(count + 1);
+        }
+        else
+        {
+            data.GetHeal(n => count = n);
+            data.UpdateHeal(count + 1);
+            data.UpdateHealLocal(count + 1);
         }
     }
 

@@ -42,25 +42,9 @@ public class KitView : BaseView
         if (label != null) label.Value = n.ToString(CultureInfo.InvariantCulture);
     }
 
-    public override void OnSetup(ViewParam? param)
-    {
-        var kits = ConfigManager.instance.configKit.GetRecords();
-        if (lsKitItem.Count == 0)
-        {
-            if (itemTemplate == null || content == null) return;
-            for (int i = 0; i < kits.Count; i++)
-            {
-                var obj = itemTemplate.Instantiate(content);
-                placeItem?.Invoke(obj, i);
-                KitItem = obj.GetComponent<KitItem>();
-                if (KitItem == null) continue;
-                KitItem.Setup(kits[i]);
-                lsKitItem.Add(KitItem);
-            }
-        }
-        else
-            for (int i = 0; i < lsKitItem.Count && i < kits.Count; i++) lsKitItem[i].Setup(kits[i]);
-    }
+    public override void OnSetup(ViewParam? param) =>
+        KitItem = ScreenEntries.Fill(lsKitItem, itemTemplate, content, placeItem, ConfigManager.instance.configKit.GetRecords(),
+            (item, kit) => item.Setup(kit)) ?? KitItem;
 }
 
 /// <summary>One kit for sale: its picture, name and gold price; buying charges the gold, then adds one kit.</summary>

@@ -13,25 +13,9 @@ public class ShopView : BaseView
     /// <summary>Places the i-th entry.</summary>
     public Action<SceneObject, int>? placeItem;
 
-    public override void OnSetup(ViewParam? param)
-    {
-        var packs = ConfigManager.instance.configShop.GetRecords();
-        if (lsShopItem.Count == 0)
-        {
-            if (itemTemplate == null || content == null) return;
-            for (int i = 0; i < packs.Count; i++)
-            {
-                var obj = itemTemplate.Instantiate(content);
-                placeItem?.Invoke(obj, i);
-                shopItem = obj.GetComponent<ShopItem>();
-                if (shopItem == null) continue;
-                shopItem.Setup(packs[i]);
-                lsShopItem.Add(shopItem);
-            }
-        }
-        else
-            for (int i = 0; i < lsShopItem.Count && i < packs.Count; i++) lsShopItem[i].Setup(packs[i]);
-    }
+    public override void OnSetup(ViewParam? param) =>
+        shopItem = ScreenEntries.Fill(lsShopItem, itemTemplate, content, placeItem, ConfigManager.instance.configShop.GetRecords(),
+            (item, pack) => item.Setup(pack)) ?? shopItem;
 
     /// <summary>The interstitial offer: watched to the end, it pays cash.</summary>
     public void ShowAds()
