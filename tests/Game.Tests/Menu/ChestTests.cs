@@ -27,6 +27,7 @@ public class ChestDevice : MenuFixture
         Settle(0.5f);
     }
 
+    public void GoHome() => ui.OnBackToHomeView();
     public static bool Shows(Component? c) => Shown(c);
     public static bool Shows(SceneObject? o) => Shown(o);
 }
@@ -113,6 +114,26 @@ public class ChestTests : IDisposable
         Assert.True(_d.World.Eventually(() => _d.Added(DataPath.CASH) == 120));
         Assert.Equal(0, _d.Added(DataPath.GOLD));
         Assert.True(_d.World.Eventually(() => _d.CloudValue("CountDownData/K_2") == $"{{\"id\":2,\"time\":{next.time}}}"));
+    }
+
+    [Fact]
+    public void Leaving_through_the_menu_before_the_tap_still_credits_the_reward_once()
+    {
+        _d.Stored.CountDownData!["K_3"].time = 4;
+        _d.now = ChestDevice.Start.AddHours(2);
+        _d.OpenEvents();
+        var chest = _d.Chest(3);
+        int seed = Enumerable.Range(0, 1000).First(s => { Rng.Seed(s); return Rng.Range(0, 10) == 3; });
+        Rng.Seed(seed);
+        chest.ClaimReward();
+        Assert.True(_d.World.Eventually(() => _d.IsOpen(DialogIndex.DialogOpenChest)));
+        Assert.Equal(3, chest.randomReward);
+        _d.Run(0.5f);
+        _d.GoHome();
+        Assert.False(_d.IsOpen(DialogIndex.DialogOpenChest));
+        Assert.True(_d.World.Eventually(() => _d.Added(DataPath.GOLD) == 4));
+        _d.Run(0.5f);
+        Assert.Equal(4, _d.Added(DataPath.GOLD));
     }
 
     [Theory]

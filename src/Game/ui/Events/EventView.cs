@@ -87,9 +87,12 @@ public class EventItem : Component
         StartSequence(DelayTimeUpdateSequence, DelayTimeUpdate());
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => _data.Dispose();
+
+    // The hub's chest event stays heard while the screen is hidden: leaving through the menu closes the dialog
+    // after the screen, and its reward must still be credited.
+    protected override void OnDestroy()
     {
-        _data.Dispose();
         if (_hub != null) _hub.OnChestEvent -= Handle_OnRewardAnimation;
         _hub = null;
     }
@@ -398,6 +401,7 @@ public class DialogOpenChest : BaseDialog
     public override void OnSetup(DialogParam? param)
     {
         paramDialogOpenChest = param as DialogOpenChestParam;
+        _credited = false;
         if (paramDialogOpenChest == null) { Log.Error("DialogOpenChest needs a chest."); return; }
         _slide?.Kill();
         var rect = imageChest?.GameObject.GetComponent<UIRect>();
@@ -445,9 +449,22 @@ public class DialogOpenChest : BaseDialog
     {
         // taps land on the block until it lifts; a call from anywhere else waits for it too
         if (!CanClose || paramDialogOpenChest == null) return;
-        var p = paramDialogOpenChest;
-        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseChest(p.id, p.randomReward, p.reward);
+        Credit();
         reward?.SetActive(false);
         Close();
     }
+
+    // The menu's home and back buttons close every dialog without a tap here: the chest has been opened and
+    // its next wait drawn already, so the reward is credited then too rather than lost.
+    public override void OnHideDialog() => Credit();
+
+    void Credit()
+    {
+        var p = paramDialogOpenChest;
+        if (_credited || p == null) return;
+        _credited = true;
+        if (BufferObjectControl.HasInstance) BufferObjectControl.instance.RaiseChest(p.id, p.randomReward, p.reward);
+    }
+
+    bool _credited;
 }
