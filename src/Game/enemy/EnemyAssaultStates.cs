@@ -3,7 +3,7 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game;
 
-public class EnemyAssault_FSM_IdleState : CoverSoldierIdleState<EnemyAssaultControl> { }
+public class EnemyAssault_FSM_IdleState : SoldierIdleState<EnemyAssaultControl> { }
 public class EnemyAssault_FSM_MoveState : CoverSoldierMoveState<EnemyAssaultControl> { }
 public class EnemyAssault_FSM_CoverState : CoverSoldierCoverState<EnemyAssaultControl> { }
 public class EnemyAssault_FSM_DeathState : CoverSoldierDeathState<EnemyAssaultControl> { }

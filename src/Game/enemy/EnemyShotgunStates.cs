@@ -2,7 +2,7 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game;
 
-public class EnemyShotgun_FSM_IdleState : CoverSoldierIdleState<EnemyShotgunControl> { }
+public class EnemyShotgun_FSM_IdleState : SoldierIdleState<EnemyShotgunControl> { }
 public class EnemyShotgun_FSM_MoveState : CoverSoldierMoveState<EnemyShotgunControl> { }
 public class EnemyShotgun_FSM_DeathState : CoverSoldierDeathState<EnemyShotgunControl> { }
 

@@ -23,6 +23,10 @@ public abstract class EnemySoldierControl : EnemyControl, IAnimationEventReceive
     protected abstract SceneObject? DroppedGun { get; }
     protected abstract Rigidbody? DroppedGunBody { get; }
 
+    public abstract FSMState IdleState { get; }
+    public abstract FSMState MoveState { get; }
+    public abstract FSMState CoverState { get; }
+    public abstract FSMState AttackState { get; }
     /// <summary>The death state; a killing hit enters it once.</summary>
     protected abstract FSMState DeathState { get; }
 
@@ -168,11 +172,6 @@ public abstract class EnemyCoverSoldierControl : EnemySoldierControl
 
     protected override SceneObject? DroppedGun => go_Gun;
     protected override Rigidbody? DroppedGunBody => rb_Gun;
-
-    public abstract FSMState IdleState { get; }
-    public abstract FSMState MoveState { get; }
-    public abstract FSMState CoverState { get; }
-    public abstract FSMState AttackState { get; }
 
     /// <summary>The cover path's waypoints (the last registered path).</summary>
     public static Transform[] CoverWaypoints() => PathRegistry.Find("Path_" + PathRegistry.Count)?.Waypoints.ToArray() ?? Array.Empty<Transform>();

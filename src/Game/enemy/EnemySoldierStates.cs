@@ -4,10 +4,12 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>A second on arrival, then the walk in.</summary>
-public class CoverSoldierIdleState<T> : FSMState where T : EnemyCoverSoldierControl
+public class SoldierIdleState<T> : FSMState where T : EnemySoldierControl
 {
     public T parent = null!;
     public float timeCount;
+
+    public override void OnEnter() => parent.LogState(this);
 
     public override void OnUpdate()
     {
