@@ -22,6 +22,7 @@ public class EnemyAssault_FSM_AttackState : FSMState
     public override void OnEnter()
     {
         var p = parent;
+        p.LogState(this);
         if (p.playerControl == null || p.playerControl.currentHP <= 0)
         {
             p.GoToState(p.idleState);

@@ -26,6 +26,7 @@ public class EnemyShotgun_FSM_AttackState : FSMState
     public override void OnEnter()
     {
         var p = parent;
+        p.LogState(this);
         if (p.playerControl == null || p.playerControl.currentHP <= 0)
         {
             p.GoToState(p.idleState);

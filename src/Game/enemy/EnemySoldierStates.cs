@@ -31,6 +31,7 @@ public class CoverSoldierMoveState<T> : FSMState where T : EnemyCoverSoldierCont
     public override void OnEnter()
     {
         var p = parent;
+        p.LogState(this);
         var b = p.SoldierBinding;
         b.IsCover = false;
         b.Speed = 1;
@@ -109,6 +110,7 @@ public class CoverSoldierCoverState<T> : FSMState where T : EnemyCoverSoldierCon
     public override void OnEnter(object data)
     {
         var p = parent;
+        p.LogState(this);
         var b = p.SoldierBinding;
         p.navAgent?.Warp(p.trans.Position);
         b.IsCover = true;
@@ -128,6 +130,7 @@ public class CoverSoldierCoverState<T> : FSMState where T : EnemyCoverSoldierCon
     public override void OnEnter()
     {
         var p = parent;
+        p.LogState(this);
         OnEnterFromAttack();
         if (p.clipSize > 0) return;
         tweener?.Kill();
@@ -185,6 +188,7 @@ public class CoverSoldierDeathState<T> : FSMState where T : EnemyCoverSoldierCon
     public override void OnEnter(object data)
     {
         var p = parent;
+        p.LogState(this);
         if (data is true)
         {
             EnemySoldierControl.ReportHeadShot();
