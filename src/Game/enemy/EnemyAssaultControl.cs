@@ -35,7 +35,7 @@ public class EnemyAssaultControl : EnemyCoverSoldierControl
         base.Setup(data);
     }
 
-    public void OnFire(Transform target) => ShootBullet(target, 1.5f);
+    public override void OnFire(Transform target) => ShootBullet(target, 1.5f);
 
     public override void OnAnimationEvent(string name)
     {

@@ -8,104 +8,48 @@ public class EnemyAssault_FSM_MoveState : CoverSoldierMoveState<EnemyAssaultCont
 public class EnemyAssault_FSM_CoverState : CoverSoldierCoverState<EnemyAssaultControl> { }
 public class EnemyAssault_FSM_DeathState : CoverSoldierDeathState<EnemyAssaultControl> { }
 
-public class EnemyAssault_FSM_AttackState : FSMState
+/// <summary>The assault soldier's attack: 5–10 s phases; a pending grenade is thrown while not firing.</summary>
+public class EnemyAssault_FSM_AttackState : CoverSoldierAttackState<EnemyAssaultControl>
 {
-    public EnemyAssaultControl parent = null!;
-    public Transform? target;
-    public float timeCountState;
-    public float timeCountAttack;
-    public float randomTimer;
-    public Tween? tweener;
     public bool isGrenadeTutorial = true;
     Tween? _throw;
 
-    public override void OnEnter()
+    protected override (float min, float max) PhaseLength => (5f, 10f);
+
+    protected override void OnAimDone()
     {
         var p = parent;
-        p.LogState(this);
-        if (p.playerControl == null || p.playerControl.currentHP <= 0)
+        if (EnemyTutorial.IsStep(4, StatusTutorial.NotCompleted) && isGrenadeTutorial)
         {
-            p.GoToState(p.idleState);
-            return;
+            p.isGrenade = true;
+            isGrenadeTutorial = false;
         }
-        target = p.playerControl.Transform;
-        var b = p.Binding;
-        b.IsAim = true;
-        if (b.aimIK != null) b.aimIK.Target = target;
-        tweener?.Kill();
-        tweener = Tween.Delay(3f, () =>
+        else p.isFire = true;
+        if (EnemyTutorial.statusTutorialMission == StatusTutorial.Completed)
         {
-            if (EnemyTutorial.IsStep(4, StatusTutorial.NotCompleted) && isGrenadeTutorial)
-            {
-                p.isGrenade = true;
-                isGrenadeTutorial = false;
-            }
+            if (Rng.Range(0, 6) == 3) p.isGrenade = true;
             else p.isFire = true;
-            if (EnemyTutorial.statusTutorialMission == StatusTutorial.Completed)
-            {
-                if (Rng.Range(0, 6) == 3) p.isGrenade = true;
-                else p.isFire = true;
-            }
-        }).SetTarget(p.GameObject);
-        switch (p.WaypointTag(p.currentWaypoint))
-        {
-            case EnemySoldierControl.TagHighCoverLeft: b.CoverSide = 0; break;
-            case EnemySoldierControl.TagHighCoverRight: b.CoverSide = 2; break;
         }
     }
 
-    public override void OnUpdate()
+    protected override void WhenNotFiring()
     {
         var p = parent;
-        p.LookAtPlayer();
-        timeCountState += Time.DeltaTime;
-        randomTimer = Rng.Range(5f, 10f);
-        if (timeCountState >= randomTimer)
+        if (!p.isGrenade) return;
+        p.Binding.Grenade = true;
+        p.isGrenade = false;
+        _throw?.Kill();
+        float from = timeCountAttack;
+        _throw = Tween.Value(from, 1f, 2.5f, v => timeCountAttack = v).SetTarget(p.GameObject).OnComplete(() =>
         {
-            timeCountState = 0;
-            p.GoToState(p.coverState);
-            return;
-        }
-        if (p.clipSize <= 0)
-        {
-            p.GoToState(p.coverState);
-            return;
-        }
-        if (p.isFire)
-        {
-            timeCountAttack += Time.DeltaTime;
-            if (timeCountAttack < p.ROF || target == null) return;
             timeCountAttack = 0;
-            p.Binding.Fire = true;
-            if (p.muzzleFlash != null) p.muzzleFlash.Play();
-            p.shellEffect?.Play();
-            p.PlaySfx(0);
-            p.OnFire(target);
-            p.clipSize -= 1;
-            return;
-        }
-        if (p.isGrenade)
-        {
-            p.Binding.Grenade = true;
-            p.isGrenade = false;
-            _throw?.Kill();
-            float from = timeCountAttack;
-            _throw = Tween.Value(from, 1f, 2.5f, v => timeCountAttack = v).SetTarget(p.GameObject).OnComplete(() =>
-            {
-                timeCountAttack = 0;
-                p.GoToState(p.coverState);
-            });
-        }
+            p.GoToState(p.coverState);
+        });
     }
 
     public override void OnExit()
     {
-        var p = parent;
-        p.Binding.IsAim = false;
-        if (p.muzzleFlash != null) p.muzzleFlash.Stop();
-        p.isFire = false;
-        tweener?.Kill();
-        tweener = null;
+        base.OnExit();
         _throw?.Kill();
         _throw = null;
     }

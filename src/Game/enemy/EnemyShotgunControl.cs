@@ -40,7 +40,7 @@ public class EnemyShotgunControl : EnemyCoverSoldierControl
     }
 
     /// <summary>Five pellets in the same frame, each with its own spread.</summary>
-    public void OnFire(Transform target)
+    public override void OnFire(Transform target)
     {
         for (int i = 0; i < Pellets; i++) ShootBullet(target, PelletSpread);
     }

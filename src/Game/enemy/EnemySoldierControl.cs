@@ -173,6 +173,9 @@ public abstract class EnemyCoverSoldierControl : EnemySoldierControl
     protected override SceneObject? DroppedGun => go_Gun;
     protected override Rigidbody? DroppedGunBody => rb_Gun;
 
+    /// <summary>One shot at the target, as the kind fires it.</summary>
+    public abstract void OnFire(Transform target);
+
     /// <summary>The cover path's waypoints (the last registered path).</summary>
     public static Transform[] CoverWaypoints() => PathRegistry.Find("Path_" + PathRegistry.Count)?.Waypoints.ToArray() ?? Array.Empty<Transform>();
 

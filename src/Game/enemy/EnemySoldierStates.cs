@@ -223,3 +223,93 @@ public class CoverSoldierDeathState<T> : FSMState where T : EnemyCoverSoldierCon
         }
     }
 }
+
+/// <summary>
+/// Leaning out of cover: a 3 s aim, then shots every ROF until the phase timer or the clip ends it; what the
+/// aim ends in and what the soldier does when not firing are the kind's.
+/// </summary>
+public abstract class CoverSoldierAttackState<T> : FSMState where T : EnemyCoverSoldierControl
+{
+    public T parent = null!;
+    public Transform? target;
+    public float timeCountState;
+    public float timeCountAttack;
+    public float randomTimer;
+    public Tween? tweener;
+
+    /// <summary>The phase length, drawn anew every frame from this range (seconds).</summary>
+    protected abstract (float min, float max) PhaseLength { get; }
+
+    /// <summary>When the aim delay is over.</summary>
+    protected abstract void OnAimDone();
+
+    /// <summary>The last rule of an attack frame, reached when the soldier is not firing.</summary>
+    protected abstract void WhenNotFiring();
+
+    public override void OnEnter()
+    {
+        var p = parent;
+        p.LogState(this);
+        if (p.playerControl == null || p.playerControl.currentHP <= 0)
+        {
+            p.GoToState(p.IdleState);
+            return;
+        }
+        target = p.playerControl.Transform;
+        var b = p.SoldierBinding;
+        b.IsAim = true;
+        if (b.aimIK != null) b.aimIK.Target = target;
+        tweener?.Kill();
+        tweener = Tween.Delay(3f, OnAimDone).SetTarget(p.GameObject);
+        // at high cover the soldier leans out on the other side than it waits on
+        switch (p.WaypointTag(p.currentWaypoint))
+        {
+            case EnemySoldierControl.TagHighCoverLeft: b.CoverSide = 0; break;
+            case EnemySoldierControl.TagHighCoverRight: b.CoverSide = 2; break;
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        var p = parent;
+        p.LookAtPlayer();
+        timeCountState += Time.DeltaTime;
+        var (min, max) = PhaseLength;
+        randomTimer = Rng.Range(min, max);
+        if (timeCountState >= randomTimer)
+        {
+            timeCountState = 0;
+            p.GoToState(p.CoverState);
+            return;
+        }
+        if (p.clipSize <= 0)
+        {
+            p.GoToState(p.CoverState);
+            return;
+        }
+        if (p.isFire)
+        {
+            timeCountAttack += Time.DeltaTime;
+            if (timeCountAttack < p.ROF || target == null) return;
+            timeCountAttack = 0;
+            p.SoldierBinding.Fire = true;
+            if (p.muzzleFlash != null) p.muzzleFlash.Play();
+            p.shellEffect?.Play();
+            p.PlaySfx(0);
+            p.OnFire(target);
+            p.clipSize -= 1;
+            return;
+        }
+        WhenNotFiring();
+    }
+
+    public override void OnExit()
+    {
+        var p = parent;
+        p.SoldierBinding.IsAim = false;
+        if (p.muzzleFlash != null) p.muzzleFlash.Stop();
+        p.isFire = false;
+        tweener?.Kill();
+        tweener = null;
+    }
+}
