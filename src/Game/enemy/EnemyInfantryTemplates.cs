@@ -226,7 +226,7 @@ public static class EnemyInfantryTemplates
         };
         var sfx = new List<AudioClip?> { EnemyTemplates.Clip(shot), EnemyTemplates.Clip(GameSounds.ReloadCock), EnemyTemplates.Clip(GameSounds.Reload) };
         // the sniper: 3 head shot, 4 rocket; the boss: 3 rocket, 4 head shot
-        var head = EnemyTemplates.Clip(GameSounds.HitMarker);
+        var head = EnemyTemplates.Clip(GameSounds.HeadShot);
         var rocket = EnemyTemplates.Clip(GameSounds.RocketShot);
         if (type == EnemyType.BOSS_SNIPER) { sfx.Add(rocket); sfx.Add(head); }
         else
