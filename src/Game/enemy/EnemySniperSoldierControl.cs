@@ -36,6 +36,7 @@ public abstract class EnemySniperSoldierControl : EnemySoldierControl
     /// </summary>
     protected void SetupOnPath(EnemyCreateData data, params FSMState[] states)
     {
+        idEnemy = data.id; // for the log of the first states; the base set-up sets it again
         foreach (var s in states) AddState(s);
         var path = PathRegistry.Find(data.path);
         if (path != null) spMove?.SetPath(path);

@@ -197,6 +197,7 @@ public abstract class EnemyCoverSoldierControl : EnemySoldierControl
     /// </summary>
     protected void SetupOnCover(EnemyCreateData data, params FSMState[] states)
     {
+        idEnemy = data.id; // for the log of the first states; the base set-up sets it again
         foreach (var s in states) AddState(s);
 
         var path = PathRegistry.Find(data.path);

@@ -19,7 +19,7 @@ public class SniperBossMissionTests
         var states = new List<string>();
         Log.Written += (_, text) =>
         {
-            var m = Regex.Match(text, @"^BOSS_SNIPER \d+ enters EnemyBossSniper_FSM_(\w+)State$");
+            var m = Regex.Match(text, @"^BOSS_SNIPER 6 enters EnemyBossSniper_FSM_(\w+)State$");
             if (m.Success) lock (states) states.Add(m.Groups[1].Value);
         };
         SceneManager.Register(new SceneDefinition("Boot", 0, _ => { }));
