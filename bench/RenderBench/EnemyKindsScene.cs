@@ -96,7 +96,7 @@ public static class EnemyKindsScene
         {
             "shotgun" => _enemies.OfType<EnemyShotgunControl>().Any(e => e.Binding.IsAim && e.isFire),
             "sniper" => _enemies.OfType<EnemySniperControl>().Any(e => e.lazer is { Enabled: true }),
-            "boss" when float.IsPositiveInfinity(killAt) => _enemies.OfType<EnemyBossSniperControl>().Any(e => e.lazer is { Enabled: true } || e.isRocket),
+            "boss" when float.IsPositiveInfinity(killAt) => _enemies.OfType<EnemyBossSniperControl>().Any(e => e.lazer is { Enabled: true } && e.isRocket),
             _ => true,
         };
 
