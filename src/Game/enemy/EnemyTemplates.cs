@@ -37,7 +37,7 @@ public static class EnemyTemplates
         ["Enemy_Sniper"] = (EnemyType.SNIPER_ENEMY, SniperLook),
         ["Boss_WarShip"] = (EnemyType.BOSS_SHIP, AssaultLook with { Scale = 1.3f, Accent = C("#f0c419") }),
         ["Boss_Helicopter"] = (EnemyType.BOSS_HELICOPTER, AssaultLook with { Scale = 1.3f, Accent = C("#f0c419") }),
-        ["Boss_Sniper"] = (EnemyType.BOSS_SNIPER, BossSniperLook),
+        ["Boss_Sniper"] = (EnemyType.BOSS_SNIPER, SniperLook with { Scale = 1.3f, Accent = C("#f0c419") }),
         ["Boss_Machine"] = (EnemyType.BOSS_MACHINE, ShotgunLook with { Scale = 1.35f, Accent = C("#f0c419") }),
     };
 
@@ -76,6 +76,8 @@ public static class EnemyTemplates
     /// <summary>An enemy soldier of the given kind.</summary>
     public static SceneObject Soldier(EnemyType type, SoldierLook look)
     {
+        // the Ghost wears his own ghillie colours, whatever the registry's look
+        if (type == EnemyType.BOSS_SNIPER) look = BossSniperLook;
         var root = new SceneObject("Enemy") { Layer = BattleLayers.Enemy, Tag = "Enemy" };
         var rootBody = root.AddComponent<Rigidbody>();
         rootBody.IsKinematic = true;
