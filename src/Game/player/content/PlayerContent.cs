@@ -60,6 +60,7 @@ public static class PlayerContent
         root.AddComponent<CharacterController>(c => { c.Radius = 0.3f; c.Height = 1.8f; });
         var model = SoldierModel.Build(root);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
+        Shadows.AddUnder(root, rig.hips);
         var heal = Look.Node(model.Transform.FindDeep("Chest")!.GameObject, "HealEffect", Vector3.Zero, new Vector3(-90, 0, 0));
         var glow = Look.Part(heal, "Glow", PartShape.Sphere, new Vector3(0.9f), new Color(0.45f, 1f, 0.55f, 0.35f), Vector3.Zero, emissive: true);
         var healEmitter = ParticleBurst.AddEmitter(heal, 30, new Color(0.5f, 1f, 0.6f), new Color(0.5f, 1f, 0.6f, 0), 0.5f, 1.5f, 0.05f, 0.12f, 1.2f, cone: 60, gravity: -0.1f);
