@@ -77,21 +77,7 @@ public static class MapArt
         e.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.7f); e.EndColor = new Color(0.5f, 0.5f, 0.5f, 0);
     }
 
-    public static void AddExplosion(SceneObject o)
-    {
-        var fire = o.AddComponent<ParticleEmitter>();
-        fire.Duration = 0.3f; fire.Bursts.Add(new EmissionBurst(0, 60)); fire.ConeAngle = 180;
-        fire.SpeedMin = 2; fire.SpeedMax = 7; fire.LifetimeMin = 0.3f; fire.LifetimeMax = 0.8f; fire.Drag = 2.5f;
-        fire.SizeMin = 0.4f; fire.SizeMax = 0.9f; fire.EndSizeScale = 0.2f;
-        fire.StartColor = new Color(1f, 0.82f, 0.35f); fire.EndColor = new Color(0.9f, 0.25f, 0.05f, 0);
-        var smoke = new SceneObject("Smoke", o);
-        var s = smoke.AddComponent<ParticleEmitter>();
-        s.Duration = 0.4f; s.Bursts.Add(new EmissionBurst(0.05f, 30)); s.ConeAngle = 70;
-        smoke.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(-90, 0, 0));
-        s.SpeedMin = 1; s.SpeedMax = 3; s.LifetimeMin = 1; s.LifetimeMax = 1.6f; s.Drag = 1.2f; s.GravityModifier = -0.08f;
-        s.SizeMin = 0.6f; s.SizeMax = 1.2f; s.EndSizeScale = 2.5f;
-        s.StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f); s.EndColor = new Color(0.5f, 0.5f, 0.5f, 0);
-    }
+    public static void AddExplosion(SceneObject o) => o.AddComponent<ExplosionEffect>();
 
     public static void AddImpact(SceneObject o, string tag, ParticleBurst burst)
     {

@@ -191,13 +191,7 @@ public static class PlayerContent
     static SceneObject BuildExplosion()
     {
         var root = new SceneObject("Explosion") { Layer = PhysicsLayers.IgnoreRaycast };
-        var ball = Look.Part(root, "Fireball", PartShape.Sphere, new Vector3(3.2f), new Color(1f, 0.62f, 0.22f), new Vector3(0, 0.8f, 0), emissive: true);
-        var up = Look.Node(root, "Burst", new Vector3(0, 0.3f, 0), new Vector3(-90, 0, 0));
-        var fire = ParticleBurst.AddEmitter(up, 40, new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0), 4f, 10f, 0.25f, 0.6f, 0.8f, cone: 80, gravity: 0.4f);
-        var smoke = ParticleBurst.AddEmitter(ball, 24, new Color(0.3f, 0.28f, 0.26f, 0.8f), new Color(0.2f, 0.2f, 0.2f, 0), 1f, 3f, 0.8f, 1.6f, 2f, cone: 180, gravity: -0.15f);
-        smoke.EndSizeScale = 2.5f;
-        root.AddComponent<ParticleBurst>(b => { b.duration = 0.35f; b.visual = ball; b.emitter = fire; });
-        root.AddComponent<ExplosionStart>(x => { x.smoke = smoke; });
+        root.AddComponent<ExplosionEffect>();
         root.AddComponent<AutoDestroy>(a => a.timelife = 2f);
         return root;
     }
@@ -218,17 +212,6 @@ public static class PlayerContent
             g.layerMask = PhysicsLayers.AllLayers;
         });
         return root;
-    }
-}
-
-/// <summary>Sets an explosion off when it appears.</summary>
-public class ExplosionStart : Component
-{
-    public ParticleEmitter? smoke;
-    protected override void Start()
-    {
-        GameObject.GetComponent<ParticleBurst>()?.Play();
-        smoke?.Play();
     }
 }
 
