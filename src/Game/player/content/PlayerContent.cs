@@ -107,8 +107,10 @@ public static class PlayerContent
         var sparks = ParticleBurst.AddEmitter(muzzle.GameObject, 6, new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.1f, 0), 3f, 7f, 0.03f, 0.07f, 0.12f, cone: 18);
         var flashBurst = muzzle.GameObject.AddComponent<ParticleBurst>(b => { b.duration = 0.05f; b.visual = flash; b.emitter = sparks; });
         var shells = Look.Node(root, "ShellEject", new Vector3(0.05f, 0.03f, 0.02f), new Vector3(-30, 90, 0));
-        var shellEmitter = ParticleBurst.AddEmitter(shells, 1, Color.FromHex("#D4A83A"), Color.FromHex("#B08A2A"), 1.8f, 2.6f, 0.025f, 0.03f, 0.7f,
+        var shellEmitter = ParticleBurst.AddEmitter(shells, 1, Color.FromHex("#D4A83A"), Color.FromHex("#B08A2A"), 1.8f, 2.6f, 0.025f, 0.03f, 1.6f,
             cone: 15, gravity: 1f, shape: ParticleShape.Cube);
+        shellEmitter.SpinMax = 720; shellEmitter.Bounce = 0.45f;
+        shells.AddComponent<CasingsLand>(c => c.emitter = shellEmitter);
         var shellBurst = shells.AddComponent<ParticleBurst>(b => { b.duration = 0.6f; b.emitter = shellEmitter; });
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 0);
         var crosshair = CameraRigTemplate.BuildCrosshair(root, type == GunType.Sniper);
@@ -167,7 +169,7 @@ public static class PlayerContent
         var root = new SceneObject(tag) { Layer = PhysicsLayers.IgnoreRaycast };
         Color c = tag switch
         {
-            "SoftBody" => new Color(0.7f, 0.05f, 0.05f),
+            "SoftBody" => new Color(0.55f, 0.06f, 0.07f),
             "Metal" => new Color(1f, 0.85f, 0.4f),
             "Wood" => Color.FromHex("#A07A4E"),
             "Sand" => Color.FromHex("#D8C08A"),
@@ -177,8 +179,10 @@ public static class PlayerContent
             _ => Color.FromHex("#B9B4AA"),
         };
         bool sparks = tag is "Metal" or "Concrete";
-        var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(0.2f), c, new Vector3(0, 0, 0.05f), emissive: sparks);
-        var emitter = ParticleBurst.AddEmitter(root, tag == "SoftBody" ? 12 : 10, sparks ? new Color(1f, 0.85f, 0.45f) : c, c.WithAlpha(0),
+        // a hit on a body is a small dark-red puff and a few drops, not a spray
+        bool body = tag == "SoftBody";
+        var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(body ? 0.14f : 0.2f), c, new Vector3(0, 0, 0.05f), emissive: sparks);
+        var emitter = ParticleBurst.AddEmitter(root, body ? 6 : 10, sparks ? new Color(1f, 0.85f, 0.45f) : c, c.WithAlpha(0),
             sparks ? 3f : 1f, sparks ? 7f : 3f, sparks ? 0.03f : 0.07f, sparks ? 0.06f : 0.16f, sparks ? 0.3f : 0.6f, cone: 45, gravity: sparks ? 1f : 0.3f);
         var burst = root.AddComponent<ParticleBurst>(b => { b.duration = 0.08f; b.visual = puff; b.emitter = emitter; });
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 1);
@@ -212,6 +216,20 @@ public static class PlayerContent
             g.layerMask = PhysicsLayers.AllLayers;
         });
         return root;
+    }
+}
+
+/// <summary>Spent casings land at the carrier's feet and bounce there.</summary>
+public class CasingsLand : Component
+{
+    public ParticleEmitter? emitter;
+
+    protected override void LateUpdate()
+    {
+        if (emitter == null) return;
+        var top = Transform;
+        while (top.Parent != null) top = top.Parent;
+        emitter.FloorY = top.Position.Y + 0.015f;
     }
 }
 
