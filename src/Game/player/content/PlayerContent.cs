@@ -185,6 +185,13 @@ public static class PlayerContent
         var emitter = ParticleBurst.AddEmitter(root, body ? 6 : 10, sparks ? new Color(1f, 0.85f, 0.45f) : c, c.WithAlpha(0),
             sparks ? 3f : 1f, sparks ? 7f : 3f, sparks ? 0.03f : 0.07f, sparks ? 0.06f : 0.16f, sparks ? 0.3f : 0.6f, cone: 45, gravity: sparks ? 1f : 0.3f);
         var burst = root.AddComponent<ParticleBurst>(b => { b.duration = 0.08f; b.visual = puff; b.emitter = emitter; });
+        if (!body && tag != "Metal")
+        {
+            // stone, earth, wood and snow leave a slow cloud of their own dust hanging a moment
+            var dust = ParticleBurst.AddEmitter(root, 5, c.WithAlpha(0.55f), c.WithAlpha(0), 0.3f, 0.9f, 0.14f, 0.26f, 1f, cone: 50, gravity: -0.04f);
+            dust.EndSizeScale = 3f; dust.Drag = 2.5f;
+            burst.Emitted += () => dust.Play();
+        }
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 1);
         // a hit on an enemy's body tells the player so, wherever the enemy stands
         string sound = tag == "SoftBody" ? GameSounds.HitMarker : GameSounds.BulletImpact;
