@@ -28,6 +28,10 @@ public class MissionControl : Singleton<MissionControl>
     public int totalEnemyDead;
     public float timerDelayRainEvent;
 
+    /// <summary>How the mission ended; <see cref="MissionOutcome.None"/> while it runs. An end is final.</summary>
+    public MissionOutcome outcome { get; private set; }
+    public bool IsOver => outcome != MissionOutcome.None;
+
     /// <summary>Every enemy created in this mission, in creation order.</summary>
     public readonly List<EnemyControl> enemies = new();
 
@@ -68,12 +72,24 @@ public class MissionControl : Singleton<MissionControl>
         return enemy;
     }
 
+    /// <summary>Ends the mission with this outcome; false, changing nothing, when it has already ended.</summary>
+    protected bool End(MissionOutcome end)
+    {
+        if (IsOver) return false;
+        outcome = end;
+        return true;
+    }
+
+    /// <summary>The soldier died: the mission is lost, unless it had already ended.</summary>
+    public void OnSoldierDied() => End(MissionOutcome.Lost);
+
     /// <summary>
     /// Counts an enemy's death; true at the death that completes the running wave, and only then, so a late or
-    /// repeated report does not end the wave twice.
+    /// repeated report does not end the wave twice. Deaths after the mission's end count for nothing.
     /// </summary>
     protected bool CountEnemyDead()
     {
+        if (IsOver) return false;
         totalEnemyDead++;
         return totalEnemyDead == totalEnemyWave;
     }
@@ -93,3 +109,5 @@ public class MissionControl : Singleton<MissionControl>
     public void OnShowRocketUI_Event() => OnRocketUI?.Invoke();
     public void OnRainWeather_Event() => OnRainWeather?.Invoke();
 }
+
+public enum MissionOutcome { None, Won, Lost }

@@ -120,10 +120,12 @@ public class MissionDefendControl : MissionControl
 
     void CreateNewWave()
     {
+        if (IsOver) return;
         totalEnemyDead = 0;
         indexWave++;
         if (indexWave >= waves.Count)
         {
+            End(MissionOutcome.Won);
             QuestLog.instance.OnLogData(new QuestLogData { questType = QuestType.QuestVictory, numberCondition = 1, isVictoryMission = true });
             CreateNewMission(() => StartSequence(DelayShowDialogEnd, DelayShowDialogEndBody()));
             return;
