@@ -135,16 +135,30 @@ public class MissionDefendControl : MissionControl
         var levels = wave.lsEnemyLevel;
         var delays = wave.lsDelayTime;
         var paths = wave.lsPath;
-        totalEnemyWave = kinds.Count;
+        // one enemy per delay; the wave waits for the enemies it made, not for the length of another list
+        int created = 0;
         for (int i = 0; i < delays.Count; i++)
         {
-            CreateEnemy(new EnemyCreateData
+            if (i >= kinds.Count || i >= levels.Count || i >= paths.Count)
+            {
+                Log.Error($"Wave {wave.id}: entry {i + 1} has a delay but no enemy, level or path.");
+                break;
+            }
+            var enemy = CreateEnemy(new EnemyCreateData
             {
                 id = kinds[i],
                 level = levels[i],
                 timeDelay = delays[i],
                 path = "Path_" + paths[i],
             });
+            if (enemy != null) created++;
+        }
+        totalEnemyWave = created;
+        if (created == 0)
+        {
+            // nothing to kill would hold the mission for ever
+            Log.Error($"Wave {wave.id} created no enemy; the next wave starts.");
+            CreateNewWave();
         }
     }
 

@@ -28,4 +28,30 @@ public class BootLoaderTests : IDisposable
         Assert.Contains("ConfigMission", problem.Value);
         Assert.False(AuthenticationManager.HasInstance); // sign-in is not even listened to yet
     }
+
+    [Fact]
+    public void Tables_that_import_but_disagree_hold_the_boot_with_the_first_problem_on_the_loading_screen()
+    {
+        var root = CoreServices.CreatePersistentRoot();
+        var config = root.AddComponent<ConfigManager>();
+        var shipped = ConfigTables.FolderLoader(ConfigTables.DefaultFolder);
+        var lines = shipped("ConfigWaves")!.Split('\n');
+        var wave = ConfigCsv.SplitCSVLine(lines[1]);
+        // one enemy more than the wave has delays for
+        wave[1] += "," + wave[1].Split(',')[0];
+        lines[1] = wave[0] + "," + string.Join(",", wave.Skip(1).Select(c => "\"" + c + "\""));
+        config.LoadTableText = name => name == "ConfigWaves" ? string.Join('\n', lines) : shipped(name);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.Boot);
+
+        _world.RunFor(3f);
+
+        Assert.True(config.IsLoaded);
+        Assert.Equal(GameScenes.Boot, SceneManager.ActiveScene.Name);
+        var problem = LoadSceneManager.instance.txtBootProblem!;
+        Assert.True(problem.IsActiveAndEnabled);
+        Assert.Contains($"ConfigWaves id {wave[0]}", problem.Value);
+        Assert.Contains("delayTimes", problem.Value);
+        Assert.False(AuthenticationManager.HasInstance);
+    }
 }

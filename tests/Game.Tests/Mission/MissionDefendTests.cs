@@ -80,6 +80,19 @@ public class MissionDefendTests
         Assert.Equal(5, f.Logged.Count(d => d.questType == QuestType.QuestKill));
     }
 
+    [Fact]
+    public void A_wave_with_more_enemies_than_delays_ends_when_the_enemies_it_created_are_dead()
+    {
+        using var f = new MissionFixture(Tables(
+            new[] { "1,A,1,Map_001,Defend,Map_001,15,\"11,12\"", "2,B,1,Map_002,Defend,Map_002,15,\"11\"" },
+            new[] { "11,\"1,1,1\",\"1,1,1\",\"0,2\",\"1,2,3\"", "12,\"1\",\"1\",\"0\",\"1\"" }));
+        var m = f.Start(1);
+        f.Run(1.1f);
+        Assert.Equal((2, 2), (m.enemies.Count, m.totalEnemyWave));
+        foreach (var e in m.enemies.ToList()) Kill(e);
+        Assert.Equal((1, 3), (m.indexWave, m.enemies.Count));
+    }
+
     static readonly string[] OneWave = { "1,A,1,Map_001,Defend,Map_001,15,\"11\"", "2,B,1,Map_002,Defend,Map_002,15,\"11\"" };
     static readonly string[] TwoEnemies = { "11,\"1,1\",\"1,1\",\"0,0\",\"1,2\"" };
 
