@@ -32,6 +32,9 @@ public class DataCloudModel : Component
     readonly List<(string Path, Action<string> Handler)> _pendingRegistrations = new();
 
     public string? UserId { get; private set; }
+
+    /// <summary>True once the player's node has come from the cloud and replaced the local tree.</summary>
+    public bool HasReceivedPlayerNode { get; private set; }
     public bool IsStarted => UserId != null;
 
     /// <summary>Full location text of the player's node.</summary>
@@ -77,7 +80,9 @@ public class DataCloudModel : Component
         // only this player's child of "userdata" is transferred; it replaces the local tree when it appears
         _listeners.Add(database.ListenChildAdded(UserDataRoot, uid, (key, json) => Post(() =>
         {
-            if (key == UserId) dataLocal!.UpdateAllData(json);
+            if (key != UserId) return;
+            dataLocal!.UpdateAllData(json);
+            HasReceivedPlayerNode = true;
         }), e => Log.Error("Listening for the player's node failed: " + e.Message)));
         var pending = _pendingRegistrations.ToArray();
         _pendingRegistrations.Clear();

@@ -128,6 +128,10 @@ public class DataControl : Singleton<DataControl>
         callback?.Invoke();
     }
 
+    /// <summary>True once the player's saved data has arrived from the cloud; until then reads answer from
+    /// whatever this device last stored.</summary>
+    public bool IsPlayerDataReceived => Cloud.HasReceivedPlayerNode;
+
     /// <summary>True while <see cref="OnInit"/> waits to try the check again.</summary>
     public bool IsRetryingInit => IsSequenceRunning(InitRetrySequence);
 
