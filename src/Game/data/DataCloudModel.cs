@@ -83,7 +83,7 @@ public class DataCloudModel : Component
             if (key != UserId) return;
             dataLocal!.UpdateAllData(json);
             HasReceivedPlayerNode = true;
-        }), e => Log.Error("Listening for the player's node failed: " + e.Message)));
+        }), e => RunLog.CloudFailure("listening for the player's node", e.Message)));
         var pending = _pendingRegistrations.ToArray();
         _pendingRegistrations.Clear();
         foreach (var (path, handler) in pending) Bind(path, handler);
@@ -112,7 +112,7 @@ public class DataCloudModel : Component
             if (t.Status != TaskStatus.RanToCompletion)
             {
                 string why = Describe(t);
-                Log.Error("Checking the player's node failed: " + why);
+                RunLog.CloudFailure("checking the player's node", why);
                 onFailed?.Invoke(why);
                 return;
             }
@@ -136,6 +136,7 @@ public class DataCloudModel : Component
             if (t.Status != TaskStatus.RanToCompletion)
             {
                 Log.Error("IsFaulted");
+                RunLog.CloudFailure("creating the player's record", Describe(t));
                 onFailed?.Invoke(Describe(t));
                 return;
             }
@@ -155,7 +156,7 @@ public class DataCloudModel : Component
             if (key != UserId) return;
             dataLocal!.UpdateAllData(json);
             if (PlayerDataJson.TryDeserialize<PlayerData>(json, out var data, out _)) callback(data!);
-        }), e => Log.Error("Fetching the player's node failed: " + e.Message)));
+        }), e => RunLog.CloudFailure("fetching the player's node", e.Message)));
     }
 
     public void UpdatePlayerData(PlayerData data)
@@ -163,8 +164,9 @@ public class DataCloudModel : Component
         if (!Ready(nameof(UpdatePlayerData))) return;
         _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(data))).ContinueWith(t =>
         {
-            if (t.Status == TaskStatus.RanToCompletion) Log.Debug("IsCompleted");
-            else Log.Debug("IsFaulted");
+            if (t.Status == TaskStatus.RanToCompletion) { Log.Debug("IsCompleted"); return; }
+            Log.Debug("IsFaulted");
+            RunLog.CloudFailure("writing the player's node", Describe(t));
         }, TaskScheduler.Default);
     }
 
@@ -201,7 +203,7 @@ public class DataCloudModel : Component
         string full = dataUser + "/" + path;
         _writes.Enqueue(() => database!.IncrementAsync(full, delta)).ContinueWith(t =>
         {
-            if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud increment of {path} failed: {Describe(t)}");
+            if (t.Status != TaskStatus.RanToCompletion) RunLog.CloudFailure("adding to " + path, Describe(t));
         }, TaskScheduler.Default);
     }
 
@@ -210,7 +212,7 @@ public class DataCloudModel : Component
         if (!Ready(nameof(UpdateData))) return;
         _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser + "/" + path, json)).ContinueWith(t =>
         {
-            if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud write of {path} failed: {Describe(t)}");
+            if (t.Status != TaskStatus.RanToCompletion) RunLog.CloudFailure("writing " + path, Describe(t));
         }, TaskScheduler.Default);
     }
 
@@ -267,6 +269,6 @@ public class DataCloudModel : Component
         _listeners.Add(database!.ListenValue(dataUser + "/" + keyPath, (at, json) => Post(() =>
         {
             if (json != null && dicOnValueChanged.TryGetValue(at, out var t)) t.Invoke(json);
-        }), e => Log.Error($"Listening to {keyPath} failed: {e.Message}")));
+        }), e => RunLog.CloudFailure("listening to " + keyPath, e.Message)));
     }
 }

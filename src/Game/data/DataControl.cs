@@ -213,6 +213,7 @@ public class DataControl : Singleton<DataControl>
         if (fn == null || !AuthenticationManager.IsUserId(uid))
         {
             Log.Error("Buy gun is fail");
+            RunLog.CloudFailure($"buying gun {id}", fn == null ? "no cloud functions service" : "no signed-in player");
             DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughCash, null, null);
             callback?.Invoke(false);
             return;
@@ -223,10 +224,13 @@ public class DataControl : Singleton<DataControl>
             if (t.Status == TaskStatus.RanToCompletion && t.Result.StatusCode == 200)
             {
                 Log.Error("Buy gun is OK: " + t.Result.Text);
+                RunLog.Purchase($"gun {id} bought");
                 callback?.Invoke(true);
                 return;
             }
             Log.Error("Buy gun is fail");
+            RunLog.CloudFailure($"buying gun {id}", t.Status == TaskStatus.RanToCompletion
+                ? $"answer {t.Result.StatusCode}" : t.Exception?.GetBaseException().Message ?? "cancelled");
             DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughCash, null, null);
             callback?.Invoke(false);
         }), TaskScheduler.Default);
@@ -273,6 +277,7 @@ public class DataControl : Singleton<DataControl>
         if (cost <= 0) return;
         weapon.level++;
         if (withGold) UpdateGold(-cost); else UpdateCash(-cost);
+        RunLog.Purchase($"gun {weapon.idGun} upgraded to level {weapon.level} for {cost} {(withGold ? "gold" : "cash")}");
         SaveUpgrade(weapon, callback);
     }
 

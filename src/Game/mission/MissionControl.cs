@@ -32,6 +32,13 @@ public class MissionControl : Singleton<MissionControl>
     public MissionOutcome outcome { get; private set; }
     public bool IsOver => outcome != MissionOutcome.None;
 
+    /// <summary>Enemies killed while the mission ran, over all waves.</summary>
+    public int kills;
+
+    // for the log: which mission this is and when it started
+    string _logName = "";
+    float _startedAt;
+
     /// <summary>Every enemy created in this mission, in creation order.</summary>
     public readonly List<EnemyControl> enemies = new();
 
@@ -77,7 +84,16 @@ public class MissionControl : Singleton<MissionControl>
     {
         if (IsOver) return false;
         outcome = end;
+        RunLog.MissionEnded(_logName, end == MissionOutcome.Won, Time.TimeSinceStart - _startedAt, kills);
         return true;
+    }
+
+    /// <summary>Notes the start of the mission in the log, under a name such as "main 3".</summary>
+    protected void LogStarted(string name)
+    {
+        _logName = name;
+        _startedAt = Time.TimeSinceStart;
+        RunLog.MissionStarted(name);
     }
 
     /// <summary>The soldier died: the mission is lost, unless it had already ended.</summary>
@@ -90,6 +106,7 @@ public class MissionControl : Singleton<MissionControl>
     protected bool CountEnemyDead()
     {
         if (IsOver) return false;
+        kills++;
         totalEnemyDead++;
         return totalEnemyDead == totalEnemyWave;
     }

@@ -46,6 +46,7 @@ public class MissionDefendControl : MissionControl
             cfMissionRecord = missionData.configMissionRecord;
             scene = configMissionExtraRecord?.scene;
         }
+        LogStarted(isMainMission ? $"main {cfMissionRecord?.id ?? currentMission}" : $"extra {configMissionExtraRecord?.id ?? currentExtraMission}");
         LoadMap(scene);
         QuestLog.instance.Setup(missionData, isMainMission);
     }

@@ -106,6 +106,9 @@ public class MissionDefendTests
         foreach (var e in Alive(m)) Kill(e); // the soldier's grenade on its fuse
         f.Run(3.5f);
         Assert.Equal(MissionOutcome.Lost, m.outcome);
+        Assert.Contains(Log.Recent, l => l.Text == "Mission started: main 1");
+        Assert.Contains(Log.Recent, l => l.Text.StartsWith("Mission lost: main 1, 1.1 s, 0 kills"));
+        Assert.DoesNotContain(Log.Recent, l => l.Text.StartsWith("Mission won"));
         Assert.Equal(0, m.indexWave);
         Assert.DoesNotContain(f.Logged, d => d.questType == QuestType.QuestVictory && d.isVictoryMission);
         Assert.False(f.Progress.missions.ContainsKey(2));
@@ -124,6 +127,7 @@ public class MissionDefendTests
         m.playerControl.OnPlayerTakeDamage(10_000_000);
         f.Run(3.5f);
         Assert.Equal(MissionOutcome.Won, m.outcome);
+        Assert.Contains(Log.Recent, l => l.Text.StartsWith("Mission won: main 1, 1.1 s, 2 kills"));
         Assert.Equal(hp, m.playerControl.currentHP);
         Assert.False(m.playerControl.isDead);
         Assert.DoesNotContain(f.Logged, d => d.questType == QuestType.QuestVictory && !d.isVictoryMission);
