@@ -20,6 +20,7 @@ public static class EmbeddedCloud
             DatabaseFile = database,
             Port = 0,
             GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
+            GameCatalog = ConfigGameCatalog.Load(ConfigGameCatalog.DefaultFolder),
             LogRequests = false,
         };
         var server = CloudServer.StartAsync(options).GetAwaiter().GetResult();
