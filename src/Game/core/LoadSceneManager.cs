@@ -46,6 +46,7 @@ public class LoadSceneManager : Singleton<LoadSceneManager>
     }
 
     static void LogSceneLoaded(Scene scene) => RunLog.SceneLoaded(scene.Name);
+
     static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
 
     /// <summary>Loads a scene in single mode behind the loading screen; calls back once it is active
