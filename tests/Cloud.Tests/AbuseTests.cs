@@ -24,10 +24,10 @@ public class AbuseTests
             resp.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
     }
 
-    [Fact]
-    public async Task EveryMalformedBodyIsAnsweredWithA400()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task EveryMalformedBodyIsAnsweredWithA400(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var cases = new (string path, string body, string code)[]
         {
@@ -80,8 +80,8 @@ public class AbuseTests
         Assert.True(absent > known * 0.4, $"unknown e-mail {absent:0.0} ms, wrong password {known:0.0} ms");
     }
 
-    [Fact]
-    public async Task FailedSignInsEarnGrowingWaitsPerAccountAndPerAddress()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task FailedSignInsEarnGrowingWaitsPerAccountAndPerAddress(Backend backend)
     {
         var clock = new ManualClock();
         await using var cloud = await TestCloud.StartAsync(o =>
@@ -90,7 +90,7 @@ public class AbuseTests
             o.SignInFreeFailuresPerAccount = 3;
             o.SignInFreeFailuresPerAddress = 8;
             o.SignInWaitFirst = TimeSpan.FromSeconds(10);
-        });
+        }, backend: backend);
         var a = await cloud.SignUpAsync();
 
         for (var i = 0; i < 4; i++) Assert.Equal(401, (await SignInAsync(cloud, a.Email, "guess-" + i)).status);
@@ -111,8 +111,8 @@ public class AbuseTests
         Assert.Equal((429, "TOO_MANY_ATTEMPTS"), (await SignInAsync(cloud, "fresh@players.test", "guess")) is var r ? (r.status, r.code) : default);
     }
 
-    [Fact]
-    public async Task PasswordHashingIsBoundedAndSignUpsPerAddressAreLimited()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task PasswordHashingIsBoundedAndSignUpsPerAddressAreLimited(Backend backend)
     {
         var clock = new ManualClock();
         await using var cloud = await TestCloud.StartAsync(o =>
@@ -123,7 +123,7 @@ public class AbuseTests
             o.PasswordHashQueueTimeout = TimeSpan.FromMilliseconds(1);
             o.SignInFreeFailuresPerAddress = 100;
             o.SignUpsPerAddressPerHour = 3;
-        });
+        }, backend: backend);
         var a = await cloud.SignUpAsync();
         var burst = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => SignInAsync(cloud, $"burst-{i}@players.test", "guess")));
         Assert.Contains(burst, b => (b.status, b.code) == (503, "BUSY"));
@@ -144,10 +144,10 @@ public class AbuseTests
         Assert.Equal(200, (await SignInAsync(cloud, a.Email, TestCloud.Password)).status);
     }
 
-    [Fact]
-    public async Task SignOutEndsBothTokensAndTheStreamsOfThatSignInOnly()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task SignOutEndsBothTokensAndTheStreamsOfThatSignInOnly(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var (_, other) = await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials(a.Email, TestCloud.Password));
         var otherToken = (string)JsonNode.Parse(other)!["idToken"]!;
@@ -166,10 +166,10 @@ public class AbuseTests
         Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Get, $"/api/db/userdata/{a.Uid}", otherToken)).status);
     }
 
-    [Fact]
-    public async Task ReusingASpentRefreshTokenRevokesEveryTokenIssuedFromIt()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ReusingASpentRefreshTokenRevokesEveryTokenIssuedFromIt(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         string Body(string t) => JsonSerializer.Serialize(new { refreshToken = t });
 
