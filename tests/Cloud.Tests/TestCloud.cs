@@ -68,10 +68,11 @@ internal sealed class TestCloud : IAsyncDisposable
     }
 
     /// <summary>Stops and starts the service on the same port and file, as a restart would.</summary>
-    public async Task RestartAsync()
+    public async Task RestartAsync(Func<Task>? whileDown = null)
     {
         var port = new Uri(BaseUrl).Port;
         await Server.StopAsync();
+        if (whileDown is not null) await whileDown();
         Options.Port = port;
         Server = await CloudServer.StartAsync(Options);
     }
