@@ -69,6 +69,9 @@ public sealed class CloudServer : IAsyncDisposable
         if (options.PostgresConnection is { } pg)
         {
             var postgres = new PostgresDatabase(pg); // migrates before the service answers
+            // a request waits on the database with its thread: have threads for the players writing at once
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
             db = postgres;
             var nodeStorage = new PostgresNodeStorage(postgres, options);
             storage = nodeStorage;

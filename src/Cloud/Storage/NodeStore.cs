@@ -102,6 +102,10 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
         finally { Leave(node); }
     }
 
+    /// <summary>The players whose nodes are watched by streams here, with the version each is at.</summary>
+    public List<(string uid, long version)> WatchedVersions() =>
+        [.. _nodes.Values.Where(n => n.Loaded && n.HasWatches).Select(n => (n.Uid, Volatile.Read(ref n.Version)))];
+
     /// <summary>After notices may have been missed: every node in memory is brought up to date.</summary>
     public Task CatchUpAllAsync() => Task.WhenAll(_nodes.Keys.ToList().Select(uid => OnRemoteChangeAsync(uid, long.MaxValue)));
 

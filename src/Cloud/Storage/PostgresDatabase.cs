@@ -69,6 +69,56 @@ internal sealed class PostgresDatabase : IDatabase
     public void Notify(DbConnection c, DbTransaction tx, string channel, string payload) =>
         Sql.Exec(c, tx, "SELECT pg_notify(@c, @p)", ("@c", channel), ("@p", payload));
 
+    /// <summary>
+    /// Sends a notice soon, outside any write: PostgreSQL commits transactions that notify one at a time, each
+    /// with its own disk sync, so frequent notices go out in batches after their writes commit instead. A
+    /// notice lost with a killed node is made up by the followers' periodic check.
+    /// </summary>
+    public void NotifySoon(string channel, string payload)
+    {
+        _notices.Writer.TryWrite((channel, payload));
+        if (Interlocked.Exchange(ref _notifying, 1) == 0) _ = Task.Run(SendNoticesAsync);
+    }
+
+    private readonly System.Threading.Channels.Channel<(string channel, string payload)> _notices =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, string)>();
+    private int _notifying;
+
+    private async Task SendNoticesAsync()
+    {
+        var channels = new List<string>();
+        var payloads = new List<string>();
+        while (true)
+        {
+            channels.Clear();
+            payloads.Clear();
+            while (payloads.Count < 500 && _notices.Reader.TryRead(out var n))
+            {
+                channels.Add(n.channel);
+                payloads.Add(n.payload);
+            }
+            if (payloads.Count == 0)
+            {
+                Volatile.Write(ref _notifying, 0);
+                // a notice queued after the last read but before the flag was cleared
+                if (!_notices.Reader.TryPeek(out _) || Interlocked.Exchange(ref _notifying, 1) == 1) return;
+                continue;
+            }
+            try
+            {
+                await using var c = await _source.OpenConnectionAsync();
+                await using var cmd = new NpgsqlCommand("SELECT pg_notify(c, p) FROM unnest(@c, @p) AS n(c, p)", c);
+                cmd.Parameters.AddWithValue("c", channels.ToArray());
+                cmd.Parameters.AddWithValue("p", payloads.ToArray());
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (Exception e) when (e is NpgsqlException or TimeoutException or ObjectDisposedException)
+            {
+                // the followers' periodic check finds these writes
+            }
+        }
+    }
+
     public bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     public async Task<string?> CheckAsync(CancellationToken ct)

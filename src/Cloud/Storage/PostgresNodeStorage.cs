@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Npgsql;
 
 namespace Bulwark.Cloud.Storage;
 
@@ -9,8 +10,8 @@ namespace Bulwark.Cloud.Storage;
 /// Players' nodes in PostgreSQL, shared by every service node. Each node has a version (table node_heads);
 /// a save names the version it started from and is refused when another service node saved first, so the
 /// writer reloads and runs its change again (an increment or a buy is decided on the latest node, never
-/// twice). Each save also appends its parts to node_changes and notifies the channel "bulwark_nodes" with
-/// "uid version" in the same transaction: the other nodes replay it for their streams, in version order.
+/// twice). Each save also appends its parts to node_changes, and after its commit the channel "bulwark_nodes"
+/// hears "uid version": the other nodes replay the writes for their streams, in version order.
 /// </summary>
 internal sealed class PostgresNodeStorage(PostgresDatabase db, CloudOptions o) : INodeStorage
 {
@@ -53,38 +54,66 @@ internal sealed class PostgresNodeStorage(PostgresDatabase db, CloudOptions o) :
         return list;
     });
 
-    public Task<long> SaveAsync(string uid, long baseVersion, IReadOnlyList<NodeChange> changes) =>
-        db.WriteAsync((c, tx) =>
+    public async Task<long> SaveAsync(string uid, long baseVersion, IReadOnlyList<NodeChange> changes)
+    {
+        var version = baseVersion + 1;
+        // one round trip for the whole save, then the commit
+        await using (var c = await db.Source.OpenConnectionAsync())
+        await using (var tx = await c.BeginTransactionAsync())
         {
-            var next = baseVersion + 1;
-            var moved = baseVersion == 0
-                ? Sql.Exec(c, tx, "INSERT INTO node_heads(uid,version) VALUES(@u,1) ON CONFLICT (uid) DO NOTHING", ("@u", uid))
-                : Sql.Exec(c, tx, "UPDATE node_heads SET version=@n WHERE uid=@u AND version=@b", ("@n", next), ("@u", uid), ("@b", baseVersion));
-            if (moved == 0) throw new StaleNodeException();
+            await using var batch = new NpgsqlBatch(c, tx);
+            void Add(string sql, params (string name, object? value)[] args)
+            {
+                var cmd = new NpgsqlBatchCommand(sql);
+                foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+                batch.BatchCommands.Add(cmd);
+            }
+            if (baseVersion == 0) Add("INSERT INTO node_heads(uid,version) VALUES(@u,1) ON CONFLICT (uid) DO NOTHING", ("u", uid));
+            else Add("UPDATE node_heads SET version=@n WHERE uid=@u AND version=@b", ("n", version), ("u", uid), ("b", baseVersion));
             foreach (var ch in changes)
             {
                 switch (ch.Kind)
                 {
                     case NodeChangeKind.ClearNode:
-                        Sql.Exec(c, tx, "DELETE FROM node_parts WHERE uid=@u", ("@u", uid));
+                        Add("DELETE FROM node_parts WHERE uid=@u", ("u", uid));
                         break;
                     case NodeChangeKind.ClearMember:
-                        Sql.Exec(c, tx, "DELETE FROM node_parts WHERE uid=@u AND member=@m", ("@u", uid), ("@m", ch.Part.Member));
+                        Add("DELETE FROM node_parts WHERE uid=@u AND member=@m", ("u", uid), ("m", ch.Part.Member));
                         break;
                     case NodeChangeKind.Put when ch.Part.Json is null:
-                        Sql.Exec(c, tx, "DELETE FROM node_parts WHERE uid=@u AND member=@m AND child=@c", ("@u", uid), ("@m", ch.Part.Member), ("@c", ch.Part.Child));
+                        Add("DELETE FROM node_parts WHERE uid=@u AND member=@m AND child=@c", ("u", uid), ("m", ch.Part.Member), ("c", ch.Part.Child));
                         break;
                     case NodeChangeKind.Put:
-                        Sql.Exec(c, tx, "INSERT INTO node_parts(uid,member,child,pos,json) VALUES(@u,@m,@c,@p,@j) ON CONFLICT (uid,member,child) DO UPDATE SET json=excluded.json",
-                            ("@u", uid), ("@m", ch.Part.Member), ("@c", ch.Part.Child), ("@p", ch.Part.Position), ("@j", ch.Part.Json));
+                        Add("INSERT INTO node_parts(uid,member,child,pos,json) VALUES(@u,@m,@c,@p,@j) ON CONFLICT (uid,member,child) DO UPDATE SET json=excluded.json",
+                            ("u", uid), ("m", ch.Part.Member), ("c", ch.Part.Child), ("p", ch.Part.Position), ("j", ch.Part.Json));
                         break;
                 }
             }
-            Sql.Exec(c, tx, "INSERT INTO node_changes(uid,version,changes,at) VALUES(@u,@v,@c,@t)",
-                ("@u", uid), ("@v", next), ("@c", NodeParts.Serialize(changes)), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            db.Notify(c, tx, Channel, uid + " " + next.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            return next;
-        });
+            Add("INSERT INTO node_changes(uid,version,changes,at) VALUES(@u,@v,@c,@t)",
+                ("u", uid), ("v", version), ("c", NodeParts.Serialize(changes)), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            try { await batch.ExecuteNonQueryAsync(); }
+            // another node made the same first version at the same moment: the log's key says so
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation) { throw new StaleNodeException(); }
+            if (batch.BatchCommands[0].RecordsAffected == 0)
+            {
+                await tx.RollbackAsync();
+                throw new StaleNodeException();
+            }
+            await tx.CommitAsync();
+        }
+        db.NotifySoon(Channel, uid + " " + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return version;
+    }
+
+    /// <summary>The stored versions of these players' nodes (missing: never written).</summary>
+    public Dictionary<string, long> StoredVersions(IReadOnlyCollection<string> uids) => db.Read(c =>
+    {
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        using var cmd = Sql.Command(c, null, "SELECT uid,version FROM node_heads WHERE uid = ANY(@u)", ("@u", uids.ToArray()));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) found[r.GetString(0)] = r.GetInt64(1);
+        return found;
+    });
 
     /// <summary>Drops replayed writes older than <paramref name="age"/>; a node further behind reloads the whole node instead.</summary>
     public void PruneChanges(TimeSpan age) =>

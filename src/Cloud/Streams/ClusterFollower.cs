@@ -23,6 +23,7 @@ internal sealed class ClusterFollower(PostgresDatabase db, PostgresNodeStorage s
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         var lastPrune = DateTime.UtcNow;
+        var lastCheck = DateTime.UtcNow;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -37,11 +38,13 @@ internal sealed class ClusterFollower(PostgresDatabase db, PostgresNodeStorage s
                 Listening.TrySetResult();
                 while (!stop.IsCancellationRequested)
                 {
-                    // a quiet link is checked now and then, so a dead one is noticed
-                    if (!await c.WaitAsync(TimeSpan.FromSeconds(10), stop))
+                    // now and then: the link is checked (so a dead one is noticed) and the watched nodes are compared
+                    // with the stored versions, for a notice that a killed node never sent
+                    if (!await c.WaitAsync(CheckEvery, stop) || DateTime.UtcNow - lastCheck > CheckEvery)
                     {
-                        await using var ping = new NpgsqlCommand("SELECT 1", c);
-                        await ping.ExecuteScalarAsync(stop);
+                        lastCheck = DateTime.UtcNow;
+                        await using (var ping = new NpgsqlCommand("SELECT 1", c)) await ping.ExecuteScalarAsync(stop);
+                        _ = Task.Run(() => GuardAsync(CheckWatchedAsync));
                     }
                     if (DateTime.UtcNow - lastPrune > TimeSpan.FromMinutes(1))
                     {
@@ -61,6 +64,17 @@ internal sealed class ClusterFollower(PostgresDatabase db, PostgresNodeStorage s
                 catch (OperationCanceledException) { return; }
             }
         }
+    }
+
+    private static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(2);
+
+    private async Task CheckWatchedAsync()
+    {
+        var watched = nodes.WatchedVersions();
+        if (watched.Count == 0) return;
+        var stored = storage.StoredVersions([.. watched.Select(w => w.uid)]);
+        foreach (var (uid, version) in watched)
+            if (stored.TryGetValue(uid, out var head) && head > version) await nodes.OnRemoteChangeAsync(uid, head);
     }
 
     private void Dispatch(string channel, string payload)
