@@ -233,3 +233,39 @@ public class ClusterTests
 
     private static StringContent Json(string s) => new(s, Encoding.UTF8, "application/json");
 }
+
+public class DatabaseSettingTests
+{
+    [Theory]
+    [InlineData("cloud.db", false, null)]
+    [InlineData("/var/lib/bulwark/cloud.db", false, null)]
+    [InlineData("Host=db.internal;Database=bulwark;Username=svc", true, "postgresql svc@db.internal:5432/bulwark")]
+    [InlineData("server=10.0.0.5; port=6432; database=b; username=u; password=secret", true, "postgresql u@10.0.0.5:6432/b")]
+    [InlineData("postgres://svc:s%40cret@db.internal:6432/bulwark?Pooling=true", true, "postgresql svc@db.internal:6432/bulwark")]
+    [InlineData("postgresql://db.internal/bulwark", true, "postgresql @db.internal:5432/bulwark")]
+    public void DbNamesAFileOrAConnectionStringAndDescribingItNeverShowsThePassword(string value, bool postgres, string? described)
+    {
+        var o = new CloudOptions();
+        o.UseDatabase(value);
+        Assert.Equal(postgres, o.PostgresConnection is not null);
+        if (!postgres)
+        {
+            Assert.Equal(value, o.DatabaseFile);
+            return;
+        }
+        Assert.Equal(described, Storage.DatabaseSetting.Describe(value));
+        Assert.DoesNotContain("cret", Storage.DatabaseSetting.Describe(value));
+        if (value.Contains("s%40cret")) Assert.Contains("Password=s@cret", Storage.DatabaseSetting.ToNpgsql(value));
+    }
+
+    [PostgresFact]
+    public async Task HealthReportsADatabaseThatStoppedAnswering()
+    {
+        await using var cloud = await TestCloud.StartAsync(backend: Backend.Postgres);
+        Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Get, "/health", null)).status);
+        await TestPostgres.DropDatabaseAsync(cloud.Options.PostgresConnection!);
+        var (status, body) = await cloud.SendAsync(HttpMethod.Get, "/health", null);
+        Assert.Equal(503, status);
+        Assert.StartsWith("database postgresql unavailable", body);
+    }
+}
