@@ -16,12 +16,14 @@ public sealed class CloudServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IDatabase _db;
+    private readonly INodeStorage _storage;
     private bool _stopped;
 
-    private CloudServer(WebApplication app, IDatabase db, string baseUrl)
+    private CloudServer(WebApplication app, IDatabase db, INodeStorage storage, string baseUrl)
     {
         _app = app;
         _db = db;
+        _storage = storage;
         BaseUrl = baseUrl;
     }
 
@@ -75,6 +77,7 @@ public sealed class CloudServer : IAsyncDisposable
             ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
             db = postgres;
             var nodeStorage = new PostgresNodeStorage(postgres, options);
+            nodeStorage.Start();
             storage = nodeStorage;
             throttle = new PostgresThrottleStore(postgres);
             builder.Services.AddSingleton(postgres);
@@ -120,11 +123,12 @@ public sealed class CloudServer : IAsyncDisposable
         }
         catch
         {
+            await storage.StopAsync();
             db.Dispose();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new CloudServer(app, db, addresses.First().TrimEnd('/'));
+        return new CloudServer(app, db, storage, addresses.First().TrimEnd('/'));
     }
 
     public async Task StopAsync(CancellationToken ct = default)
@@ -135,6 +139,7 @@ public sealed class CloudServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            await _storage.StopAsync(); // the saves already taken are committed or refused first
             _db.Dispose();
         }
     }

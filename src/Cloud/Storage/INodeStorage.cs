@@ -50,4 +50,7 @@ internal interface INodeStorage
 
     /// <summary>The writes after <paramref name="version"/>, in order; null when they are no longer all kept.</summary>
     IReadOnlyList<NodeVersion>? ChangesSince(string uid, long version);
+
+    /// <summary>Finishes the saves already handed over; later ones are refused.</summary>
+    Task StopAsync();
 }

@@ -51,6 +51,9 @@ internal sealed class SqliteNodeStorage : INodeStorage
     public long StoredVersion(string uid) => 0;
     public IReadOnlyList<NodeVersion>? ChangesSince(string uid, long version) => null;
 
+    // the database's own committer finishes the saves it took when it is disposed
+    public Task StopAsync() => Task.CompletedTask;
+
     public (JsonNode? doc, Dictionary<(string member, string child), int> partBytes, long version) Load(string uid)
     {
         var rows = _db.Read(c =>
