@@ -69,6 +69,43 @@ public class ClusterTests
     }
 
     [PostgresFact]
+    public async Task ANodeReplayingAnotherNodesWritesEndsWithTheSameTreeAsTheWriter()
+    {
+        // the bare tree, so members may change their kind
+        await using var cloud = await TestCloud.StartAsync(o => o.NodeRules = Rules.NodeRules.Open, Backend.Postgres);
+        var other = await cloud.StartAnotherNodeAsync();
+        var a = await cloud.PlayerAsync(Nodes.Player);
+        using var auth = new CloudAuthClient(cloud.BaseUrl);
+        await auth.SignInWithEmailAsync(a.Email, TestCloud.Password);
+        using var listener = new CloudDatabaseClient(other.BaseUrl, auth);
+        var seen = new Inbox<string?>();
+        // the other node holds the whole node for this stream and replays each write into it
+        using var l = listener.ListenValue("userdata/" + a.Uid, (_, j) => seen.Add(j));
+        Assert.Equal(Nodes.Canon(Nodes.Player), seen.Next());
+        var me = "/api/db/userdata/" + a.Uid;
+        var writes = new (HttpMethod method, string path, string body)[]
+        {
+            (HttpMethod.Patch, me, "{\"missions/K_1\":{\"id\":1,\"mainStar\":2},\"playerInventory/weapons/K_2\":null,\"numberHeadShot\":4}"),
+            (HttpMethod.Put, me + "/tutorials", "7"),
+            (HttpMethod.Put, me + "/tutorials/K_1", "{\"id\":1,\"status\":1}"),
+            (HttpMethod.Put, me + "/playerInventory", "{\"gold\":3,\"cash\":9}"),
+            (HttpMethod.Put, me + "/playerInventory/weapons", "{\"K_9\":{\"idGun\":9,\"level\":2}}"),
+            (HttpMethod.Delete, me + "/playerInfo", ""),
+            (HttpMethod.Put, me + "/aaa", "[1,2,{\"b\":null}]"),
+            (HttpMethod.Put, me, "{\"z\":1,\"a\":{\"y\":2,\"x\":3}}"),
+            (HttpMethod.Put, me + "/a/w", "4"),
+        };
+        string? last = null;
+        foreach (var (method, path, body) in writes)
+        {
+            Assert.Equal(200, (await cloud.SendAsync(method, path, a.Token, body.Length == 0 ? null : body)).status);
+            var expected = await cloud.GetJsonAsync(a);
+            while (last != expected) last = seen.Next(); // the replayed node reaches the writer's, text for text
+            Assert.Equal(expected, (await cloud.SendToAsync(other.BaseUrl, HttpMethod.Get, me, a.Token)).body);
+        }
+    }
+
+    [PostgresFact]
     public async Task AHundredConcurrentBuysThroughBothNodesChargeOnceAndFlooredIncrementsHold()
     {
         await using var cloud = await TestCloud.StartAsync(backend: Backend.Postgres);
