@@ -10,8 +10,11 @@ using Bulwark.Cloud.Tree;
 
 namespace Bulwark.Cloud;
 
-internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService accounts, NodeStore nodes, NodeRules rules, IHostApplicationLifetime lifetime)
+internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService accounts, NodeStore nodes, NodeRules rules, IHostApplicationLifetime lifetime,
+    ILoggerFactory logs)
 {
+    private readonly ILogger _log = logs.CreateLogger("Bulwark.Cloud");
+
     public void Map(WebApplication app)
     {
         app.MapMethods("/health", ["GET", "HEAD"], Health);
@@ -67,7 +70,10 @@ internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService acc
         app.MapPost("/api/achievements/{id}", ReportAchievement);
     }
 
-    /// <summary>200 "ok" when the database answers within two seconds, else 503 with what failed; the kind of database in a header.</summary>
+    /// <summary>
+    /// 200 "ok" when the database answers within two seconds, else 503; the kind of database in a header. What
+    /// failed goes to the log only: the answer is public and the error may name the database's address.
+    /// </summary>
     private async Task Health(HttpContext ctx)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
@@ -75,7 +81,11 @@ internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService acc
         var error = await db.CheckAsync(timeout.Token);
         ctx.Response.Headers["X-Database"] = db.Kind;
         if (error is null) await WriteRaw(ctx, 200, "ok", "text/plain; charset=utf-8");
-        else await WriteRaw(ctx, 503, $"database {db.Kind} unavailable: {error}", "text/plain; charset=utf-8");
+        else
+        {
+            _log.LogWarning("health: the database does not answer: {Error}", error);
+            await WriteRaw(ctx, 503, $"database {db.Kind} unavailable", "text/plain; charset=utf-8");
+        }
     }
 
     // ---- the tree ----
