@@ -40,9 +40,9 @@ postgres_start() {
     "${run[@]}" "$bin/initdb" -D "$PG_TEST_DIR/data" -U bulwark --pwfile="$PG_TEST_DIR/pw" -A scram-sha-256 -E UTF8 --no-locale >"$PG_TEST_DIR/initdb.log" 2>&1 \
         || { cat "$PG_TEST_DIR/initdb.log" >&2; return 1; }
     rm -f "$PG_TEST_DIR/pw"
-    # loopback only, the socket in the folder; enough connections for two service nodes per test class
+    # loopback only, the socket in the folder; enough connections for the test classes running side by side
     "${run[@]}" "$bin/pg_ctl" -D "$PG_TEST_DIR/data" -l "$PG_TEST_DIR/server.log" -w -t 60 \
-        -o "-c listen_addresses=127.0.0.1 -p $port -k $PG_TEST_DIR -c max_connections=400 -c shared_buffers=256MB" start >/dev/null \
+        -o "-c listen_addresses=127.0.0.1 -p $port -k $PG_TEST_DIR -c max_connections=600 -c shared_buffers=256MB" start >/dev/null \
         || { cat "$PG_TEST_DIR/server.log" >&2; return 1; }
     PG_TEST_RUN=("${run[@]}")
     PG_TEST_BIN=$bin

@@ -215,7 +215,8 @@ public static class TestPostgres
             await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+        // test services run side by side: each node keeps to a small pool so the server's connections suffice
+        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 16 }.ConnectionString;
     }
 
     public static async Task DropDatabaseAsync(string connectionString)
