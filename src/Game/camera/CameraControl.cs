@@ -22,6 +22,8 @@ public class CameraControl : Component
     public const string DelayCameraEnterCover = nameof(DelayCameraEnterCover);
     public const string LayerPlayer = "Player";
     public const string LayerWeapon = "Weapon";
+    /// <summary>The frame time the drag's turn per pixel was tuned at.</summary>
+    public const float ReferenceFrame = 1f / 60f;
 
     public CameraState currentState = new();
     public CameraState[] cameraStates = [];
@@ -190,8 +192,14 @@ public class CameraControl : Component
             trans.Position = Vector3.Lerp(trans.Position, target.Position, MathF.Min(1f, dt * currentState.speedFlow));
 
         moveMouse = isAim && isSniper ? InputManager.deltaMouse / 10f : InputManager.deltaMouse;
-        horizontal = Math.Clamp(MathUtil.Lerp(horizontal, horizontal + sensitive * moveMouse.X, dt * speedRotate), min_X, max_X);
-        vertical = Math.Clamp(MathUtil.Lerp(vertical, vertical + InputManager.crosshairDamping + moveMouse.Y * sensitive, dt * speedRotate), min_Y, max_Y);
+        // a drag turns by its length alone (the smoothing step of a 60 FPS frame), so the same motion gives the
+        // same turn at any frame rate; screen y grows downwards, so a drag up looks up unless inverted
+        var settings = GameSettings.Current;
+        float perPixel = sensitive * speedRotate * ReferenceFrame * Math.Clamp(settings.MouseSensitivity, 0.1f, 5f);
+        float up = settings.InvertLookY ? moveMouse.Y : -moveMouse.Y;
+        horizontal = Math.Clamp(horizontal + perPixel * moveMouse.X, min_X, max_X);
+        // the recoil is a rate (spread per frame of the reference rate), kept as it was
+        vertical = Math.Clamp(vertical + InputManager.crosshairDamping * dt * speedRotate + perPixel * up, min_Y, max_Y);
         trans.LocalRotation = MathUtil.FromEuler(new Vector3(-vertical, horizontal, 0));
 
         if (cam != null)

@@ -28,5 +28,10 @@ public sealed class GameSettings
     /// <summary>Folder for saves, logs and the device id.</summary>
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>How fast the mouse turns the view: 1 is the standard, 0.1 to 5.</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    /// <summary>Pushing the mouse or stick up looks down (off: up looks up).</summary>
+    public bool InvertLookY { get; set; }
+
     public override string ToString() => $"cloud={CloudUrl} probe={ProbeUrl} domain={AccountDomain}";
 }

@@ -8,7 +8,7 @@ namespace Bulwark.Game;
 public static class HudTemplate
 {
     public const string KeyLegend =
-        "Drag: look   LMB: shoot   RMB: cover/aim   R: reload   Q: change gun   G: grenade   H: heal   A/D: move   Esc: pause";
+        "RMB: aim/cover   LMB: shoot   Mouse (aiming): look   R: reload   Q: change gun   G: grenade   H: heal   A/D: move   Esc: pause";
 
     public static void RegisterPictures()
     {
