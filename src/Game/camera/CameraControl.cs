@@ -49,6 +49,12 @@ public class CameraControl : Component
     public Vector3 moveMouse;
     public bool isMove, isAim, isSniper, isSniperAim;
 
+    /// <summary>How much of the soldier shows while leaning out, so it never hides the crosshair or an enemy.</summary>
+    public const float AimModelAlpha = 0.3f;
+    /// <summary>The soldier's current opacity (eases to <see cref="AimModelAlpha"/> while aiming, back to 1 in cover).</summary>
+    public float modelAlpha = 1f;
+    readonly Dictionary<MeshRenderer, float> _modelOpacity = new();
+
     Tween? _yawTween, _pitchTween;
     Bulwark.Engine.Camera? _camera;
     bool _placed;
@@ -216,6 +222,8 @@ public class CameraControl : Component
             trans.LookAt(trans_Aim.Position, Vector3.UnitY);
         }
 
+        FadeModel(dt);
+
         if (isMove) ChangeState(CameraStateType.NORMAL);
         else if (isAim)
         {
@@ -223,6 +231,19 @@ public class CameraControl : Component
             else SetCameraPos_Aim();
         }
         else SetCameraPos_Normal();
+    }
+
+    void FadeModel(float dt)
+    {
+        float goal = isAim && !isMove ? AimModelAlpha : 1f;
+        if (modelAlpha == goal || targetModel == null || targetModel.IsDestroyed) return;
+        modelAlpha = MathF.Abs(goal - modelAlpha) < 0.01f ? goal : MathUtil.Lerp(modelAlpha, goal, MathUtil.Clamp01(dt * 10f));
+        // the gun in the hand may have changed since the last fade, so the pieces are looked up each time
+        foreach (var r in targetModel.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!_modelOpacity.TryGetValue(r, out float own)) _modelOpacity[r] = own = r.Tint.A;
+            r.Tint = r.Tint with { A = own * modelAlpha };
+        }
     }
 
     void SetLimits(float minX, float maxX, float minY, float maxY) { min_X = minX; max_X = maxX; min_Y = minY; max_Y = maxY; }
