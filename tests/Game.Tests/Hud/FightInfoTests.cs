@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Bulwark.Game.Tests.Hud;
+
+public class FightInfoTests
+{
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(40f, 1)]       // ahead-right
+    [InlineData(90f, 2)]       // right
+    [InlineData(180f, 4)]      // behind
+    [InlineData(-180f, 4)]
+    [InlineData(-90f, 6)]      // left
+    [InlineData(-20f, 0)]
+    [InlineData(-30f, 7)]
+    public void A_direction_maps_to_the_nearest_of_eight(float degrees, int expected) =>
+        Assert.Equal(expected, HudFightInfo.DirectionIndex(degrees * MathF.PI / 180f));
+
+    [Theory]
+    [InlineData(1f, 0f, 1280 - HudFightInfo.EdgeInset, 360f)]     // straight right: the right edge, middle height
+    [InlineData(0f, -1f, 640f, HudFightInfo.EdgeInset)]           // up: the top edge
+    [InlineData(-10f, 1f, HudFightInfo.EdgeInset, 360 + (640 - HudFightInfo.EdgeInset) / 10f)] // mostly left: the left edge
+    public void An_off_screen_enemy_is_marked_where_its_direction_meets_the_inset_edge(float dx, float dy, float x, float y)
+    {
+        var p = HudFightInfo.EdgePoint(new Vector2(640, 360), new Vector2(dx, dy), new Vector2(1280, 720));
+        Assert.Equal(x, p.X, 2);
+        Assert.Equal(y, p.Y, 2);
+    }
+}
