@@ -37,8 +37,19 @@ public class DesktopControls : Component
         _mouseShooting = _releaseNextFrame = _padFiring = false;
     }
 
-    static BaseDialog? TopDialog() =>
-        DialogManager.HasInstance && DialogManager.instance.lsDialog.Count > 0 ? DialogManager.instance.lsDialog[^1] : null;
+    static DialogIndex? TopDialog()
+    {
+        if (!DialogManager.HasInstance) return null;
+        var open = DialogManager.instance.openDialogs;
+        return open.Count > 0 ? open[^1] : null;
+    }
+
+    static void Resume()
+    {
+        var pause = DialogManager.instance.Get<DialogPause>();
+        if (pause != null) pause.OnResume();
+        else { Time.TimeScale = 1f; DialogManager.instance.HideDialog(DialogIndex.DialogPause); }
+    }
 
     protected override void Update()
     {
@@ -51,7 +62,7 @@ public class DesktopControls : Component
         {
             // Esc pauses a running fight and resumes from the pause menu; over any other dialog (the mission
             // report, a reward) it does nothing, so no pause menu opens on top of it
-            if (top is DialogPause pause) pause.OnResume();
+            if (top == DialogIndex.DialogPause) Resume();
             else if (top == null && panelShown) hud.OnPauseGame();
             return;
         }

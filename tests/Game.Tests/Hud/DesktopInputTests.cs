@@ -70,4 +70,24 @@ public class DesktopInputTests
         // up looks up (the pitch grows) unless inverted
         Assert.True(invert ? turns[0].Y < -1 : turns[0].Y > 1, $"pitch {turns[0].Y}");
     }
+
+    [Fact]
+    public void Esc_pauses_resumes_from_the_pause_menu_and_opens_nothing_over_the_mission_report()
+    {
+        using var f = new SoldierFixture(spot: 1);
+        void Esc() => Frame(f, () => { Input.SimulateKey(Key.Escape, true); Input.SimulateKey(Key.Escape, false); });
+        var dialogs = DialogManager.instance;
+        Esc();
+        Assert.True(dialogs.IsOpen(DialogIndex.DialogPause));
+        Time.TimeScale = 0f;                                 // as the pause menu's own set-up does
+        Esc();
+        Assert.False(dialogs.IsOpen(DialogIndex.DialogPause));
+        Assert.Equal(1f, Time.TimeScale);
+
+        dialogs.ShowDialog(DialogIndex.DialogMission_End, null, null);
+        Esc();
+        Esc();
+        Assert.False(dialogs.IsOpen(DialogIndex.DialogPause));
+        Assert.Equal("DialogMission_End", string.Join(",", dialogs.openDialogs));
+    }
 }

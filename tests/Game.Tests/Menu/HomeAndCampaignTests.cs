@@ -221,6 +221,7 @@ public class CampaignTests : MenuFixture
         c.RightArrow();
         world.RunFor(0.2f);
         Assert.True(c.selectChapterID >= 1);
+        world.RunFor(0.5f);                                  // the press's move has ended
         c.contentRect!.AnchoredPosition = c.chapterPos[^1];
         world.RunFor(0.7f);
         Assert.Equal(c.chapterCount - 1, c.selectChapterID);
@@ -229,6 +230,25 @@ public class CampaignTests : MenuFixture
         c.RightArrow();
         world.RunFor(0.7f);
         Assert.Equal(c.chapterPos[^1].X, c.contentRect.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void OneArrowPressMovesOneChapterAndTwoQuickPressesMoveTwo()
+    {
+        OpenCampaign();
+        var c = Campaign;
+        c.RightArrow();
+        world.RunFor(1.5f);
+        Assert.Equal(1, c.selectChapterID);
+        Assert.Equal(c.chapterPos[1].X, c.contentRect!.AnchoredPosition.X, 1);
+        c.RightArrow();
+        world.RunFor(0.1f);
+        c.RightArrow();
+        world.RunFor(1.5f);
+        Assert.Equal(3, c.selectChapterID);
+        c.LeftArrow();
+        world.RunFor(1.5f);
+        Assert.Equal(2, c.selectChapterID);
     }
 
     [Fact]
