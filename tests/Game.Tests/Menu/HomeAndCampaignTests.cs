@@ -172,6 +172,18 @@ public class HomeViewTests : MenuFixture
     }
 
     [Fact]
+    public void AfterALockedColourAndASwapThePanelShowsTheWornHeadWithoutTheUnlockNote()
+    {
+        Home.lsSkinItem[5].ChangeSkin(); // level 18: locked
+        Assert.StartsWith("Unlock at level", Home.txtHeadInfo_RequireLevel!.Value);
+        Home.ChangeGun();
+        Settle(1.2f);
+        Assert.True(world.RunUntil(() => Home.txtGunName_1!.Value == "Rook 12", 3f));
+        Assert.Equal(HomeView.HpText(ConfigManager.instance.configSkin.GetRecordByKeySearch(Local.playerInfo!.idCurrentHead)!.hpRate), Home.txtHeadInfo!.Value);
+        Assert.Equal("", Home.txtHeadInfo_RequireLevel.Value);
+    }
+
+    [Fact]
     public void SwappingStoresTheExchangedSlotsAndTheHomeScreenRedraws()
     {
         Home.ChangeGun();
