@@ -19,6 +19,7 @@ public class MissionTutorial : MissionControl
     public bool isChangeGun = true;
 
     bool _started;
+    Action<int>? _saveGrenade;
 
     public MissionTutorial() => totalEnemyWave = 1;
 
@@ -32,6 +33,9 @@ public class MissionTutorial : MissionControl
     public override void Setup(MissionDataInGame missionData)
     {
         BattleLinks.Connect(this);
+        // training costs nothing: a grenade thrown here is not taken from the stored ones
+        _saveGrenade ??= SoldierLinks.SaveGrenade;
+        SoldierLinks.SaveGrenade = _ => { };
         StartSequence(DelayLoadPlayer, DelayLoadPlayerBody());
         rainWeather?.SetActive(true);
         isCheckRain = true;
@@ -89,5 +93,9 @@ public class MissionTutorial : MissionControl
         TutorialManager.instance.OnLogData(TutorialAction.PRESS_MOVE_LEFT, StatusTutorial.Completed, 1);
     }
 
-    protected override void OnDestroy() => BattleLinks.Disconnect(this);
+    protected override void OnDestroy()
+    {
+        BattleLinks.Disconnect(this);
+        if (_saveGrenade != null) SoldierLinks.SaveGrenade = _saveGrenade;
+    }
 }

@@ -26,6 +26,25 @@ public class MissionTutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_grenade_thrown_in_training_leaves_the_stored_count_alone()
+    {
+        var mission = Load(5);
+        _f.Run(3f);
+        int Stored() { int n = -1; DataControl.instance.GetGrenade(v => n = v); return n; }
+        int before = Stored();
+        Assert.True(before > 0);
+        var huds = new List<UIInGameControl>();
+        _f.World.CollectActive(huds);
+        var hud = Assert.Single(huds);
+        int shown = int.Parse(hud.textNumberGrenade!.Value);
+        hud.Grenade();
+        Assert.True(hud.isGrenade);                          // it is thrown
+        _f.Run(3f);
+        Assert.Equal(before, Stored());
+        Assert.Equal(shown, int.Parse(hud.textNumberGrenade.Value));
+    }
+
+    [Fact]
     public void TheSoldierStartsAtTheMiddleSpotOfTheTutorialMap()
     {
         var mission = Load(1);
