@@ -55,6 +55,9 @@ public sealed class World : IDisposable
     /// <summary>The game's services of this world, one per type.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>The mix of this world's audio sources (a host with a sound device plays it).</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Optional physics simulation, stepped after the fixed updates.</summary>
     public IPhysicsWorld? Physics { get; set; }
 

@@ -33,5 +33,10 @@ public sealed class GameSettings
     /// <summary>Pushing the mouse or stick up looks down (off: up looks up).</summary>
     public bool InvertLookY { get; set; }
 
+    /// <summary>Overall, music and effects volumes, 0 to 1 (<see cref="AudioSettings"/> applies and stores them).</summary>
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
     public override string ToString() => $"cloud={CloudUrl} probe={ProbeUrl} domain={AccountDomain}";
 }

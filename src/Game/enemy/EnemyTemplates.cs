@@ -242,7 +242,7 @@ public static class EnemyTemplates
             e.healingEffect = healFx;
             e.audioSource = audio;
             e.audioSFX = new[] { Clip(type == EnemyType.SHOTGUN_ENEMY ? GameSounds.ShotShotgun : type == EnemyType.SNIPER_ENEMY ? GameSounds.ShotSniper : GameSounds.ShotAssault),
-                Clip(GameSounds.ReloadCock), Clip(GameSounds.Reload), Clip(GameSounds.HitMarker) };
+                Clip(GameSounds.ReloadCock), Clip(GameSounds.Reload), Clip(GameSounds.HeadShot) };
             e.spMove = mover;
             e.navAgent = agent;
             e.grenadeTemplate = Resources.LoadTemplate(GrenadePath);
@@ -268,7 +268,7 @@ public static class EnemyTemplates
         var mesh = new SceneObject("Mesh", o);
         MapArt.AddMesh(mesh, MapShape.Sphere, new Vector3(0.16f, 0.2f, 0.16f), C("#3d4a2f"), centered: true);
         o.AddComponent<Rigidbody>(r => { r.Mass = 0.4f; r.UseGravity = false; });
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<AudioSource>(a => a.SpatialBlend = 1); // heard from where it is, like the shots
         o.AddComponent<EnemyGrenade>(g =>
         {
             g.explosionEffect = Resources.LoadTemplate(ExplosionPath);
@@ -294,19 +294,19 @@ public static class EnemyTemplates
         MapArt.AddSmokeTrail(smoke);
         smoke.AddComponent<BattleEffect>(e => { e.duration = 30; e.hideWhenDone = false; });
         smoke.SetActive(false);
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<AudioSource>(a => a.SpatialBlend = 1); // heard from where it is, like the shots
         if (boss)
             o.AddComponent<EnemyRocketBullet_Boss>(r =>
             {
                 r.explodeEffect = Resources.LoadTemplate(ExplosionPath); r.smokeEffect = smoke; r.capsuleCollider = col;
-                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.rocketBullet = Resources.LoadTemplate(RocketPath);
+                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.launchSFX = Clip(GameSounds.RocketShot); r.rocketBullet = Resources.LoadTemplate(RocketPath);
                 r.rocketLayerMask = BattleLayers.EnemyShotMask;
             });
         else
             o.AddComponent<EnemyRocketBullet>(r =>
             {
                 r.explodeEffect = Resources.LoadTemplate(ExplosionPath); r.smokeEffect = smoke; r.capsuleCollider = col; r.mesh = mesh;
-                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.rocketLayerMask = BattleLayers.EnemyShotMask;
+                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.launchSFX = Clip(GameSounds.RocketShot); r.rocketLayerMask = BattleLayers.EnemyShotMask;
             });
         return o;
     }
@@ -323,7 +323,7 @@ public static class EnemyTemplates
     public static SceneObject Impact(string tag)
     {
         var o = new SceneObject(tag);
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<AudioSource>(a => a.SpatialBlend = 1); // heard from where it is, like the shots
         var burst = o.AddComponent<ParticleBurst>(b => b.duration = 0.4f);
         MapArt.AddImpact(o, tag, burst);
         o.AddComponent<ImpactPlayer>(i => { i.lifeTime = 1f; i.audio = audio; i.impactSFX = Clip(GameSounds.BulletImpact); i.burst = burst; });

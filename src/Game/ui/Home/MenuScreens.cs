@@ -79,6 +79,7 @@ static class MenuKit
     {
         var b = node.AddComponent<Button>();
         b.PressedShade = 0.8f;
+        b.ClickSound = GameSounds.ButtonClick;
         b.OnClick += onClick;
         return b;
     }
