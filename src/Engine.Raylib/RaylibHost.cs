@@ -16,6 +16,8 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>4x multisampling: smooth edges, but it costs about half the frame rate on software OpenGL.</summary>
     public bool Msaa { get; init; }
+    /// <summary>Open as a borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; init; }
     public int TargetFps { get; init; } = 60;
     /// <summary>Print frame-rate and draw-call figures when the run ends.</summary>
     public bool ReportStats { get; init; }
@@ -109,6 +111,8 @@ public sealed class RaylibHost : GameHost
             return false;
         }
         SetWindowMinSize(640, 360);
+        Display.Init(_options.Fullscreen, _options.Width, _options.Height, _options.Msaa);
+        ApplyDisplay();
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
         SetTargetFPS(_options.TargetFps);
 
@@ -141,6 +145,20 @@ public sealed class RaylibHost : GameHost
         float scale = h / Canvas.ReferenceSize.Y;
         Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);
         ReadInput(scale);
+        if (Input.GetKeyDown(Key.F11)) Display.SetFullscreen(!Display.Fullscreen);
+        ApplyDisplay();
+    }
+
+    // fullscreen is a borderless window over the monitor: no video mode change, so it is quick and safe
+    static void ApplyDisplay()
+    {
+        if (!Display.TakePending()) return;
+        if (Display.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (Display.Fullscreen) return;
+        var (w, h) = Display.WindowSize;
+        SetWindowSize(w, h);
+        int monitor = GetCurrentMonitor();
+        SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (GetMonitorHeight(monitor) - h) / 2));
     }
 
     protected override float FrameDelta()

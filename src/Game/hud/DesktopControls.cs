@@ -60,9 +60,10 @@ public class DesktopControls : Component
         Input.CursorCaptured = panelShown && Aiming;
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start))
         {
-            // Esc pauses a running fight and resumes from the pause menu; over any other dialog (the mission
+            // Esc pauses a running fight, resumes from the pause menu and closes the settings over it; over any other dialog (the mission
             // report, a reward) it does nothing, so no pause menu opens on top of it
             if (top == DialogIndex.DialogPause) Resume();
+            else if (top == DialogIndex.DialogSettings) DialogManager.instance.HideDialog(DialogIndex.DialogSettings);
             else if (top == null && panelShown) hud.OnPauseGame();
             return;
         }
