@@ -64,18 +64,11 @@ public static class GameSettingsFile
     }
 
     /// <summary>
-    /// Stores the three volumes of <paramref name="settings"/> in its data folder's file, leaving every other
-    /// entry as the file has it (a cloud address given on the command line is not written).
+    /// Stores the volumes of <paramref name="settings"/>, with the rest the settings screen edits, in its data
+    /// folder's file, leaving every other entry as the file has it (a cloud address given on the command line is
+    /// not written).
     /// </summary>
-    public static void SaveVolumes(GameSettings settings)
-    {
-        string path = Path.Combine(settings.DataDirectory, FileName);
-        var stored = Read(path) ?? new Stored { passwordSuffix = settings.PasswordSuffix, accountDomain = settings.AccountDomain };
-        stored.masterVolume = Volume(settings.MasterVolume);
-        stored.musicVolume = Volume(settings.MusicVolume);
-        stored.effectsVolume = Volume(settings.EffectsVolume);
-        Save(path, stored);
-    }
+    public static void SaveVolumes(GameSettings settings) => SavePreferences(settings);
 
     /// <summary>
     /// Stores what the settings screen edits (volumes, controls, window) in the data folder's file, leaving every
