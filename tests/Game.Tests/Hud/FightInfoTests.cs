@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bulwark.Engine;
 
 namespace Bulwark.Game.Tests.Hud;
 
@@ -25,5 +26,35 @@ public class FightInfoTests
         var p = HudFightInfo.EdgePoint(new Vector2(640, 360), new Vector2(dx, dy), new Vector2(1280, 720));
         Assert.Equal(x, p.X, 2);
         Assert.Equal(y, p.Y, 2);
+    }
+
+    [Fact]
+    public void In_a_real_fight_the_counter_counts_hits_are_marked_and_a_hit_taken_shows_its_side()
+    {
+        var (f, _) = FullMissionTests.Boot(1, seed: 11);
+        using var _f = f;
+        MissionDefendControl? m = null;
+        Assert.True(f.World.RunUntil(() => (m = MissionControl.HasInstance ? MissionControl.instance as MissionDefendControl : null)?.playerControl != null, 3f));
+        var player = m!.playerControl!;
+        var info = new List<HudFightInfo>();
+        f.World.CollectActive(info);
+        var hud = Assert.Single(info);
+        var cam = player.GameObject.GetComponent<SoldierCompanions>()!.cameraRig!.GetComponent<CameraControl>()!;
+        player.GameObject.AddComponent<DevAutoShooter>(s => { s.player = player; s.camera = cam; });
+
+        var counts = new HashSet<string>();
+        bool marked = false, hurtShown = false;
+        int hp = player.currentHP;
+        f.World.RunUntil(() =>
+        {
+            counts.Add(hud.textWave!.Value);
+            marked |= hud.hitMarker!.GameObject.ActiveSelf;
+            hurtShown |= player.currentHP < hp && player.currentHP > 0 && hud.hitDirection!.GameObject.ActiveSelf;
+            return marked && hurtShown && counts.Count >= 3 || f.DialogOpen;
+        }, 240f, 1f / 50f);
+        Assert.Contains(counts, c => c.StartsWith($"WAVE 1/{m.waves.Count}   ENEMIES LEFT "));
+        Assert.True(counts.Count >= 3, "the count went down: " + string.Join(" | ", counts));
+        Assert.True(marked, "a hit was marked on the crosshair");
+        Assert.True(hurtShown, "a hit taken showed its side");
     }
 }
