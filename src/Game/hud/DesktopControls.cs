@@ -95,12 +95,21 @@ public class DesktopControls : Component
         Gamepad(panelShown);
         if (!panelShown || hud.IsInputBlocked) return;
         if (Input.MouseRightDown || Input.GetPadButtonDown(GamepadButton.LeftShoulder)) Press(hud.btnCover, hud.CoverMode);
-        if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(GamepadButton.West)) Press(hud.btnReload, hud.Reload);
-        if (Input.GetKeyDown(Key.Q) || Input.GetPadButtonDown(GamepadButton.North)) Press(hud.btnChangeGun, hud.ChangeGun);
-        if (Input.GetKeyDown(Key.G) || Input.GetPadButtonDown(GamepadButton.RightShoulder)) Press(hud.btnGrenade, hud.Grenade);
-        if (Input.GetKeyDown(Key.H) || Input.GetPadButtonDown(GamepadButton.East)) Press(hud.buttonHealBG, hud.HealingPlayer);
-        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(GamepadButton.DpadLeft)) Press(hud.btnLeftArrow, hud.LeftMove);
-        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(GamepadButton.DpadRight)) Press(hud.btnRightArrow, hud.RightMove);
+        if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(GamepadButton.West)) PressReachable(hud.btnReload, hud.Reload);
+        if (Input.GetKeyDown(Key.Q) || Input.GetPadButtonDown(GamepadButton.North)) PressReachable(hud.btnChangeGun, hud.ChangeGun);
+        if (Input.GetKeyDown(Key.G) || Input.GetPadButtonDown(GamepadButton.RightShoulder)) PressReachable(hud.btnGrenade, hud.Grenade);
+        if (Input.GetKeyDown(Key.H) || Input.GetPadButtonDown(GamepadButton.East)) PressReachable(hud.buttonHealBG, hud.HealingPlayer);
+        if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(GamepadButton.DpadLeft)) PressReachable(hud.btnLeftArrow, hud.LeftMove);
+        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(GamepadButton.DpadRight)) PressReachable(hud.btnRightArrow, hud.RightMove);
+    }
+
+    // a key stands for a click on its button: where something covers the button (a tutorial step's block),
+    // the click would not reach it, and neither does the key
+    static void PressReachable(Button? button, Action operation)
+    {
+        var rect = button?.GameObject.GetComponent<UIRect>();
+        if (button != null && rect != null && UIEventSystem.ButtonUnder(rect.WorldRect.Center) != button) return;
+        Press(button, operation);
     }
 
     // sticks turn at a rate (degrees per second), so they are scaled by the frame time; the left trigger
