@@ -90,4 +90,26 @@ public class DesktopInputTests
         Assert.False(dialogs.IsOpen(DialogIndex.DialogPause));
         Assert.Equal("DialogMission_End", string.Join(",", dialogs.openDialogs));
     }
+
+    [Fact]
+    public void A_gamepad_aims_with_the_left_trigger_fires_with_the_right_and_turns_with_the_stick()
+    {
+        using var f = new SoldierFixture(spot: 1);
+        f.RunFor(1.2f);
+        GamepadAxes Pad(float lt = 0, float rt = 0, float stickX = 0) => new(true, Vector2.Zero, new Vector2(stickX, 0), lt, rt);
+
+        Frame(f, () => Input.Gamepad = Pad(lt: 1));
+        Assert.False(f.Player.isCover);
+        for (int i = 0; i < 30; i++) Frame(f);
+        int clip = f.Gun.numberBullet;
+        Frame(f, () => Input.Gamepad = Pad(lt: 1, rt: 1));
+        for (int i = 0; i < 10; i++) Frame(f);
+        Assert.True(f.Gun.numberBullet < clip);
+        Frame(f, () => Input.Gamepad = Pad(lt: 1));
+        float h = f.Camera.horizontal;
+        for (int i = 0; i < 30; i++) Frame(f, () => Input.Gamepad = Pad(lt: 1, stickX: 1));
+        Assert.InRange(f.Camera.horizontal - h, 0.5f * DesktopControls.StickTurnRate * 0.5f, 1.5f * DesktopControls.StickTurnRate * 0.5f);
+        Frame(f, () => Input.Gamepad = Pad());
+        Assert.True(f.Hud.isAim);                             // let go: back to cover
+    }
 }
