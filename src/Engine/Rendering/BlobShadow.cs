@@ -4,8 +4,9 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// A soft dark disc on the ground under a body: the cheap stand-in for a sun shadow. Each frame it finds the
-/// ground under <see cref="Follow"/> (a hip bone, so a crouch or a fall carries it) with one ray, and lies flat
-/// there, turned with its object's heading. It fades and spreads as the body rises above the ground.
+/// ground under <see cref="Follow"/> (a hip bone, so a crouch or a fall carries it) with one ray cast down from
+/// the height of its object (the feet), and lies flat there, turned with its object's heading. It fades and
+/// spreads as the object rises above the ground.
 /// </summary>
 public sealed class BlobShadow : Component
 {
@@ -30,9 +31,10 @@ public sealed class BlobShadow : Component
 
     static Mesh BuildDisc()
     {
-        const int segments = 18;
-        float[] radii = [0.34f, 0.5f, 0.63f, 0.75f, 0.88f, 1f];
-        float[] alpha = [1f, 0.86f, 0.7f, 0.52f, 0.34f, 0.16f];
+        // 126 triangles: soft enough at fighting distance, cheap enough for a map's worth of props
+        const int segments = 14;
+        float[] radii = [0.36f, 0.56f, 0.74f, 0.88f, 1f];
+        float[] alpha = [1f, 0.8f, 0.58f, 0.36f, 0.16f];
         var b = new MeshBuilder();
         Vector3 At(float r, int i)
         {
@@ -69,7 +71,9 @@ public sealed class BlobShadow : Component
     void Place()
     {
         if (_disc == null || _renderer == null) return;
-        var from = (Follow ?? Transform).Position;
+        // under the hips, measured from the feet (the object's own height)
+        var follow = (Follow ?? Transform).Position;
+        var from = new Vector3(follow.X, Transform.Position.Y, follow.Z);
         if (!Physics.Raycast(from + Vector3.UnitY * RayStart, -Vector3.UnitY, out var hit, FadeHeight + RayStart, GroundMask, QueryTriggerInteraction.Ignore))
         {
             _renderer.Enabled = false;
