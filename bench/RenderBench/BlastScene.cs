@@ -38,17 +38,20 @@ public static class BlastScene
         cam.Transform.Position = new Vector3(0, 3f, -9f);
         cam.Transform.LookAt(new Vector3(0, 1.2f, 0), Vector3.UnitY);
         cam.AddComponent<Camera>(c => c.FieldOfView = 55);
-        int frames = 20 + (int)MathF.Round(after * 60);
-        return new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames, TargetFps = 60, ScreenshotPath = shot }).Run();
+        int frames = 40 + (int)MathF.Round(after * 60 * 3);
+        return new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames, ScreenshotPath = shot }).Run();
     }
 
+    // the clock stops once the blast is that old, so a slow machine still shows the same moment
     sealed class BlastAt : Component
     {
         public float after;
         int _frames;
+        float _age = -1;
         protected override void Update()
         {
-            if (_frames++ == 20) Resources.Instantiate(PlayerContent.Explosion);
+            if (_frames++ == 20) { Resources.Instantiate(PlayerContent.Explosion); _age = 0; }
+            else if (_age >= 0 && (_age += Time.DeltaTime) >= after) Time.TimeScale = 0;
         }
     }
 }

@@ -83,7 +83,7 @@ public static class MapArt
     {
         var color = tag switch
         {
-            BattleLayers.TagSoftBody or BattleLayers.TagPlayer => new Color(0.65f, 0.05f, 0.05f),
+            BattleLayers.TagSoftBody or BattleLayers.TagPlayer => new Color(0.55f, 0.06f, 0.07f),
             BattleLayers.TagMetal => new Color(1f, 0.85f, 0.4f),
             BattleLayers.TagSand => new Color(0.85f, 0.72f, 0.5f),
             BattleLayers.TagSnow => new Color(0.95f, 0.97f, 1f),
@@ -98,6 +98,14 @@ public static class MapArt
         e.SizeMin = 0.05f; e.SizeMax = 0.12f; e.GravityModifier = 0.6f; e.EndSizeScale = 1.6f;
         e.StartColor = color; e.EndColor = color.WithAlpha(0);
         burst.Emitted += () => e.Play();
+        if (tag is BattleLayers.TagMetal or BattleLayers.TagSoftBody or BattleLayers.TagPlayer) return;
+        // the surface's dust hangs a moment where the shot struck
+        var dust = new SceneObject("Dust", o).AddComponent<ParticleEmitter>();
+        dust.PlayOnAwake = false; dust.Duration = 0.1f; dust.Bursts.Add(new EmissionBurst(0, 4));
+        dust.ConeAngle = 50; dust.SpeedMin = 0.3f; dust.SpeedMax = 0.9f; dust.LifetimeMin = 0.6f; dust.LifetimeMax = 1f;
+        dust.SizeMin = 0.14f; dust.SizeMax = 0.26f; dust.EndSizeScale = 3f; dust.Drag = 2.5f; dust.GravityModifier = -0.04f;
+        dust.StartColor = color.WithAlpha(0.5f); dust.EndColor = color.WithAlpha(0);
+        burst.Emitted += () => dust.Play();
     }
 
     /// <summary>An enemy's health bar drawn in the world: a dark backing and a red fill that follows the image.</summary>
