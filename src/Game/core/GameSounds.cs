@@ -23,6 +23,8 @@ public static class GameSounds
     public const string Footstep = "Sounds/Footstep";
     public const string UIClick = "Sounds/UI_Click";
     public const string HitMarker = "Sounds/Hit_Marker";
+    public const string RotorLoop = "Sounds/Rotor_Loop";
+    public const string EngineLoop = "Sounds/Engine_Loop";
 
     public const string MusicMenu = "Sounds/Music_Menu";
     public const string MusicTense = "Sounds/Music_Tense";
@@ -36,7 +38,7 @@ public static class GameSounds
     public static readonly string[] Effects =
     {
         ShotAssault, ShotShotgun, ShotSniper, ShotMachine, RocketShot, Reload, ReloadCock, EmptyClick,
-        GrenadeExplosion, BulletImpact, Footstep, UIClick, HitMarker,
+        GrenadeExplosion, BulletImpact, Footstep, UIClick, HitMarker, RotorLoop, EngineLoop,
     };
 
     /// <summary>The shot of a gun class by its number (1 assault, 2 shotgun, 3 sniper, 4 machine gun).</summary>
@@ -71,6 +73,8 @@ public static class GameSounds
             s.Play(0, 0.01f, new Voice(Waveform.Sine, 2700, 0.7f, Envelope.Hit(0.07f)));
             s.Play(0, 0.01f, new Voice(Waveform.Square, 1350, 0.2f, Envelope.Hit(0.035f)).WithFilter(FilterMode.LowPass, 3000));
         });
+        Register(RotorLoop, 1f, 24, Rotor, loop: true);
+        Register(EngineLoop, 2f, 25, Engine, loop: true);
 
         Register(MusicMenu, MusicLoops.MenuTheme());
         Register(MusicTense, MusicLoops.TensePercussion());
@@ -97,15 +101,33 @@ public static class GameSounds
         return clips;
     }
 
-    static void Register(string path, float seconds, int seed, Action<Synth> compose)
+    static void Register(string path, float seconds, int seed, Action<Synth> compose, bool loop = false)
     {
         string name = path[(path.LastIndexOf('/') + 1)..];
-        Register(path, Synth.Lazy(name, seconds, SampleRate, seed, loop: false, s =>
+        Register(path, Synth.Lazy(name, seconds, SampleRate, seed, loop, s =>
         {
             compose(s);
             s.HighPass(25);
-            s.FadeEdges(0.002f);
-        }, peak: 0.95f));
+            if (!loop) s.FadeEdges(0.002f);
+        }, peak: loop ? 0.7f : 0.95f));
+    }
+
+    // a rotor: blade slaps at 6 a second over a low turbine whine; a whole number of slaps so it loops
+    static void Rotor(Synth s)
+    {
+        s.Play(0, 1f, new Voice(Waveform.Saw, 62, 0.25f, new Envelope(0, 0, 1, 0)).WithFilter(FilterMode.LowPass, 400));
+        s.Play(0, 1f, new Voice(Waveform.Sine, 1320, 0.05f, new Envelope(0, 0, 1, 0)));
+        for (int i = 0; i < 6; i++)
+            s.Play(i / 6f, 0.01f, new Voice(Waveform.Noise, 0, 0.9f, Envelope.Hit(0.09f)).WithFilter(FilterMode.LowPass, 500, 180, 0.2f));
+    }
+
+    // a ship's diesel: a low, even throb
+    static void Engine(Synth s)
+    {
+        s.Play(0, 2f, new Voice(Waveform.Saw, 41, 0.35f, new Envelope(0, 0, 1, 0)).WithFilter(FilterMode.LowPass, 220));
+        s.Play(0, 2f, new Voice(Waveform.Square, 20.5f, 0.12f, new Envelope(0, 0, 1, 0)).WithFilter(FilterMode.LowPass, 150));
+        for (int i = 0; i < 16; i++)
+            s.Play(i / 8f, 0.01f, new Voice(Waveform.Noise, 0, 0.3f, Envelope.Hit(0.07f)).WithFilter(FilterMode.LowPass, 300, 80, 0.1f));
     }
 
     // a gunshot: a sharp crack, a band of noise for the body, a low thump, a darker tail and a reflection
