@@ -43,16 +43,29 @@ public class DevAutoShooter : Component
         if (!camera.isAim) InputManager.OnEnterAim();
         if (!gun.isFire) InputManager.OnFire(true);
         _aim ??= new SceneObject("AutoplayAim").Transform;
-        var chest = target.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY);
-        _aim.Position = chest.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        _aim.Position = AimPoint(target);
         gun.originRaycast = _aim;
         if (gun.numberBullet <= 0 && !gun.isReload) InputManager.Reload();
     }
 
+    /// <summary>A soldier's chest; a machine's middle hull piece (it has no body parts).</summary>
+    static Vector3 AimPoint(EnemyControl e)
+    {
+        var parts = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true);
+        var chest = parts.FirstOrDefault(d => d.bodyType == BodyType.UP_BODY);
+        if (chest != null) return chest.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        if (parts.Count == 0) return e.Transform.Position;
+        var hull = parts.OrderByDescending(Volume).First();
+        var box = hull.GameObject.GetComponent<BoxCollider>();
+        return hull.Transform.TransformPoint(box?.Center ?? Vector3.Zero);
+    }
+
+    static float Volume(EnemyOnDamage d) => d.GameObject.GetComponent<BoxCollider>() is { } b ? b.Size.X * b.Size.Y * b.Size.Z : 0;
+
     bool Visible(EnemyControl e)
     {
         if (camera.cam == null) return false;
-        var chest = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY).Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        var chest = AimPoint(e);
         var from = camera.cam.Position;
         return Physics.Raycast(from, Vector3.Normalize(chest - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
             && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
