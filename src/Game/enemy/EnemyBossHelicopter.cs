@@ -34,6 +34,7 @@ public class EnemyBossHelicopterControl : EnemyBossMachineryControl
 
     public override void Setup(EnemyCreateData data)
     {
+        enemyCreateData = data; // named in the log from the first state on
         idleState.parent = this;
         moveState.parent = this;
         attackState.parent = this;

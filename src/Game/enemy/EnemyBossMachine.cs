@@ -28,6 +28,7 @@ public class EnemyBossMachineControl : EnemyBossMachineryControl, IAnimationEven
 
     public override void Setup(EnemyCreateData data)
     {
+        enemyCreateData = data; // named in the log from the first state on
         idleState.parent = this;
         moveState.parent = this;
         coverState.parent = this;
@@ -218,7 +219,7 @@ public class EnemyBossMachine_FSM_CoverState : FSMState
             p.currentHP += p.RepairAmount(randomRestoreHP);
             if (p.currentHP >= p.totalHP) p.currentHP = p.totalHP;
             p.healingEffect?.Play();
-            Log.Debug($"Boss {p.BossName}: repaired to {p.currentHP}/{p.totalHP}");
+            Log.Debug($"Boss {p.BossName} repaired to {p.currentHP}/{p.totalHP}");
             MissionControl.instance.OnRestoreHP_Event(randomRestoreHP);
         }
         else p.GoToState(p.attackState);

@@ -31,7 +31,7 @@ public abstract class EnemyBossMachineryControl : EnemyControl
 
     public bool IsDead => currentState == DeathState;
 
-    public string BossName => enemyCreateData?.configEnemyData?.name ?? GetType().Name;
+    public string BossName => enemyCreateData?.configEnemyData?.name is { Length: > 0 } n ? n : GetType().Name;
 
     /// <summary>A debug line per state entry, so a mission's log shows the boss's course.</summary>
     public void LogState(FSMState state) => Log.Debug($"Boss {BossName}: {state.GetType().Name}");

@@ -46,10 +46,11 @@ public static class EnemyBossModels
         return o;
     }
 
-    /// <summary>A hittable hull piece: a box collider taking hits as a plain collider, tagged as metal.</summary>
+    /// <summary>A hittable hull piece: armour (metal struck on the armour layer hurts), taking hits as a plain collider.</summary>
     static void Hull(SceneObject o, Vector3 size, Vector3? center = null)
     {
         o.Tag = BattleLayers.TagMetal;
+        o.Layer = BattleLayers.EnemyArmour;
         o.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = center ?? Vector3.Zero; });
         o.AddComponent<EnemyOnDamage>().bodyType = BodyType.NORMAL;
     }

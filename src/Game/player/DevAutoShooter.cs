@@ -5,7 +5,7 @@ namespace Bulwark.Game;
 
 /// <summary>
 /// Developer autopilot (--autoplay): aims the soldier's gun at the nearest enemy's chest, holds the trigger,
-/// reloads when dry and changes cover when nobody is in sight. Tests play whole missions with it too.
+/// reloads when dry, heals when badly hurt and changes cover when nobody is in sight. Tests play whole missions with it too.
 /// </summary>
 public class DevAutoShooter : Component
 {
@@ -17,6 +17,9 @@ public class DevAutoShooter : Component
     protected override void Update()
     {
         if (player.currentHP <= 0) return;
+        // badly hurt: use a healing kit, as a player would
+        if (player.currentHP < player.totalHP * 0.3f)
+            player.GameObject.GetComponent<SoldierCompanions>()?.hud?.GetComponent<UIInGameControl>()?.HealingPlayer();
         var mission = MissionControl.instance as MissionDefendControl;
         var alive = mission?.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0)
             .OrderBy(e => Vector3.Distance(e.Transform.Position, player.Transform.Position)).ToList() ?? new();
