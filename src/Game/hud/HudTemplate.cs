@@ -88,6 +88,7 @@ public static class HudTemplate
         Ui.Icon(clock, HudPictures.Clock, new Vector2(-50, 0), new Vector2(32), name: "ClockIcon").RaycastTarget = false;
         var clockText = Ui.Label(clock, "00:00", TypeSize.Number, new Vector2(18, 0), new Vector2(100, 44), bold: true, name: "textClock");
         root.AddComponent<HudQuestClock>(c => { c.clockPanel = clock; c.textClock = clockText; });
+        HudBossBar.Build(panel);
 
         var legend = Ui.Node(panel, "KeyLegend", new Vector2(0, -8), new Vector2(920, 26), Ui.Bottom);
         legend.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.CornerRadius = 8; i.RaycastTarget = false; });

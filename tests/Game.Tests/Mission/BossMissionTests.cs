@@ -60,7 +60,13 @@ public class BossMissionTests
         var cam = player.GameObject.GetComponent<SoldierCompanions>()!.cameraRig!.GetComponent<CameraControl>()!;
         player.GameObject.AddComponent<DevAutoShooter>(s => { s.player = player; s.camera = cam; });
 
-        bool over = f.World.RunUntil(() => f.DialogOpen, 900f, 1f / 50f);
+        var bar = player.GameObject.GetComponent<SoldierCompanions>()!.hud!.GetComponentInChildren<HudBossBar>(true)!;
+        bool barShown = false;
+        bool over = f.World.RunUntil(() =>
+        {
+            barShown |= bar.panel!.ActiveSelf && bar.textName!.Value.StartsWith(boss.ToUpperInvariant());
+            return f.DialogOpen;
+        }, 900f, 1f / 50f);
         var bossControl = m.enemies.OfType<EnemyBossMachineryControl>().SingleOrDefault();
         Assert.True(over, $"wave {m.indexWave} of {m.waves.Count}, {m.totalEnemyDead}/{m.totalEnemyWave} dead, player {player.currentHP}, boss {bossControl?.currentHP} at {bossControl?.Transform.Position}, states {string.Join(" ", states)}");
         Assert.True(player.currentHP > 0, $"lost at wave {m.indexWave}, {m.totalEnemyDead}/{m.totalEnemyWave} dead, boss {bossControl?.currentHP}; boss states {string.Join(" ", states)}");
@@ -68,6 +74,8 @@ public class BossMissionTests
         Assert.NotNull(bossControl);
         Assert.Equal(boss, bossControl!.BossName);
         Assert.Equal(0, bossControl.currentHP);
+        Assert.True(barShown, "the boss bar never showed the boss");
+        Assert.False(bar.panel!.ActiveSelf);
 
         var kind = bossControl.GetType().Name.Replace("Control", "");
         var seen = states.Select(s => s.Replace(kind + "_FSM_", "").Replace("State", "")).ToList();
