@@ -216,12 +216,12 @@ public class EnemyBossHelicopter_FSM_AttackState : FSMState
     {
         var p = parent;
         p.LogState(this);
-        if (p.PlayerDown)
+        target = p.AttackTarget();
+        if (target == null)
         {
             p.GoToState(p.idleState);
             return;
         }
-        target = p.playerControl!.Transform;
         countFireRocket = 0;
     }
 
@@ -234,27 +234,10 @@ public class EnemyBossHelicopter_FSM_AttackState : FSMState
             p.GoToState(p.idleState);
             return;
         }
-        if (target == null) return;
-        timerCountAttack += Time.DeltaTime;
-        if (timerCountAttack < p.ROF) return;
-        timerCountAttack = 0;
-        if (p.isRocket)
-        {
-            if (countFireRocket >= p.muzzleFlashRocket.Length)
-            {
-                p.GoToState(p.idleState);
-                return;
-            }
-            p.OnFireRocket(target, countFireRocket);
-            countFireRocket += 1;
-            return;
-        }
-        p.PlaySfx(EnemyBossHelicopterControl.SoundGun);
-        p.OnFire(target);
-        p.muzzleFlash?.Play();
-        p.shellEffect?.Play();
-        if (p.shellEffect != null) p.shellEffect.Transform.LocalScale = new Vector3(1.5f);
-        p.clipSize -= 1;
+        if (target == null || !p.ShotDue(ref timerCountAttack)) return;
+        if (!p.isRocket) p.FireGun(target, EnemyBossHelicopterControl.SoundGun);
+        else if (p.SalvoDone(countFireRocket)) p.GoToState(p.idleState);
+        else p.OnFireRocket(target, countFireRocket++);
     }
 
     public override void OnExit()

@@ -245,12 +245,12 @@ public class EnemyBossMachine_FSM_AttackState : FSMState
     {
         var p = parent;
         p.LogState(this);
-        if (p.PlayerDown)
+        target = p.AttackTarget();
+        if (target == null)
         {
             p.GoToState(p.coverState);
             return;
         }
-        target = p.playerControl!.Transform;
         var aim = p.Binding.aimIK;
         if (aim != null) { aim.Target = target; aim.Weight = 1; }
         countFireRocket = 0;
@@ -270,28 +270,14 @@ public class EnemyBossMachine_FSM_AttackState : FSMState
         {
             MissionControl.instance.OnShowRocketUI_Event();
             p.Binding.Rocket = true;
-            timeCountAttack += Time.DeltaTime;
-            if (timeCountAttack < p.ROF) return;
-            timeCountAttack = 0;
-            if (countFireRocket >= p.muzzleFlashRocket.Length)
-            {
-                p.GoToState(p.coverState);
-                return;
-            }
-            p.OnFireRocket(target, countFireRocket);
-            countFireRocket += 1;
+            if (!p.ShotDue(ref timeCountAttack)) return;
+            if (p.SalvoDone(countFireRocket)) p.GoToState(p.coverState);
+            else p.OnFireRocket(target, countFireRocket++);
             return;
         }
-        timeCountAttack += Time.DeltaTime;
-        if (timeCountAttack < p.ROF) return;
-        timeCountAttack = 0;
+        if (!p.ShotDue(ref timeCountAttack)) return;
         p.Binding.Fire = true;
-        p.PlaySfx(EnemyBossMachineControl.SoundGun);
-        p.OnFire(target);
-        p.muzzleFlash?.Play();
-        p.shellEffect?.Play();
-        if (p.shellEffect != null) p.shellEffect.Transform.LocalScale = new Vector3(1.5f);
-        p.clipSize -= 1;
+        p.FireGun(target, EnemyBossMachineControl.SoundGun);
     }
 
     public override void OnExit()

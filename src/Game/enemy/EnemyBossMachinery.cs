@@ -124,6 +124,32 @@ public abstract class EnemyBossMachineryControl : EnemyControl
         OnFireRocket(target, launcher, rocket, offset);
     }
 
+    /// <summary>Counts this frame into <paramref name="timer"/>; true (and the timer back at 0) once it reaches <c>ROF</c>.</summary>
+    public bool ShotDue(ref float timer)
+    {
+        timer += Time.DeltaTime;
+        if (timer < ROF) return false;
+        timer = 0;
+        return true;
+    }
+
+    /// <summary>True once every launcher of the salvo has fired.</summary>
+    public bool SalvoDone(int fired) => fired >= muzzleFlashRocket.Length;
+
+    /// <summary>One shot of the gun: its sound, the bullet, flash and shells (scaled up), one round off the clip.</summary>
+    public void FireGun(Transform target, int sound)
+    {
+        PlaySfx(sound);
+        OnFire(target);
+        muzzleFlash?.Play();
+        shellEffect?.Play();
+        if (shellEffect != null) shellEffect.Transform.LocalScale = new Vector3(1.5f);
+        clipSize -= 1;
+    }
+
+    /// <summary>Where an attack starts: the player's transform, or null (and nothing to attack) when the player is down.</summary>
+    public Transform? AttackTarget() => PlayerDown ? null : playerControl!.Transform;
+
     /// <summary>Turns a transform about the vertical toward the player by <paramref name="factor"/> of the way.</summary>
     protected void TurnToward(Transform t, float factor)
     {

@@ -158,12 +158,12 @@ public class EnemyBossWarShip_FSM_AttackState : FSMState
     {
         var p = parent;
         p.LogState(this);
-        if (p.PlayerDown)
+        target = p.AttackTarget();
+        if (target == null)
         {
             p.GoToState(p.idleState);
             return;
         }
-        target = p.playerControl!.Transform;
         count = 0;
     }
 
@@ -176,17 +176,9 @@ public class EnemyBossWarShip_FSM_AttackState : FSMState
             p.GoToState(p.idleState);
             return;
         }
-        if (target == null) return;
-        timerCountAttack += Time.DeltaTime;
-        if (timerCountAttack < p.ROF) return;
-        timerCountAttack = 0;
-        if (count >= p.muzzleFlashRocket.Length)
-        {
-            p.GoToState(p.idleState);
-            return;
-        }
-        p.OnFireRocket(target, count);
-        count += 1;
+        if (target == null || !p.ShotDue(ref timerCountAttack)) return;
+        if (p.SalvoDone(count)) p.GoToState(p.idleState);
+        else p.OnFireRocket(target, count++);
     }
 }
 
