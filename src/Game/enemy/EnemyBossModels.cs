@@ -16,6 +16,8 @@ public static class EnemyBossModels
     public const string HelicopterWreckPath = EnemyTemplates.Prefix + "Boss_Helicopter_Wreck";
 
     public const float MachineHipHeight = 2.3f;
+    /// <summary>The walker stands about 6.5 m tall, so it towers over the soldiers across the yard.</summary>
+    public const float MachineScale = 1.45f;
 
     static Color C(string hex) => Color.FromHex(hex);
 
@@ -131,6 +133,7 @@ public static class EnemyBossModels
         var mover = root.AddComponent<PathMover>(m => { m.Speed = 2.2f; m.OrientToPath = false; });
         Color hull = C("#5c6168"), plate = C("#4a4f55");
         var model = Node(root, "Model", Vector3.Zero);
+        model.Transform.LocalScale = new Vector3(MachineScale);
 
         var hips = Node(model, "Hips", new Vector3(0, MachineHipHeight, 0));
         Look(hips, "Pelvis", Vector3.Zero, new Vector3(1.5f, 0.5f, 0.9f), Dark);
@@ -196,8 +199,8 @@ public static class EnemyBossModels
         var smoke = Smoke(body, new Vector3(0, 1.7f, 0), 1.2f);
         var fire = Fire(body, new Vector3(0.3f, 1.6f, 0.2f), 1.1f);
         var explosions = ExplosionPoints(body, new Vector3(0, 1, 0.6f), new Vector3(-1.2f, 1.8f, 0), new Vector3(1.4f, 1.0f, 0.8f), new Vector3(0, -1.2f, 0), new Vector3(0, 1.4f, -0.6f));
-        var heal = Healing(root, new Vector3(0, 3.4f, 0), new Vector3(3.6f, 4.6f, 3.6f));
-        var aimPoint = Node(root, "AimPoint", new Vector3(0, 3.4f, 0));
+        var heal = Healing(model, new Vector3(0, 3.4f, 0), new Vector3(3.6f, 4.6f, 3.6f));
+        var aimPoint = Node(model, "AimPoint", new Vector3(0, 3.4f, 0));
 
         var aim = model.AddComponent<AimSolver>(a =>
         {

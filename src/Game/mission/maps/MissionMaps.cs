@@ -199,7 +199,7 @@ public static class MissionMaps
         kit.Decor("Station roof", new Vector3(30, 5, 30), new Vector3(11, 2, 9), C("#5a3f2f"), MapShape.Cone);
         kit.Tower(new Vector3(-30, 0, 30), 9, C("#6a5a4a"));
         kit.Wreck(new Vector3(-16, 0, 8), 15, C("#52606b"));
-        kit.BossPath(new Vector3(-30, 0, 42), new Vector3(-10, 0, 42), new Vector3(0, 0, 38));
+        kit.BossPath(new Vector3(-30, 0, 42), new Vector3(-10, 0, 40), new Vector3(2, 0, 31));
         return kit.Finish();
     }
 
