@@ -13,6 +13,10 @@ public class DevAutoShooter : Component
     public CameraControl camera = null!;
     Transform? _aim;
     float _unseen;
+    // kept between frames so the autopilot allocates nothing while it fights
+    readonly List<EnemyControl> _alive = new();
+    readonly Dictionary<EnemyControl, (Transform part, Vector3 local)> _chests = new();
+    Comparison<EnemyControl>? _byDistance;
 
     protected override void Update()
     {
@@ -21,11 +25,17 @@ public class DevAutoShooter : Component
         if (player.currentHP < player.totalHP * 0.3f)
             player.GameObject.GetComponent<SoldierCompanions>()?.hud?.GetComponent<UIInGameControl>()?.HealingPlayer();
         var mission = MissionControl.instance as MissionDefendControl;
-        var alive = mission?.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0)
-            .OrderBy(e => Vector3.Distance(e.Transform.Position, player.Transform.Position)).ToList() ?? new();
+        _alive.Clear();
+        if (mission != null)
+            foreach (var e in mission.enemies)
+                if (!e.IsDestroyed && e.currentHP > 0) _alive.Add(e);
+        _byDistance ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, player.Transform.Position)
+            .CompareTo(Vector3.DistanceSquared(b.Transform.Position, player.Transform.Position));
+        _alive.Sort(_byDistance);
         // the nearest one in sight, else the nearest
-        var seen = alive.FirstOrDefault(Visible);
-        var target = seen ?? alive.FirstOrDefault();
+        EnemyControl? seen = null;
+        foreach (var e in _alive) if (Visible(e)) { seen = e; break; }
+        var target = seen ?? (_alive.Count > 0 ? _alive[0] : null);
         var gun = player.weaponControl?.currentWeapon;
         // nobody in sight for a while: change cover, as a player would
         _unseen = seen == null && target != null ? _unseen + Time.DeltaTime : 0;
@@ -51,16 +61,10 @@ public class DevAutoShooter : Component
         if (gun.numberBullet <= 0 && !gun.isReload) InputManager.Reload();
     }
 
-    /// <summary>A soldier's chest; a machine's middle hull piece (it has no body parts).</summary>
-    static Vector3 AimPoint(EnemyControl e)
+    Vector3 AimPoint(EnemyControl e)
     {
-        var parts = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true);
-        var chest = parts.FirstOrDefault(d => d.bodyType == BodyType.UP_BODY);
-        if (chest != null) return chest.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
-        if (parts.Count == 0) return e.Transform.Position;
-        var hull = parts.OrderByDescending(Volume).First();
-        var box = hull.GameObject.GetComponent<BoxCollider>();
-        return hull.Transform.TransformPoint(box?.Center ?? Vector3.Zero);
+        var (part, local) = ChestOf(e);
+        return part.TransformPoint(local);
     }
 
     static float Volume(EnemyOnDamage d) => d.GameObject.GetComponent<BoxCollider>() is { } b ? b.Size.X * b.Size.Y * b.Size.Z : 0;
@@ -72,5 +76,23 @@ public class DevAutoShooter : Component
         var from = camera.cam.Position;
         return Physics.Raycast(from, Vector3.Normalize(chest - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
             && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
+    }
+
+    /// <summary>A soldier's chest; a machine's largest hull piece, at its middle (a machine has no body parts).</summary>
+    (Transform part, Vector3 local) ChestOf(EnemyControl e)
+    {
+        if (_chests.TryGetValue(e, out var t)) return t;
+        if (_chests.Count > 64) _chests.Clear(); // dead enemies of earlier waves
+        var parts = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true);
+        var chest = parts.FirstOrDefault(d => d.bodyType == BodyType.UP_BODY);
+        if (chest != null) t = (chest.Transform, new Vector3(0, 0.3f, 0));
+        else if (parts.Count == 0) t = (e.Transform, Vector3.Zero);
+        else
+        {
+            var hull = parts.OrderByDescending(Volume).First();
+            t = (hull.Transform, hull.GameObject.GetComponent<BoxCollider>()?.Center ?? Vector3.Zero);
+        }
+        _chests[e] = t;
+        return t;
     }
 }

@@ -97,7 +97,7 @@ public static class PlayerContent
     {
         GunType type = GunModels.ClassOf(idGun);
         var root = new SceneObject("Gun_" + idGun) { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
-        var (muzzle, grip, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
+        var (muzzle, grip, support) = GunModels.Build(root, idGun);
         float flashSize = type == GunType.Shotgun ? 1.5f : type == GunType.Sniper ? 1.3f : 1f;
         var flash = Look.Part(muzzle.GameObject, "MuzzleFlash", PartShape.Sphere, new Vector3(0.16f, 0.16f, 0.34f) * flashSize, new Color(1f, 0.8f, 0.3f), new Vector3(0, 0, 0.14f), emissive: true);
         var flashCore = Look.Part(flash, "Core", PartShape.Sphere, new Vector3(0.3f, 0.3f, 0.6f), new Color(1f, 0.97f, 0.8f), Vector3.Zero, emissive: true);
@@ -140,7 +140,7 @@ public static class PlayerContent
     {
         GunType type = GunModels.ClassOf(idGun);
         var root = new SceneObject("GunUI_" + idGun) { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
-        var (_, grip, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
+        var (_, grip, support) = GunModels.Build(root, idGun);
         root.AddComponent<WeaponIKObject_UI>(w => w.ikObject = support);
         root.AddComponent<GunGrip>(g => g.grip = grip);
         return root;
