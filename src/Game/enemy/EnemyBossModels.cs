@@ -18,6 +18,8 @@ public static class EnemyBossModels
     public const float MachineHipHeight = 2.3f;
     /// <summary>The walker stands about 6.5 m tall, so it towers over the soldiers across the yard.</summary>
     public const float MachineScale = 1.45f;
+    /// <summary>The warship is some 45 m long, so it reads across the harbour.</summary>
+    public const float WarShipScale = 1.5f;
 
     static Color C(string hex) => Color.FromHex(hex);
 
@@ -357,14 +359,16 @@ public static class EnemyBossModels
     {
         var root = Root("Boss_WarShip", out var audio);
         var mover = root.AddComponent<PathMover>(m => m.OrientToPath = false);
-        Color hull = C("#596068"), deck = C("#7a8088"), red = C("#7a2b24");
+        Color hull = C("#3e464f"), deck = C("#8a8f94"), red = C("#9b2d22");
         var model = Node(root, "Model", Vector3.Zero);
+        model.Transform.LocalScale = new Vector3(WarShipScale);
         var hullMesh = Look(model, "Hull", new Vector3(0, 0.4f, 0), new Vector3(6.4f, 3.2f, 30), hull);
         Hull(hullMesh, new Vector3(6.4f, 3.2f, 30));
         Look(model, "Bow", new Vector3(0, 0.6f, 15.6f), new Vector3(4.4f, 2.8f, 4.4f), hull, MapShape.Cylinder);
-        Look(model, "Boot topping", new Vector3(0, -0.95f, 0), new Vector3(6.5f, 0.5f, 30.2f), red);
+        Look(model, "Boot topping", new Vector3(0, -0.35f, 0), new Vector3(6.5f, 0.45f, 30.2f), red);
+        Look(model, "Deck edge", new Vector3(0, 1.85f, 0), new Vector3(6.5f, 0.22f, 30.2f), C("#d8dadc"));
         Look(model, "Deck", new Vector3(0, 2.05f, 0), new Vector3(5.8f, 0.12f, 29), deck, MapShape.Box);
-        var bridge = Look(model, "Bridge", new Vector3(0, 3.8f, -3), new Vector3(4.2f, 3.4f, 6), C("#8d939a"));
+        var bridge = Look(model, "Bridge", new Vector3(0, 3.8f, -3), new Vector3(4.2f, 3.4f, 6), C("#b9bec3"));
         Hull(bridge, new Vector3(4.2f, 3.4f, 6));
         Look(model, "Bridge windows", new Vector3(0, 4.8f, 0.02f), new Vector3(3.8f, 0.5f, 0.1f), Glass);
         Look(model, "Mast", new Vector3(0, 8.2f, -3.5f), new Vector3(0.25f, 5.5f, 0.25f), Dark, MapShape.Cylinder);
@@ -380,7 +384,7 @@ public static class EnemyBossModels
         foreach (float z in new[] { 8.5f, -13f })
         {
             var turret = Node(model, "Turret", new Vector3(0, 2.1f, z));
-            var turretMesh = Look(turret, "Turret house", new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.2f, 3.0f), C("#6a7078"));
+            var turretMesh = Look(turret, "Turret house", new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.2f, 3.0f), C("#a3a9af"));
             Hull(turretMesh, new Vector3(2.6f, 1.2f, 3.0f));
             Look(turret, "Turret ring", new Vector3(0, 0.05f, 0), new Vector3(2.8f, 0.2f, 2.8f), Dark, MapShape.Cylinder);
             foreach (float x in new[] { -0.45f, 0.45f })

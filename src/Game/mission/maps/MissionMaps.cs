@@ -281,7 +281,7 @@ public static class MissionMaps
         kit.Decor("Lighthouse", new Vector3(48, 0, 75), new Vector3(3, 18, 3), C("#f2f2f2"), MapShape.Cylinder);
         kit.Decor("Lighthouse top", new Vector3(48, 18, 75), new Vector3(3.6f, 2, 3.6f), C("#c0392b"), MapShape.Cylinder);
         // the warship steams in from the left and stops broadside on to the quay
-        kit.BossPath(90, new Vector3(-75, 0, 80), new Vector3(-30, 0, 78), new Vector3(6, 0, 76));
+        kit.BossPath(90, new Vector3(-95, 0, 70), new Vector3(-40, 0, 68), new Vector3(4, 0, 66));
         return kit.Finish();
     }
 }
