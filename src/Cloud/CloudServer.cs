@@ -29,6 +29,7 @@ public sealed class CloudServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     internal int OpenStreams => _app.Services.GetRequiredService<ChangeHub>().Count;
+    internal long PasswordHashes => _app.Services.GetRequiredService<SignInGuard>().Hashes;
 
     public static async Task<CloudServer> StartAsync(CloudOptions options, CancellationToken ct = default)
     {

@@ -63,21 +63,14 @@ public class AbuseTests
         Assert.Equal((401, wrong.body), (unknown.status, unknown.body));
         Assert.Equal("INVALID_CREDENTIALS", TestCloud.ErrorCode(wrong.body));
 
-        // both hash the password: an unknown e-mail is not answered in a fraction of the time
-        async Task<double> Median(Func<int, string> email)
-        {
-            var times = new List<double>();
-            for (var i = 0; i < 3; i++)
-            {
-                var t = Stopwatch.StartNew();
-                await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials(email(i), "wrong-password"));
-                times.Add(t.Elapsed.TotalMilliseconds);
-            }
-            return times.Order().ElementAt(1);
-        }
-        var known = await Median(_ => a.Email);
-        var absent = await Median(i => $"absent-{i}@players.test");
-        Assert.True(absent > known * 0.4, $"unknown e-mail {absent:0.0} ms, wrong password {known:0.0} ms");
+        // both hash the password, so an unknown e-mail is not answered in a fraction of the time (counted,
+        // not timed: a timing under a loaded test run says nothing)
+        long before = cloud.Server.PasswordHashes;
+        await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials(a.Email, "wrong-password"));
+        long afterWrong = cloud.Server.PasswordHashes;
+        await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials("absent@players.test", "wrong-password"));
+        Assert.Equal(1, afterWrong - before);
+        Assert.Equal(1, cloud.Server.PasswordHashes - afterWrong);
     }
 
     [Fact]

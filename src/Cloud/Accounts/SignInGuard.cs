@@ -43,9 +43,15 @@ internal sealed class SignInGuard(CloudOptions o)
         if (_attempts.TryGetValue("ip:" + address, out var b)) lock (b) b.Forgive();
     }
 
+    private long _hashes;
+
+    /// <summary>Password hashes run so far (an unknown e-mail must cost one, like a wrong password).</summary>
+    public long Hashes => Interlocked.Read(ref _hashes);
+
     /// <summary>Runs a password hash when a slot is free; 503 when none frees up within the queue timeout.</summary>
     public async Task<T> HashAsync<T>(Func<T> hash)
     {
+        Interlocked.Increment(ref _hashes);
         if (!await _hashing.WaitAsync(o.PasswordHashQueueTimeout))
             throw new ApiException(503, "BUSY", "the service is busy signing players in; try again shortly") { RetryAfter = TimeSpan.FromSeconds(1) };
         try { return await Task.Run(hash); }

@@ -66,14 +66,15 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
         Notify();
     });
 
-    public Task<long> IncrementAsync(string path, long delta) => Task.Run(() =>
+    public Task<long> IncrementAsync(string path, long delta, long? floor = null) => Task.Run(() =>
     {
         if (Interlocked.Decrement(ref FailWrites) >= 0) throw Unreachable();
-        Increments.Enqueue((path, delta));
         long value;
         lock (_gate)
         {
             value = (Node(path)?.GetValue<long>() ?? 0) + delta;
+            if (floor is { } f && value < f) throw new CloudException(CloudException.BelowFloor, "the value cannot cover the change", 409);
+            Increments.Enqueue((path, delta));
             SetNode(path, JsonValue.Create(value));
         }
         Notify();
