@@ -44,8 +44,10 @@ public static class GameSounds
     {
         ShotAssault, ShotShotgun, ShotSniper, ShotMachine, RocketShot, Reload, ReloadCock, EmptyClick,
         GrenadeExplosion, BulletImpact, Footstep, UIClick, HitMarker, HeadShot, LowAmmo,
-        RotorLoop, EngineLoop,
     };
+
+    /// <summary>The looped machine sounds: the gunship's rotor and the warship's engine.</summary>
+    public static readonly string[] Loops = { RotorLoop, EngineLoop };
 
     /// <summary>The shot of a gun class by its number (1 assault, 2 shotgun, 3 sniper, 4 machine gun).</summary>
     public static string ShotFor(int gunType) => gunType switch
@@ -115,7 +117,7 @@ public static class GameSounds
     /// <summary>Makes every registered sound on a worker thread (a windowed run calls this at start).</summary>
     public static Task PrepareAll()
     {
-        var clips = Effects.Concat(Music).Select(p => Resources.LoadClip(p)).OfType<AudioClip>().ToArray();
+        var clips = Effects.Concat(Loops).Concat(Music).Select(p => Resources.LoadClip(p)).OfType<AudioClip>().ToArray();
         return Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
     }
 
@@ -151,22 +153,26 @@ public static class GameSounds
         Resources.RegisterClip(path, () => clip);
     }
 
-    // a rotor: blade slaps at 6 a second over a low turbine whine; a whole number of slaps so it loops
+    // a rotor: blade slaps at 6 a second over a low turbine whine; a whole number of slaps, the loop point between two
     static void Rotor(Synth s)
     {
-        s.Play(0, 1f, new Voice(Waveform.Saw, 62, 0.25f, new Envelope(0, 0, 1, 0)).WithFilter(FilterMode.LowPass, 400));
+        // the held tones are sines from phase 0 with whole cycles in the clip, so nothing steps at the loop point
+        s.Play(0, 1f, new Voice(Waveform.Sine, 62, 0.25f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 1f, new Voice(Waveform.Sine, 124, 0.1f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 1f, new Voice(Waveform.Sine, 31, 0.2f, new Envelope(0, 0, 1, 0)));
         s.Play(0, 1f, new Voice(Waveform.Sine, 1320, 0.05f, new Envelope(0, 0, 1, 0)));
         for (int i = 0; i < 6; i++)
-            s.Play(i / 6f, 0.01f, new Voice(Waveform.Noise, 0, 0.9f, Envelope.Hit(0.09f)).WithFilter(FilterMode.LowPass, 500, 180, 0.2f));
+            s.Play(i / 6f + 1 / 24f, 0.01f, new Voice(Waveform.Noise, 0, 0.9f, Envelope.Hit(0.09f)).WithFilter(FilterMode.LowPass, 500, 180, 0.2f));
     }
 
     // a ship's diesel: a low, even throb
     static void Engine(Synth s)
     {
-        s.Play(0, 2f, new Voice(Waveform.Saw, 41, 0.35f, new Envelope(0, 0, 1, 0)).WithFilter(FilterMode.LowPass, 220));
-        s.Play(0, 2f, new Voice(Waveform.Square, 20.5f, 0.12f, new Envelope(0, 0, 1, 0)).WithFilter(FilterMode.LowPass, 150));
+        s.Play(0, 2f, new Voice(Waveform.Sine, 41, 0.35f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 2f, new Voice(Waveform.Sine, 20.5f, 0.2f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 2f, new Voice(Waveform.Sine, 82, 0.08f, new Envelope(0, 0, 1, 0)));
         for (int i = 0; i < 16; i++)
-            s.Play(i / 8f, 0.01f, new Voice(Waveform.Noise, 0, 0.3f, Envelope.Hit(0.07f)).WithFilter(FilterMode.LowPass, 300, 80, 0.1f));
+            s.Play(i / 8f + 1 / 32f, 0.01f, new Voice(Waveform.Noise, 0, 0.3f, Envelope.Hit(0.07f)).WithFilter(FilterMode.LowPass, 300, 80, 0.1f));
     }
 
     /// <summary>The clip's samples stay loud (16-bit precision); its gain, worked out when they are made, sets its loudness.</summary>

@@ -256,4 +256,24 @@ public class BossMachineryTests : IDisposable
             Assert.True(dot > 0.95f, $"turret looks {dot} off the player");
         }
     }
+
+    [Fact]
+    public void The_rotor_and_engine_loops_are_seamless_and_play_looped_while_their_machine_moves()
+    {
+        foreach (var path in GameSounds.Loops)
+        {
+            var s = Resources.LoadClip(path)!.Samples;
+            // across the loop point the wave moves on as it does on either side of it, with no jump
+            int across = Math.Abs(s[0] - s[^1]), around = Math.Max(Math.Abs(s[^1] - s[^2]), Math.Abs(s[1] - s[0]));
+            Assert.True(across <= 2 * around + 50, $"{path} clicks at the loop point: {s[^2]} {s[^1]} | {s[0]} {s[1]}");
+            Assert.True(s.Max(x => Math.Abs((int)x)) > 8000, path + " is nearly silent");
+        }
+        var heli = Helicopter(_f.Player());
+        var ship = WarShip(_f.Player(), 6);
+        foreach (var (e, clip) in new (EnemyBossMachineryControl, string)[] { (heli, GameSounds.RotorLoop), (ship, GameSounds.EngineLoop) })
+        {
+            Assert.True(e.audioSource!.IsPlaying && e.audioSource.Loop);
+            Assert.Same(Resources.LoadClip(clip), e.audioSource.Clip);
+        }
+    }
 }
