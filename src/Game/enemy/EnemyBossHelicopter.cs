@@ -34,7 +34,8 @@ public class EnemyBossHelicopterControl : EnemyBossMachineryControl
 
     public override void Setup(EnemyCreateData data)
     {
-        enemyCreateData = data; // named in the log from the first state on
+        enemyCreateData = data; // the log names the boss from its first state on; the base set-up sets both again
+        idEnemy = data.id;
         idleState.parent = this;
         moveState.parent = this;
         attackState.parent = this;
@@ -266,7 +267,7 @@ public class EnemyBossHelicopter_FSM_DeathState : FSMState
         p.Burn();
         if (p.dataBinding != null) p.dataBinding.isSinking = true;
         p.OnDead();
-        p.ReportKill();
+        p.ReportBossKill();
     }
 
     public override void OnUpdate()

@@ -28,7 +28,8 @@ public class EnemyBossMachineControl : EnemyBossMachineryControl, IAnimationEven
 
     public override void Setup(EnemyCreateData data)
     {
-        enemyCreateData = data; // named in the log from the first state on
+        enemyCreateData = data; // the log names the boss from its first state on; the base set-up sets both again
+        idEnemy = data.id;
         idleState.parent = this;
         moveState.parent = this;
         coverState.parent = this;
@@ -304,7 +305,7 @@ public class EnemyBossMachine_FSM_DeathState : FSMState
         p.StartExplosions(EnemyBossMachineControl.SoundGun);
         p.Burn();
         p.OnDead();
-        p.ReportKill();
+        p.ReportBossKill();
     }
 
     public override void OnUpdate()

@@ -5,8 +5,7 @@ namespace Bulwark.Game;
 
 /// <summary>
 /// What the three machine bosses (walker, helicopter, warship) share: hits count only on plain hull colliders,
-/// rockets leave from the launcher that fires, the death blows its explosions one after the other, and every
-/// state entry is logged so a run can be read back.
+/// rockets leave from the launcher that fires, and the death blows its explosions one after the other.
 /// </summary>
 public abstract class EnemyBossMachineryControl : EnemyControl
 {
@@ -33,8 +32,6 @@ public abstract class EnemyBossMachineryControl : EnemyControl
 
     public string BossName => enemyCreateData?.configEnemyData?.name is { Length: > 0 } n ? n : GetType().Name;
 
-    /// <summary>A debug line per state entry, so a mission's log shows the boss's course.</summary>
-    public void LogState(FSMState state) => Log.Debug($"Boss {BossName}: {state.GetType().Name}");
 
     /// <summary>Registers pools and places the boss on its path's first waypoint, turned as the last one.</summary>
     protected void PlaceOnPath(EnemyCreateData data)
@@ -191,13 +188,6 @@ public abstract class EnemyBossMachineryControl : EnemyControl
             point.Play();
             Explosion.Burst(point.Transform, explosionEffect, audioSource, sound < audioSFX.Length ? audioSFX[sound] : null, shake);
         }
-    }
-
-    /// <summary>The boss-kill achievement, granted once per boss kind through the saved data.</summary>
-    public void ReportKill()
-    {
-        if (!DataControl.HasInstance) return;
-        AchievementsAndLeaderBoard.instance.KillBoss_Achievements(idEnemy);
     }
 
     /// <summary>The fill of a refilled clip, from the level record.</summary>

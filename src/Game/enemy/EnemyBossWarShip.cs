@@ -25,7 +25,8 @@ public class EnemyBossWarShipControl : EnemyBossMachineryControl
 
     public override void Setup(EnemyCreateData data)
     {
-        enemyCreateData = data; // named in the log from the first state on
+        enemyCreateData = data; // the log names the boss from its first state on; the base set-up sets both again
+        idEnemy = data.id;
         idleState.parent = this;
         moveState.parent = this;
         attackState.parent = this;
@@ -197,6 +198,6 @@ public class EnemyBossWarShip_FSM_DeathState : FSMState
         if (p.dataBinding != null) p.dataBinding.isSunk = true;
         if (p.audioSource != null) p.audioSource.Stop();
         p.OnDead();
-        p.ReportKill();
+        p.ReportBossKill();
     }
 }

@@ -110,6 +110,16 @@ public class EnemyControl : FSMSystem
             rb.IsKinematic = !isActive;
     }
 
+    /// <summary>A debug line per state entered, so a fight can be read back from the log.</summary>
+    public void LogState(FSMState state) => Log.Debug($"{enemyType} {idEnemy} enters {state.GetType().Name}");
+
+    /// <summary>Reports a boss kill to the achievements (each boss kind's is granted once, through the saved data).</summary>
+    public void ReportBossKill()
+    {
+        Log.Debug($"Boss {idEnemy} killed");
+        if (ConfigManager.HasInstance && DataControl.HasInstance) AchievementsAndLeaderBoard.instance.KillBoss_Achievements(idEnemy);
+    }
+
     public void KillAllCollider(bool _)
     {
         foreach (var c in GameObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.DestroyComponent();

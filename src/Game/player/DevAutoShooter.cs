@@ -5,7 +5,7 @@ namespace Bulwark.Game;
 
 /// <summary>
 /// Developer autopilot (--autoplay): aims the soldier's gun at the nearest enemy's chest, holds the trigger,
-/// reloads when dry, heals when badly hurt and changes cover when nobody is in sight. Tests play whole missions with it too.
+/// reloads in cover when dry, heals when badly hurt and changes cover when nobody is in sight. Tests play whole missions with it too.
 /// </summary>
 public class DevAutoShooter : Component
 {
@@ -16,6 +16,7 @@ public class DevAutoShooter : Component
     // kept between frames so the autopilot allocates nothing while it fights
     readonly List<EnemyControl> _alive = new();
     readonly Dictionary<EnemyControl, (Transform part, Vector3 local)> _chests = new();
+    readonly Dictionary<EnemyControl, Transform?> _heads = new();
     Comparison<EnemyControl>? _byDistance;
 
     protected override void Update()
@@ -34,7 +35,8 @@ public class DevAutoShooter : Component
         _alive.Sort(_byDistance);
         // the nearest one in sight, else the nearest
         EnemyControl? seen = null;
-        foreach (var e in _alive) if (Visible(e)) { seen = e; break; }
+        Vector3 seenAt = default;
+        foreach (var e in _alive) if (Visible(e, out seenAt)) { seen = e; break; }
         var target = seen ?? (_alive.Count > 0 ? _alive[0] : null);
         var gun = player.weaponControl?.currentWeapon;
         // nobody in sight for a while: change cover, as a player would
@@ -53,10 +55,17 @@ public class DevAutoShooter : Component
             if (camera.isAim) { InputManager.OnFire(false); InputManager.OnEnterCover(); }
             return;
         }
+        // reloading: back into cover until the gun is ready, as a player would
+        if (gun.isReload)
+        {
+            if (camera.isAim) { InputManager.OnFire(false); InputManager.OnEnterCover(); }
+            return;
+        }
         if (!camera.isAim) InputManager.OnEnterAim();
         if (!gun.isFire) InputManager.OnFire(true);
         _aim ??= new SceneObject("AutoplayAim").Transform;
-        _aim.Position = AimPoint(target);
+        // the chest, or the head when only the head shows over low cover
+        _aim.Position = seen != null ? seenAt : AimPoint(target);
         gun.originRaycast = _aim;
         if (gun.numberBullet <= 0 && !gun.isReload) InputManager.Reload();
     }
@@ -69,13 +78,31 @@ public class DevAutoShooter : Component
 
     static float Volume(EnemyOnDamage d) => d.GameObject.GetComponent<BoxCollider>() is { } b ? b.Size.X * b.Size.Y * b.Size.Z : 0;
 
-    bool Visible(EnemyControl e)
+    bool Visible(EnemyControl e, out Vector3 at)
     {
+        at = AimPoint(e);
         if (camera.cam == null) return false;
-        var chest = AimPoint(e);
-        var from = camera.cam.Position;
-        return Physics.Raycast(from, Vector3.Normalize(chest - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
+        if (InSight(e, at)) return true;
+        var head = HeadOf(e);
+        if (head == null) return false;
+        at = head.Position + new Vector3(0, 0.1f, 0);
+        return InSight(e, at);
+    }
+
+    bool InSight(EnemyControl e, Vector3 point)
+    {
+        var from = camera.cam!.Position;
+        return Physics.Raycast(from, Vector3.Normalize(point - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
             && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
+    }
+
+    Transform? HeadOf(EnemyControl e)
+    {
+        if (_heads.TryGetValue(e, out var t)) return t;
+        if (_heads.Count > 64) _heads.Clear();
+        t = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).FirstOrDefault(d => d.bodyType == BodyType.HEAD)?.Transform;
+        _heads[e] = t;
+        return t;
     }
 
     /// <summary>A soldier's chest; a machine's largest hull piece, at its middle (a machine has no body parts).</summary>
