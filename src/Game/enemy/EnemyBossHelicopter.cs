@@ -44,7 +44,7 @@ public class EnemyBossHelicopterControl : EnemyBossMachineryControl
         AddState(moveState);
         AddState(attackState);
         AddState(deathState);
-        PlaceOnPath(data);
+        waypoints = PlaceOnPath(data, spMove);
         if (waypoints.Length > 0)
         {
             firstWaypoint = waypoints[Math.Min(1, waypoints.Length - 1)];

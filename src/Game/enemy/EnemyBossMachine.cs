@@ -40,7 +40,7 @@ public class EnemyBossMachineControl : EnemyBossMachineryControl, IAnimationEven
         AddState(coverState);
         AddState(attackState);
         AddState(deathState);
-        PlaceOnPath(data);
+        waypoints = PlaceOnPath(data, spMove);
         GoToState(idleState);
         AddPools();
         base.Setup(data);

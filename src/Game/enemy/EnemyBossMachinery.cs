@@ -33,20 +33,6 @@ public abstract class EnemyBossMachineryControl : EnemyControl
     public string BossName => enemyCreateData?.configEnemyData?.name is { Length: > 0 } n ? n : GetType().Name;
 
 
-    /// <summary>Registers pools and places the boss on its path's first waypoint, turned as the last one.</summary>
-    protected void PlaceOnPath(EnemyCreateData data)
-    {
-        var path = PathRegistry.Find(data.path);
-        if (path != null) spMove?.SetPath(path);
-        waypoints = path?.Waypoints.ToArray() ?? Array.Empty<Transform>();
-        if (waypoints.Length > 0)
-        {
-            trans.Position = waypoints[0].Position;
-            trans.LocalRotation = waypoints[^1].LocalRotation;
-        }
-        else Log.Error($"Boss path '{data.path}' is not in the map.");
-    }
-
     protected void AddPools()
     {
         AddNewPool(projectile);

@@ -35,7 +35,7 @@ public class EnemyBossWarShipControl : EnemyBossMachineryControl
         AddState(moveState);
         AddState(attackState);
         AddState(deathState);
-        PlaceOnPath(data);
+        waypoints = PlaceOnPath(data, spMove);
         GoToState(moveState);
         AddPools();
         base.Setup(data);
