@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Bulwark.Engine;
 
 /// <summary>
-/// A soft dark disc on the ground under a body: the cheap stand-in for a sun shadow. Each frame it finds the
-/// ground under <see cref="Follow"/> (a hip bone, so a crouch or a fall carries it) with one ray cast down from
-/// the height of its object (the feet), and lies flat there, turned with its object's heading. It fades and
-/// spreads as the object rises above the ground.
+/// A soft dark disc on the ground under a body: the cheap stand-in for a sun shadow. It lies flat on the ground
+/// under <see cref="Follow"/> (a hip bone, so a crouch or a fall carries it), turned with its object's heading,
+/// and fades and spreads as the object (the feet) rises above the ground. The ground is found with a ray cast
+/// down, again only once the body has moved a few centimetres.
 /// </summary>
 public sealed class BlobShadow : Component
 {
@@ -21,9 +21,12 @@ public sealed class BlobShadow : Component
     /// <summary>Above this height over the ground the shadow is gone.</summary>
     public float FadeHeight = 6f;
 
-    const float Lift = 0.025f, RayStart = 0.4f;
+    const float Lift = 0.025f, RayStart = 0.4f, ReprobeDistance = 0.08f;
     SceneObject? _disc;
     MeshRenderer? _renderer;
+    bool _probed, _onGround;
+    Vector3 _probedFrom;
+    float _groundY;
 
     /// <summary>Stepped rings darker inwards: the flat-shaded renderer draws each facet in one colour.</summary>
     public static Mesh DiscMesh => s_disc.Value;
@@ -74,18 +77,22 @@ public sealed class BlobShadow : Component
         // under the hips, measured from the feet (the object's own height)
         var follow = (Follow ?? Transform).Position;
         var from = new Vector3(follow.X, Transform.Position.Y, follow.Z);
-        if (!Physics.Raycast(from + Vector3.UnitY * RayStart, -Vector3.UnitY, out var hit, FadeHeight + RayStart, GroundMask, QueryTriggerInteraction.Ignore))
+        // the ground is still: a body swaying on the spot keeps the height it found
+        if (!_probed || Vector3.DistanceSquared(from, _probedFrom) > ReprobeDistance * ReprobeDistance)
         {
-            _renderer.Enabled = false;
-            return;
+            _probed = true;
+            _probedFrom = from;
+            _onGround = Physics.Raycast(from + Vector3.UnitY * RayStart, -Vector3.UnitY, out var hit, FadeHeight + RayStart, GroundMask, QueryTriggerInteraction.Ignore);
+            _groundY = hit.Point.Y;
         }
-        float height = MathF.Max(0, hit.Distance - RayStart);
+        float height = MathF.Max(0, from.Y - _groundY);
         float fade = 1f - height / FadeHeight;
-        _renderer.Enabled = fade > 0.02f;
+        _renderer.Enabled = _onGround && fade > 0.02f;
+        if (!_renderer.Enabled) return;
         _renderer.Tint = new Color(1, 1, 1, MathF.Min(0.99f, Strength * fade));
         float spread = 1f + height * 0.15f;
         var t = _disc.Transform;
-        t.Position = hit.Point + Vector3.UnitY * Lift;
+        t.Position = new Vector3(from.X, _groundY + Lift, from.Z);
         var fwd = Transform.Forward;
         float yaw = MathF.Atan2(fwd.X, fwd.Z);
         t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
