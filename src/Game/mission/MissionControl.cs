@@ -71,6 +71,7 @@ public class MissionControl : Singleton<MissionControl>
             Log.Error($"No enemy template '{EnemyPrefix}{kind.template}'.");
             return null;
         }
+        Shadows.AddUnder(enemy.GameObject, enemy.Transform.FindDeep("Hips"));
         data.configEnemyData = kind;
         data.configEnemyLevelData = levelRow;
         data.playerControl = playerControl;

@@ -61,6 +61,7 @@ public class MissionDefendControl : MissionControl
         }
         map.Transform.Position = Vector3.Zero;
         map.Transform.Rotation = Quaternion.Identity;
+        Shadows.UnderProps(map);
         configScene = map.GetComponent<MissionDefendConfig>();
         RainDraw(configScene?.rainWeather);
         StartSequence(DelayLoadPlayer, DelayLoadPlayerBody());
