@@ -38,6 +38,24 @@ public sealed class FrameStats
     internal long WallStart, AllocStart;
     internal TimeSpan CpuStart;
     internal bool Running;
+    // every measured frame's wall time, for the median and the slow tail; grown only while measuring
+    double[] _frameMs = new double[1024];
+
+    internal void AddFrame(double ms)
+    {
+        if (Frames > _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
+        _frameMs[Frames - 1] = ms;
+    }
+
+    /// <summary>The frame time (ms) that this fraction of the measured frames stay under (0.5: the median).</summary>
+    public double Percentile(double q)
+    {
+        int n = (int)Math.Min(Frames, _frameMs.Length);
+        if (n == 0) return 0;
+        var sorted = _frameMs[..n];
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(q * n) - 1, 0, n - 1)];
+    }
 
     /// <summary>Forgets everything so far and measures from the next frame on.</summary>
     public void Restart()
@@ -62,8 +80,12 @@ public sealed class FrameStats
         double n = Math.Max(1, Frames);
         return $"frames={Frames} avg fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} draw={(SceneMs + UiMs + PresentMs) / n:F2} ms/frame " +
                $"(scene {SceneMs / n:F2}, ui {UiMs / n:F2}, present {PresentMs / n:F2}; update {UpdateMs / n:F2}) " +
-               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds}";
+               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds}\n" +
+               Summary();
     }
+
+    /// <summary>Frame rate and the median and 99th-percentile frame times in milliseconds.</summary>
+    public string Summary() => $"fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} p50={Percentile(0.5):F2} p99={Percentile(0.99):F2}";
 }
 
 /// <summary>
@@ -82,7 +104,7 @@ public sealed class RaylibHost : GameHost
     SceneRenderer? _scene;
     UIRenderer? _ui;
     AudioPlayer? _audio;
-    long _frameStart, _drawStart, _uiStart;
+    long _frameStart, _drawStart, _uiStart, _lastPresent;
 
     public RaylibHost(World world, RaylibHostOptions? options = null) : base(world)
     {
@@ -162,8 +184,12 @@ public sealed class RaylibHost : GameHost
         long presentStart = Stopwatch.GetTimestamp();
         EndDrawing();
         long end = Stopwatch.GetTimestamp();
+        long previous = _lastPresent;
+        _lastPresent = end;
         if (!Stats.Running) return;
         Stats.Frames++;
+        // present to present: the whole frame, the wait for the frame cap included
+        Stats.AddFrame(Stopwatch.GetElapsedTime(previous > Stats.WallStart ? previous : Stats.WallStart, end).TotalMilliseconds);
         Stats.UpdateMs += Stopwatch.GetElapsedTime(_frameStart, _drawStart).TotalMilliseconds;
         Stats.SceneMs += Stopwatch.GetElapsedTime(_drawStart, _uiStart).TotalMilliseconds;
         Stats.UiMs += Stopwatch.GetElapsedTime(_uiStart, presentStart).TotalMilliseconds;
