@@ -16,7 +16,8 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>4x multisampling: smooth edges, but it costs about half the frame rate on software OpenGL.</summary>
     public bool Msaa { get; init; }
-    public int TargetFps { get; init; } = 60;
+    /// <summary>A fixed frame-rate cap (0: none) over the world's <see cref="FrameRate.Target"/>; null follows the world.</summary>
+    public int? TargetFps { get; init; }
     /// <summary>Print frame-rate and draw-call figures when the run ends.</summary>
     public bool ReportStats { get; init; }
     /// <summary>Frames before this one (loading, warm-up) are left out of the figures.</summary>
@@ -105,6 +106,7 @@ public sealed class RaylibHost : GameHost
     UIRenderer? _ui;
     AudioPlayer? _audio;
     long _frameStart, _drawStart, _uiStart, _lastPresent;
+    int _frameRate = int.MinValue;
 
     public RaylibHost(World world, RaylibHostOptions? options = null) : base(world)
     {
@@ -131,7 +133,7 @@ public sealed class RaylibHost : GameHost
         }
         SetWindowMinSize(640, 360);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
-        SetTargetFPS(_options.TargetFps);
+        ApplyFrameRate();
 
         _scene = new SceneRenderer();
         _ui = new UIRenderer();
@@ -141,6 +143,17 @@ public sealed class RaylibHost : GameHost
     }
 
     protected override bool ShouldClose => WindowShouldClose();
+
+    /// <summary>The cap or vertical sync the options or the world's setting ask for, when it changed.</summary>
+    void ApplyFrameRate()
+    {
+        int want = _options.TargetFps ?? FrameRate.Target;
+        if (want == _frameRate) return;
+        _frameRate = want;
+        if (want == FrameRate.VerticalSync) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
+        SetTargetFPS(want == FrameRate.VerticalSync ? 0 : want);
+    }
 
     protected override void Close()
     {
@@ -156,6 +169,7 @@ public sealed class RaylibHost : GameHost
     {
         if (FramesRun == _options.StatsFromFrame) Stats.Restart();
         _frameStart = Stopwatch.GetTimestamp();
+        ApplyFrameRate();
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         float scale = h / Canvas.ReferenceSize.Y;
         Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);

@@ -24,6 +24,7 @@ public static class GameSettingsFile
         public float masterVolume { get; set; } = 1f;
         public float musicVolume { get; set; } = 1f;
         public float effectsVolume { get; set; } = 1f;
+        public string frameRate { get; set; } = "60";
     }
 
     /// <summary>Reads the settings, creating the file when it is missing. A broken file is kept aside and replaced.</summary>
@@ -48,6 +49,7 @@ public static class GameSettingsFile
             MasterVolume = Volume(stored.masterVolume),
             MusicVolume = Volume(stored.musicVolume),
             EffectsVolume = Volume(stored.effectsVolume),
+            FrameRate = FrameRate.TryParse(stored.frameRate, out int fps) ? fps : FrameRate.Default,
         };
     }
 
@@ -64,6 +66,22 @@ public static class GameSettingsFile
         stored.effectsVolume = Volume(settings.EffectsVolume);
         Save(path, stored);
     }
+
+    /// <summary>Stores the frame-rate choice of <paramref name="settings"/>, leaving every other entry as the file has it.</summary>
+    public static void SaveFrameRate(GameSettings settings)
+    {
+        string path = Path.Combine(settings.DataDirectory, FileName);
+        var stored = Read(path) ?? new Stored { passwordSuffix = settings.PasswordSuffix, accountDomain = settings.AccountDomain };
+        stored.frameRate = FrameRateText(settings.FrameRate);
+        Save(path, stored);
+    }
+
+    static string FrameRateText(int fps) => fps switch
+    {
+        FrameRate.VerticalSync => "vsync",
+        FrameRate.Uncapped => "uncapped",
+        _ => fps.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     // a volume out of range or not a number in a hand-edited file is taken as the nearest sensible one
     static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
