@@ -33,6 +33,9 @@ public sealed class FrameStats
     /// <summary>Merged meshes of still pieces built again during the measured frames.</summary>
     public long MergedBuilds;
     internal long MergedBuildsStart = -1;
+    /// <summary>Frames whose UI was the picture kept from an earlier frame.</summary>
+    public long UiCachedFrames;
+    internal long UiCachedStart = -1;
     public long AllocatedBytes;
     /// <summary>Processor time of every thread (software GL rasterises on all cores), so a busy machine skews it less.</summary>
     public double CpuMs;
@@ -63,7 +66,8 @@ public sealed class FrameStats
     {
         Frames = 0; WallMs = UpdateMs = SceneMs = UiMs = PresentMs = 0;
         Triangles = DrawCalls = Culled = AllocatedBytes = MergedBuilds = 0;
-        MergedBuildsStart = -1;
+        MergedBuildsStart = UiCachedStart = -1;
+        UiCachedFrames = 0;
         WallStart = Stopwatch.GetTimestamp();
         AllocStart = GC.GetAllocatedBytesForCurrentThread();
         CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -81,7 +85,7 @@ public sealed class FrameStats
         double n = Math.Max(1, Frames);
         return $"frames={Frames} avg fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} draw={(SceneMs + UiMs + PresentMs) / n:F2} ms/frame " +
                $"(scene {SceneMs / n:F2}, ui {UiMs / n:F2}, present {PresentMs / n:F2}; update {UpdateMs / n:F2}) " +
-               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds}\n" +
+               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds} ui-cached={UiCachedFrames}\n" +
                Summary();
     }
 
@@ -213,6 +217,8 @@ public sealed class RaylibHost : GameHost
         Stats.Culled += Scene.Culled;
         if (Stats.MergedBuildsStart < 0) Stats.MergedBuildsStart = Scene.MergedBuilds;
         Stats.MergedBuilds = Scene.MergedBuilds - Stats.MergedBuildsStart;
+        if (Stats.UiCachedStart < 0) Stats.UiCachedStart = _ui!.CachedFrames;
+        Stats.UiCachedFrames = _ui!.CachedFrames - Stats.UiCachedStart;
         Stats.WallMs = Stopwatch.GetElapsedTime(Stats.WallStart).TotalMilliseconds;
         Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - Stats.AllocStart;
     }
