@@ -40,7 +40,9 @@ static class MissionScene
             try
             {
                 int? main = mission is > 0 ? mission : null;
+                double cloudMs = started.Elapsed.TotalMilliseconds;
                 GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
+                double bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
                 List<MeshRenderer> renderers = new();
                 RaylibHost host = null!;
                 long inScene = -1, frame = -1;
@@ -85,7 +87,7 @@ static class MissionScene
                 int rc = host.Run();
                 Report(renderers);
                 if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
-                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s, to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
+                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
                                   $" (training skipped: {skippedTraining}), memory={Environment.WorkingSet / (1 << 20)} MB");
                 Console.WriteLine(host.Stats.Summary());
                 return rc;

@@ -87,19 +87,29 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (set.Owned) { UnloadFont(set.Small); UnloadFont(set.Large); }
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
-        if (_hasCache) UnloadRenderTexture(_cache);
+        if (_hasCache) { UnloadRenderTexture(_cache); UnloadRenderTexture(_straight); UnloadShader(_unpremultiply); }
         _hasCache = false;
     }
 
     // The UI drawn in order up to the first thing that changed lately is kept as a picture (colours
     // premultiplied by their alpha) and put over the scene in one call; the rest is drawn on top as usual.
-    RenderTexture2D _cache;
+    RenderTexture2D _cache, _straight;
+    Shader _unpremultiply;
     bool _hasCache;
     /// <summary>Nodes in the kept picture (0: none).</summary>
     int _cached;
     int _screen, _growFrames;
     List<int> _hashes = new(), _lastHashes = new();
     const int MinCachedNodes = 4, GrowAfterFrames = 30;
+    const string Unpremultiply = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() {
+    vec4 p = texture(texture0, fragTexCoord);
+    finalColor = p.a > 0.0 ? vec4(p.rgb / p.a, p.a) : vec4(0.0);
+}";
 
     /// <summary>Frames the UI was drawn partly or wholly from the kept picture (for the stats).</summary>
     public long CachedFrames { get; private set; }
@@ -128,10 +138,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         int from = 0;
         if (_cached > 0)
         {
-            BeginBlendMode(BlendMode.AlphaPremultiply);
-            // render textures are stored upside down
-            DrawTextureRec(_cache.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
-            EndBlendMode();
+            // blended like any other picture: changing the blend mode here would make the software renderer wait
+            // for the scene before the rest of the UI could be handed over. Render textures are stored upside down.
+            DrawTextureRec(_straight.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
             CachedFrames++;
             from = _cached;
         }
@@ -143,9 +152,12 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         if (!_hasCache || _cache.Texture.Width != w || _cache.Texture.Height != h)
         {
-            if (_hasCache) UnloadRenderTexture(_cache);
+            if (_hasCache) { UnloadRenderTexture(_cache); UnloadRenderTexture(_straight); }
+            else _unpremultiply = LoadShaderFromMemory(null!, Unpremultiply);
             _cache = LoadRenderTexture(w, h);
+            _straight = LoadRenderTexture(w, h);
             SetTextureFilter(_cache.Texture, TextureFilter.Point);
+            SetTextureFilter(_straight.Texture, TextureFilter.Point);
             _hasCache = true;
         }
         Rlgl.DrawRenderBatchActive();
@@ -155,6 +167,15 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         BeginBlendMode(BlendMode.CustomSeparate);
         DrawNodes(scale, 0, count);
+        EndBlendMode();
+        EndTextureMode();
+        // back to plain colour and alpha, copied as they are (an error of at most half a step once blended)
+        BeginTextureMode(_straight);
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        BeginBlendMode(BlendMode.Custom);
+        BeginShaderMode(_unpremultiply);
+        DrawTextureRec(_cache.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+        EndShaderMode();
         EndBlendMode();
         EndTextureMode();
         _cached = count;
