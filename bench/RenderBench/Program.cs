@@ -13,10 +13,11 @@ namespace Bulwark.RenderBench;
 ///                                            after warm frames, then the meshes drawn; ends "fps=… p50=… p99=…"
 ///   home [frames] [warm] [screenshot]        the home view of a player past the training, the same way
 ///   poses [pose,...] [yaw] [screenshot]      not a benchmark: soldiers frozen in animation states, to look at the clips
+///   kinds [seconds] [screenshot] [view]      not a benchmark: the shotgunner, the sniper and the boss sniper fighting
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | " + PoseGallery.Usage;
+    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage;
 
     public static int Main(string[] args)
     {
@@ -32,6 +33,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "mission") { Console.Error.WriteLine("mission needs a mission number (0: the training)"); return 2; }
         if (args.Length > 0 && args[0] == "home") return MissionScene.Run(null, home: true, args[1..]);
         if (args.Length > 0 && args[0] == "poses") return PoseGallery.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "kinds") return EnemyKindsScene.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 

@@ -35,7 +35,7 @@ public static class Program
         string dataDir = Launcher.ResolveDataDirectory(options.DataDirectory, Environment.GetEnvironmentVariable);
         try
         {
-            Directory.CreateDirectory(dataDir);
+            Launcher.CreateDataDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

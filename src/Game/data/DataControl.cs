@@ -128,6 +128,10 @@ public class DataControl : Singleton<DataControl>
         callback?.Invoke();
     }
 
+    /// <summary>True once the player's saved data has arrived from the cloud; until then reads answer from
+    /// whatever this device last stored.</summary>
+    public bool IsPlayerDataReceived => Cloud.HasReceivedPlayerNode;
+
     /// <summary>True while <see cref="OnInit"/> waits to try the check again.</summary>
     public bool IsRetryingInit => IsSequenceRunning(InitRetrySequence);
 
@@ -209,6 +213,7 @@ public class DataControl : Singleton<DataControl>
         if (fn == null || !AuthenticationManager.IsUserId(uid))
         {
             Log.Error("Buy gun is fail");
+            RunLog.CloudFailure($"buying gun {id}", fn == null ? "no cloud functions service" : "no signed-in player");
             DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughCash, null, null);
             callback?.Invoke(false);
             return;
@@ -219,10 +224,13 @@ public class DataControl : Singleton<DataControl>
             if (t.Status == TaskStatus.RanToCompletion && t.Result.StatusCode == 200)
             {
                 Log.Error("Buy gun is OK: " + t.Result.Text);
+                RunLog.Purchase($"gun {id} bought");
                 callback?.Invoke(true);
                 return;
             }
             Log.Error("Buy gun is fail");
+            RunLog.CloudFailure($"buying gun {id}", t.Status == TaskStatus.RanToCompletion
+                ? $"answer {t.Result.StatusCode}" : t.Exception?.GetBaseException().Message ?? "cancelled");
             DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughCash, null, null);
             callback?.Invoke(false);
         }), TaskScheduler.Default);
@@ -262,14 +270,63 @@ public class DataControl : Singleton<DataControl>
         int have = ReadInt(withGold ? DataPath.GOLD : DataPath.CASH);
         if (have < cost)
         {
-            Log.Error(withGold ? "Not enough gold" : "Not enough cash");
-            DialogManager.instance.ShowDialog(withGold ? DialogIndex.DialogNotEnoughGold : DialogIndex.DialogNotEnoughCash, null, null);
+            NotEnough(withGold);
             return;
         }
         if (cost <= 0) return;
-        weapon.level++;
-        if (withGold) UpdateGold(-cost); else UpdateCash(-cost);
-        SaveUpgrade(weapon, callback);
+        // a second tap before the first charge has answered would charge the same level twice
+        if (!_upgrading.Add(weapon.idGun))
+        {
+            Log.Warning($"Gun {weapon.idGun} is still being upgraded.");
+            return;
+        }
+        Charge(withGold, cost, charged =>
+        {
+            _upgrading.Remove(weapon.idGun);
+            if (!charged) return;
+            weapon.level++;
+            RunLog.Purchase($"gun {weapon.idGun} upgraded to level {weapon.level} for {cost} {(withGold ? "gold" : "cash")}");
+            SaveUpgrade(weapon, callback);
+        });
+    }
+
+    readonly HashSet<int> _upgrading = new();
+
+    /// <summary>
+    /// Spends <paramref name="price"/> gold. The service takes it only when the balance covers it, so quick
+    /// purchases can never overdraw whatever order their answers come in; when it cannot, "Not enough gold" and the
+    /// not-enough-gold dialog, as when the local amount is already short. <paramref name="done"/> hears true once
+    /// charged; the local amount catches up through the inventory listener.
+    /// </summary>
+    public void ChargeGold(int price, Action<bool>? done) => Charge(withGold: true, price, done);
+
+    /// <summary>Spends cash as <see cref="ChargeGold"/> spends gold.</summary>
+    public void ChargeCash(int price, Action<bool>? done) => Charge(withGold: false, price, done);
+
+    void Charge(bool withGold, int price, Action<bool>? done)
+    {
+        if (price <= 0) { done?.Invoke(true); return; }
+        string path = withGold ? DataPath.GOLD : DataPath.CASH;
+        if (ReadInt(path) < price)
+        {
+            NotEnough(withGold);
+            done?.Invoke(false);
+            return;
+        }
+        Cloud.IncrementData(path, -price, floor: 0, result =>
+        {
+            if (IsDestroyed) return;
+            if (result == ChargeResult.Refused) NotEnough(withGold);
+            else if (result == ChargeResult.Failed && !DialogManager.instance.IsOpen(DialogIndex.DialogInternetConnection))
+                DialogManager.instance.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
+            done?.Invoke(result == ChargeResult.Done);
+        });
+    }
+
+    static void NotEnough(bool withGold)
+    {
+        Log.Error(withGold ? "Not enough gold" : "Not enough cash");
+        DialogManager.instance.ShowDialog(withGold ? DialogIndex.DialogNotEnoughGold : DialogIndex.DialogNotEnoughCash, null, null);
     }
 
     void SaveUpgrade(WeaponData weapon, Action<WeaponData>? callback)

@@ -32,6 +32,7 @@ public class MissionTutorial : MissionControl
     public override void Setup(MissionDataInGame missionData)
     {
         BattleLinks.Connect(this);
+        LogStarted("tutorial");
         StartSequence(DelayLoadPlayer, DelayLoadPlayerBody());
         rainWeather?.SetActive(true);
         isCheckRain = true;
@@ -78,7 +79,9 @@ public class MissionTutorial : MissionControl
 
     public override void OnDead(EnemyControl enemy)
     {
-        if (CountEnemyDead()) StartSequence(DelayShowDialogEnd_Tutorial, ShowDialogEnd());
+        if (!CountEnemyDead()) return;
+        End(MissionOutcome.Won);
+        StartSequence(DelayShowDialogEnd_Tutorial, ShowDialogEnd());
     }
 
     IEnumerator<Wait> ShowDialogEnd()

@@ -194,7 +194,7 @@ public class DataControlTests : IDisposable
         });
         WeaponData? result = null;
         control.UpgradeWeaponWithGold(1, w => result = w);
-        Assert.NotNull(result);
+        Assert.True(_f.RunUntil(() => result != null), "the upgrade was not charged");
         Assert.Equal(newLevel, result!.level);
         Assert.Equal(newLevel, ((WeaponData)local.ReadData(DataPath.WEAPONS, "K_1")!).level);
         Assert.True(_f.RunUntil(() => _cloud.Peek("userdata/u1/playerInventory/weapons/K_1") == $"{{\"idGun\":1,\"level\":{newLevel}}}"));
@@ -202,6 +202,7 @@ public class DataControlTests : IDisposable
         Assert.Equal(charged == 0 ? 0 : 1, _cloud.Increments.Count);
         Assert.Equal((gold - charged).ToString(), _cloud.Peek("userdata/u1/playerInventory/gold"));
         Assert.Equal(gold, local.ReadData(DataPath.GOLD)); // until the listener copies it
+        Assert.Equal(charged > 0, _f.Logged($"Purchase: gun 1 upgraded to level {newLevel} for {charged} gold"));
     }
 
     [Fact]
@@ -230,6 +231,7 @@ public class DataControlTests : IDisposable
         var (control, _) = Returning(d => d.playerInventory!.cash = 1000);
         WeaponData? result = null;
         control.UpgradeWeaponWithCash(2, w => result = w);
+        Assert.True(_f.RunUntil(() => result != null), "the upgrade was not charged");
         Assert.Equal(2, result!.level);
         Assert.True(_f.RunUntil(() => _cloud.Peek("userdata/u1/playerInventory/cash") == "0"));
     }
@@ -281,6 +283,9 @@ public class DataControlTests : IDisposable
         Assert.Equal(ok, result);
         Assert.Equal(ok, _f.Logged("Buy gun is OK: bought"));
         Assert.Equal(!ok, _f.Logged("Buy gun is fail"));
+        // the run's log says what was bought, or why the cloud refused
+        Assert.Equal(ok, _f.Logged("Purchase: gun 4 bought"));
+        Assert.Equal(!ok, _f.LoggedContaining("Cloud failure: buying gun 4: "));
         Assert.Equal(!ok, DialogManager.instance.IsOpen(DialogIndex.DialogNotEnoughCash));
     }
 

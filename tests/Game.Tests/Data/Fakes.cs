@@ -31,6 +31,15 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
     public readonly ConcurrentQueue<(string Path, string? Json)> Delivered = new();
     public readonly ConcurrentQueue<string> ListenedPaths = new();
 
+    /// <summary>Child-added deliveries wait while this is set (a slow stream); clearing it with <see cref="ReleaseChildren"/> sends them.</summary>
+    public volatile bool HoldChildren;
+
+    public void ReleaseChildren()
+    {
+        HoldChildren = false;
+        Notify();
+    }
+
     public (int Status, string Text) BuyAnswer = (200, "ok");
     public readonly ConcurrentQueue<(string Uuid, string Path, string Body)> BuyRequests = new();
 
@@ -66,14 +75,15 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
         Notify();
     });
 
-    public Task<long> IncrementAsync(string path, long delta) => Task.Run(() =>
+    public Task<long> IncrementAsync(string path, long delta, long? floor = null) => Task.Run(() =>
     {
         if (Interlocked.Decrement(ref FailWrites) >= 0) throw Unreachable();
-        Increments.Enqueue((path, delta));
         long value;
         lock (_gate)
         {
             value = (Node(path)?.GetValue<long>() ?? 0) + delta;
+            if (floor is { } f && value < f) throw new CloudException(CloudException.BelowFloor, "the value cannot cover the change", 409);
+            Increments.Enqueue((path, delta));
             SetNode(path, JsonValue.Create(value));
         }
         Notify();
@@ -129,7 +139,7 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
             }
             foreach (var l in _children)
             {
-                if (l.Disposed) continue;
+                if (l.Disposed || HoldChildren) continue;
                 var child = Node(l.Path + "/" + l.Key);
                 bool present = child != null;
                 if (present && !l.Present)

@@ -189,3 +189,36 @@ public class FrameworkTests : UiFixture
         Assert.IsType<BaseView>(Views.dicView[ViewIndex.KitView]);
     }
 }
+
+/// <summary>Views whose templates carry no transition: every show and hide completes within the call.</summary>
+public class InstantViewTests : UiFixture
+{
+    public InstantViewTests() : base(() =>
+    {
+        foreach (var v in new[] { ViewIndex.EmptyView, ViewIndex.HomeView, ViewIndex.ShopView })
+            Resources.RegisterTemplate("View/" + v, () =>
+            {
+                var o = new SceneObject(v.ToString());
+                o.AddComponent<UIRect>();
+                o.AddComponent<BaseViewAnimation>();
+                o.AddComponent<ProbeView>(p => p.viewIndex = v);
+                return o;
+            });
+    }) { }
+
+    static IEnumerable<ViewIndex> Active => Views.dicView.Values.Where(v => v.GameObject.ActiveSelf).Select(v => v.viewIndex);
+
+    [Fact]
+    public void Exactly_one_view_is_active_after_each_switch_and_each_step_back()
+    {
+        Views.OnSwitchView(ViewIndex.HomeView);
+        Assert.Equal(new[] { ViewIndex.HomeView }, Active);
+        Views.OnSwitchView(ViewIndex.ShopView);
+        Assert.Equal(new[] { ViewIndex.ShopView }, Active);
+        Views.OnPreviousView();
+        Assert.Equal(new[] { ViewIndex.HomeView }, Active);
+        Views.OnPreviousView();
+        Assert.Equal(new[] { ViewIndex.ShopView }, Active);
+        Assert.Equal(2, ((ProbeView)Views.dicView[ViewIndex.HomeView]).hides);
+    }
+}
