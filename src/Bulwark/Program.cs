@@ -76,8 +76,12 @@ public static class Program
                     ReportStats = Environment.GetEnvironmentVariable("BULWARK_STATS") == "1",
                     // steady state: boot, loading and the first uploads are left out
                     StatsFromFrame = int.TryParse(Environment.GetEnvironmentVariable("BULWARK_STATS_WARMUP"), out int warm) ? warm : 600,
-                    Msaa = Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
+                    Msaa = GameSettings.Current.Msaa || Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
+                    Width = GameSettings.Current.WindowWidth,
+                    Height = GameSettings.Current.WindowHeight,
+                    Fullscreen = GameSettings.Current.Fullscreen,
                 });
+            PlayerSettings.FollowDisplay();
             return host.Run(options.Frames ?? 0);
         }
         finally

@@ -21,9 +21,9 @@ public static class GameBootstrap
         // without a page of its own to probe, the game asks the cloud it depends on
         if (string.IsNullOrEmpty(settings.ProbeUrl) && !string.IsNullOrEmpty(settings.CloudUrl))
             settings.ProbeUrl = settings.CloudUrl.TrimEnd('/') + "/health";
-        if (o.FrameRate is int fps) settings.FrameRate = fps;
         GameSettings.Current = settings;
-        Engine.FrameRate.Target = settings.FrameRate;
+        // a rate from the command line holds for this run; the stored choice stays what the settings show
+        Engine.FrameRate.Target = o.FrameRate ?? settings.FrameRate;
         AudioSettings.Apply(settings);
         var root = GameRoot.Boot();
         if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => { d.missionId = mission; d.autoplay = o.Autoplay; });

@@ -19,6 +19,7 @@ public class MissionTutorial : MissionControl
     public bool isChangeGun = true;
 
     bool _started;
+    Action<int>? _saveGrenade;
 
     public MissionTutorial() => totalEnemyWave = 1;
 
@@ -33,6 +34,9 @@ public class MissionTutorial : MissionControl
     {
         BattleLinks.Connect(this);
         LogStarted("tutorial");
+        // training costs nothing: a grenade thrown here is not taken from the stored ones
+        _saveGrenade ??= SoldierLinks.SaveGrenade;
+        SoldierLinks.SaveGrenade = _ => { };
         StartSequence(DelayLoadPlayer, DelayLoadPlayerBody());
         rainWeather?.SetActive(true);
         isCheckRain = true;
@@ -92,5 +96,9 @@ public class MissionTutorial : MissionControl
         TutorialManager.instance.OnLogData(TutorialAction.PRESS_MOVE_LEFT, StatusTutorial.Completed, 1);
     }
 
-    protected override void OnDestroy() => BattleLinks.Disconnect(this);
+    protected override void OnDestroy()
+    {
+        BattleLinks.Disconnect(this);
+        if (_saveGrenade != null) SoldierLinks.SaveGrenade = _saveGrenade;
+    }
 }

@@ -30,10 +30,9 @@ public class AudioSettingsTests : IDisposable
         Assert.Equal(expected, settings.FrameRate);
 
         settings.FrameRate = FrameRate.VerticalSync;
-        settings.MasterVolume = 0.5f;
-        GameSettingsFile.SaveFrameRate(settings);
+        GameSettingsFile.SavePreferences(settings);
         var again = GameSettingsFile.LoadOrCreate(_dir);
-        Assert.Equal((FrameRate.VerticalSync, 1f), (again.FrameRate, again.MasterVolume));
+        Assert.Equal(FrameRate.VerticalSync, again.FrameRate);
         Assert.Equal(settings.PasswordSuffix, again.PasswordSuffix);
     }
 

@@ -38,7 +38,7 @@ public class FrameworkTests : UiFixture
     public void Every_view_and_dialog_is_created_hidden_in_list_order_and_the_first_view_is_shown()
     {
         Assert.Equal(Enumerable.Range(0, 9), ViewConfig.viewIndexes.Select(v => (int)v));
-        Assert.Equal(Enumerable.Range(1, 18), DialogConfig.dialogIndexes.Select(v => (int)v));
+        Assert.Equal(Enumerable.Range(1, 19), DialogConfig.dialogIndexes.Select(v => (int)v));
         Assert.Equal(ViewConfig.viewIndexes, Views.dicView.Keys);
         Assert.Equal(DialogConfig.dialogIndexes, Dialogs.dicView.Keys);
         foreach (var (index, view) in Views.dicView)
@@ -132,13 +132,13 @@ public class FrameworkTests : UiFixture
         var param = new DialogParam();
         Dialogs.ShowDialog(DialogIndex.DialogShop, null, null);
         Dialogs.ShowDialog(DialogIndex.DialogPause, null, null);
-        Assert.Same(Dialogs.dicView[DialogIndex.DialogPause].Transform, Dialogs.anchorParent!.Transform.GetChild(17));
+        Assert.Same(Dialogs.dicView[DialogIndex.DialogPause].Transform, Dialogs.anchorParent!.Transform.GetChild(Dialogs.anchorParent.Transform.ChildCount - 1));
         Dialogs.ShowDialog(DialogIndex.DialogShop, param, null);
 
         Assert.Equal(new[] { DialogIndex.DialogShop, DialogIndex.DialogPause, DialogIndex.DialogShop }, Dialogs.openDialogs);
         Assert.Equal(2, Shop.setups);
         Assert.Same(param, Shop.lastParam);
-        Assert.Same(Shop.Transform, Dialogs.anchorParent.Transform.GetChild(17)); // drawn on top
+        Assert.Same(Shop.Transform, Dialogs.anchorParent.Transform.GetChild(Dialogs.anchorParent.Transform.ChildCount - 1)); // drawn on top
         Settle();
 
         int called = 0;
