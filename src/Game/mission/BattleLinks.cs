@@ -35,7 +35,7 @@ public static class BattleLinks
     static void OnQuestLogged(QuestType type, float valueHP, bool victory, GunType gun)
     {
         if (!QuestLog.HasInstance) return;
-        QuestLog.instance.Log(type, valueHP, victory, gun);
+        QuestLog.instance.OnLogData(new QuestLogData { questType = type, valueHP = valueHP, isVictoryMission = victory, gunType = gun });
     }
 
     static bool HitEnemy(SceneObject obj, int damage, System.Numerics.Vector3 force, System.Numerics.Vector3 pos)

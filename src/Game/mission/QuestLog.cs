@@ -52,17 +52,6 @@ public class QuestLog : Singleton<QuestLog>
 
     public void OnLogData(QuestLogData data) => OnCollectData?.Invoke(data);
 
-    // the soldier reports its health every frame at full health: the quests read a report and keep nothing of it
-    readonly QuestLogData _report = new();
-
-    /// <summary>Hands one report to every quest without making a new one each time.</summary>
-    public void Log(QuestType type, float valueHP, bool victory, GunType gun)
-    {
-        _report.questType = type; _report.valueHP = valueHP; _report.isVictoryMission = victory; _report.gunType = gun;
-        _report.id = 0; _report.numberCondition = 0; _report.isMainMission = false; _report.timeVictory = 0;
-        OnLogData(_report);
-    }
-
     public void OnCheckVictory(bool isVictory, bool isMainMission) => OnVictory?.Invoke(isVictory, isMainMission);
 
     public void OnShowHeadShotUI_Event() => OnHeadShotUI?.Invoke();
