@@ -7,12 +7,12 @@ namespace Bulwark.Game;
 /// <summary>The settings screen's layout: one row per setting, a label on the left and its control on the right.</summary>
 public static class SettingsTemplates
 {
-    const float RowHeight = 54, LabelX = -330, ControlX = 150;
+    const float RowHeight = 50, LabelX = -330, ControlX = 150;
 
     public static SceneObject Build()
     {
-        var root = UiFrames.Dialog<DialogSettings>(DialogIndex.DialogSettings, new Vector2(820, 574), "Settings", out var panel, out var d, closeButton: true);
-        float y = -207;
+        var root = UiFrames.Dialog<DialogSettings>(DialogIndex.DialogSettings, new Vector2(820, 520), "Settings", out var panel, out var d, closeButton: true);
+        float y = -190;
         float Next() { float at = y; y += RowHeight; return at; }
 
         d.sensitivity = Slider(panel, "Mouse sensitivity", Next(), d.OnSensitivity);
