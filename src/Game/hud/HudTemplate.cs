@@ -89,6 +89,7 @@ public static class HudTemplate
         Ui.Icon(clock, HudPictures.Clock, new Vector2(-50, 0), new Vector2(32), name: "ClockIcon").RaycastTarget = false;
         var clockText = Ui.Label(clock, "00:00", TypeSize.Number, new Vector2(18, 0), new Vector2(100, 44), bold: true, name: "textClock");
         root.AddComponent<HudQuestClock>(c => { c.clockPanel = clock; c.textClock = clockText; });
+        HudBossBar.Build(panel);
 
         BuildFightInfo(root, panel);
 
