@@ -6,21 +6,25 @@ using Bulwark.Game;
 namespace Bulwark.RenderBench;
 
 /// <summary>
-/// Boots the game as a new player would (own cloud service on a loopback port, a fresh data folder), which puts
-/// the player straight into the training mission, and measures the window host drawing it.
+/// Boots the game as a new player would (own cloud service on a loopback port, a fresh data folder) through the
+/// real loading screens and HUD, and measures the window host drawing the training, a main mission or the home view.
 /// </summary>
 static class MissionScene
 {
-    public static int Run(string[] args)
+    /// <summary>
+    /// <paramref name="mission"/> 0: the training a new player lands in; N: main mission N under the autopilot;
+    /// null: the home view. Past the training, the player is marked as done with it as soon as it loads.
+    /// </summary>
+    public static int Run(int? mission, bool home, string[] args)
     {
+        var started = System.Diagnostics.Stopwatch.StartNew();
         int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
         int warm = args.Length > 1 ? int.Parse(args[1]) : 300;
         string? shot = args.Length > 2 ? args[2] : null;
         // to see what each layer costs: BENCH_SKIP=particles,ui,meshes,lines,post,text,images,sky,ground
         var skip = (Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
-        // a player past the training: BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N (the autopilot fights it)
+        // BENCH_DATA=DIR BENCH_CLOUD=URL: an existing player's folder and cloud instead of a fresh one
         string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
-        int? mission = int.TryParse(Environment.GetEnvironmentVariable("BENCH_MISSION"), out int m) ? m : null;
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         Log.ConsoleLevel = LogLevel.Error;
@@ -35,22 +39,46 @@ static class MissionScene
             }).GetAwaiter().GetResult();
             try
             {
-                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = mission, Autoplay = mission != null });
+                int? main = mission is > 0 ? mission : null;
+                double cloudMs = started.Elapsed.TotalMilliseconds;
+                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
+                double bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
                 List<MeshRenderer> renderers = new();
                 RaylibHost host = null!;
-                long inMission = -1, frame = -1;
-                // loading takes real time: count the warm frames from the first frame of the mission
+                long inScene = -1, frame = -1;
+                double firstFrameMs = 0, sceneMs = 0;
+                bool skippedTraining = false;
+                // loading takes real time: count the warm frames from the first frame of the measured view
                 world.FrameEnded += () =>
                 {
                     frame++;
-                    if (inMission < 0 && MissionControl.HasInstance && Camera.Main != null)
+                    if (frame == 0) firstFrameMs = started.Elapsed.TotalMilliseconds;
+                    if (mission != 0 && !skippedTraining && SceneManager.ActiveScene.Name == GameScenes.Tutorial && MissionControl.HasInstance)
                     {
-                        inMission = frame;
+                        skippedTraining = true;
+                        DataControl.instance.UpdateStatusAllTutorial(StatusTutorial.Completed);
+                        TutorialManager.instance.StopAllSequences();
+                        TutorialManager.instance.overlay?.GameObject.SetActive(false);
+                        LoadSceneManager.instance.LoadSceneByName(GameScenes.Menu, () =>
+                        {
+                            ViewManager.instance.OnSwitchView(ViewIndex.HomeView);
+                            UISystem.instance.SetupUI();
+                        });
+                    }
+                    bool ready = home
+                        ? ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
+                          && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true)
+                        : MissionControl.HasInstance && Camera.Main != null && MissionControl.instance.playerControl != null
+                          && (mission == 0) == (SceneManager.ActiveScene.Name == GameScenes.Tutorial);
+                    if (inScene < 0 && ready)
+                    {
+                        inScene = frame;
+                        sceneMs = started.Elapsed.TotalMilliseconds;
                         host.StopAfterFrame(frame + warm + frames);
                     }
-                    if (inMission >= 0 && frame == inMission + warm) host.Stats.Restart();
-                    if (inMission >= 0 && frame >= inMission + warm - 1) Skip(world, skip);
-                    if (inMission >= 0 && frame == inMission + warm + frames) world.CollectActive(renderers);
+                    if (inScene >= 0 && frame == inScene + warm) host.Stats.Restart();
+                    if (inScene >= 0 && frame >= inScene + warm - 1) Skip(world, skip);
+                    if (inScene >= 0 && frame == inScene + warm + frames) world.CollectActive(renderers);
                 };
                 host = new RaylibHost(world, new RaylibHostOptions
                 {
@@ -59,6 +87,9 @@ static class MissionScene
                 int rc = host.Run();
                 Report(renderers);
                 if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
+                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
+                                  $" (training skipped: {skippedTraining}), memory={Environment.WorkingSet / (1 << 20)} MB");
+                Console.WriteLine(host.Stats.Summary());
                 return rc;
             }
             finally { cloud?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }

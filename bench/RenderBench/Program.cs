@@ -8,16 +8,17 @@ namespace Bulwark.RenderBench;
 /// Frame rate, where the frame's time goes and steady-state allocations of the window host.
 /// Needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench -- ARGS
 ///   [objects] [frames]                       a field of many crates, barrels and soldiers
-///   mission [frames] [warm] [screenshot]     a new player's first mission (the soldier, a map, targets, HUD, rain):
-///                                            frames measured after warm frames of loading, then the meshes drawn;
-///                                            BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N: a main mission, autopilot on
+///   mission N [frames] [warm] [screenshot]   through the real boot and HUD: N 0 is the training a new player lands in,
+///                                            else main mission N with the autopilot fighting it; frames measured
+///                                            after warm frames, then the meshes drawn; ends "fps=… p50=… p99=…"
+///   home [frames] [warm] [screenshot]        the home view of a player past the training, the same way
 ///   poses [pose,...] [yaw] [screenshot]      not a benchmark: soldiers frozen in animation states, to look at the clips
 ///   kinds [seconds] [screenshot] [view]      not a benchmark: the shotgunner, the sniper and the boss sniper fighting
 ///   blast [seconds] [screenshot]             not a benchmark: a grenade blast, caught some seconds after it went off
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: RenderBench [objects [frames]] | mission [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage;
+    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage;
 
     public static int Main(string[] args)
     {
@@ -28,7 +29,10 @@ public static class Program
             Console.Error.WriteLine("needs a display: run under xvfb-run -a");
             return 2;
         }
-        if (args.Length > 0 && args[0] == "mission") return MissionScene.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "mission" && int.TryParse(args[1], out int mission) && mission >= 0)
+            return MissionScene.Run(mission, home: false, args[2..]);
+        if (args.Length > 0 && args[0] == "mission") { Console.Error.WriteLine("mission needs a mission number (0: the training)"); return 2; }
+        if (args.Length > 0 && args[0] == "home") return MissionScene.Run(null, home: true, args[1..]);
         if (args.Length > 0 && args[0] == "poses") return PoseGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "kinds") return EnemyKindsScene.Run(args[1..]);
         if (args.Length > 0 && args[0] == "blast") return BlastScene.Run(args[1..]);

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public int? Mission { get; init; }
     /// <summary>Developer shortcut: with --mission, an autopilot fights the mission.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Frames per second, 0 for uncapped or -1 for vertical sync; null: as the settings say.</summary>
+    public int? FrameRate { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,6 +31,7 @@ public sealed record LaunchOptions
           --cloud URL         use this cloud service instead of the embedded one (http or https)
           --mission N         developer shortcut: play main mission N once the home view is up
           --autoplay          with --mission: an autopilot aims, fires, reloads and changes cover
+          --fps N             frame rate: 60, 144, 0 (uncapped) or vsync (default: as in settings.json, else 60)
           --help              show this text
         """;
 
@@ -91,6 +94,12 @@ public sealed record LaunchOptions
                 case "--autoplay":
                     if (inline) { error = "--autoplay takes no value."; return null; }
                     o = o with { Autoplay = true };
+                    break;
+                case "--fps":
+                    if (!NeedValue(out var r)) { error = "--fps needs 60, 144, 0 (uncapped) or vsync."; return null; }
+                    if (!Engine.FrameRate.TryParse(r, out int fps))
+                    { error = $"--fps must be a number of frames per second from 10 to 1000, 0 (uncapped) or vsync, not '{r}'."; return null; }
+                    o = o with { FrameRate = fps };
                     break;
                 case "--mission":
                     if (!NeedValue(out var m)) { error = "--mission needs a mission id."; return null; }

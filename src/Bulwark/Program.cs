@@ -67,13 +67,15 @@ public static class Program
 
         try
         {
-            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission, Autoplay = options.Autoplay });
+            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission, Autoplay = options.Autoplay, FrameRate = options.FrameRate });
             GameHost host = options.Headless
                 ? new HeadlessHost(world)
                 : new RaylibHost(world, new RaylibHostOptions
                 {
                     ScreenshotPath = options.ScreenshotPath,
                     ReportStats = Environment.GetEnvironmentVariable("BULWARK_STATS") == "1",
+                    // steady state: boot, loading and the first uploads are left out
+                    StatsFromFrame = int.TryParse(Environment.GetEnvironmentVariable("BULWARK_STATS_WARMUP"), out int warm) ? warm : 600,
                     Msaa = GameSettings.Current.Msaa || Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
                     Width = GameSettings.Current.WindowWidth,
                     Height = GameSettings.Current.WindowHeight,

@@ -18,7 +18,8 @@ public sealed class RaylibHostOptions
     public bool Msaa { get; init; }
     /// <summary>Open as a borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; init; }
-    public int TargetFps { get; init; } = 60;
+    /// <summary>A fixed frame-rate cap (0: none) over the world's <see cref="FrameRate.Target"/>; null follows the world.</summary>
+    public int? TargetFps { get; init; }
     /// <summary>Print frame-rate and draw-call figures when the run ends.</summary>
     public bool ReportStats { get; init; }
     /// <summary>Frames before this one (loading, warm-up) are left out of the figures.</summary>
@@ -34,19 +35,41 @@ public sealed class FrameStats
     /// <summary>Merged meshes of still pieces built again during the measured frames.</summary>
     public long MergedBuilds;
     internal long MergedBuildsStart = -1;
+    /// <summary>Frames whose UI was the picture kept from an earlier frame.</summary>
+    public long UiCachedFrames;
+    internal long UiCachedStart = -1;
     public long AllocatedBytes;
     /// <summary>Processor time of every thread (software GL rasterises on all cores), so a busy machine skews it less.</summary>
     public double CpuMs;
     internal long WallStart, AllocStart;
     internal TimeSpan CpuStart;
     internal bool Running;
+    // every measured frame's wall time, for the median and the slow tail; grown only while measuring
+    double[] _frameMs = new double[1024];
+
+    internal void AddFrame(double ms)
+    {
+        if (Frames > _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
+        _frameMs[Frames - 1] = ms;
+    }
+
+    /// <summary>The frame time (ms) that this fraction of the measured frames stay under (0.5: the median).</summary>
+    public double Percentile(double q)
+    {
+        int n = (int)Math.Min(Frames, _frameMs.Length);
+        if (n == 0) return 0;
+        var sorted = _frameMs[..n];
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(q * n) - 1, 0, n - 1)];
+    }
 
     /// <summary>Forgets everything so far and measures from the next frame on.</summary>
     public void Restart()
     {
         Frames = 0; WallMs = UpdateMs = SceneMs = UiMs = PresentMs = 0;
         Triangles = DrawCalls = Culled = AllocatedBytes = MergedBuilds = 0;
-        MergedBuildsStart = -1;
+        MergedBuildsStart = UiCachedStart = -1;
+        UiCachedFrames = 0;
         WallStart = Stopwatch.GetTimestamp();
         AllocStart = GC.GetAllocatedBytesForCurrentThread();
         CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -64,8 +87,12 @@ public sealed class FrameStats
         double n = Math.Max(1, Frames);
         return $"frames={Frames} avg fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} draw={(SceneMs + UiMs + PresentMs) / n:F2} ms/frame " +
                $"(scene {SceneMs / n:F2}, ui {UiMs / n:F2}, present {PresentMs / n:F2}; update {UpdateMs / n:F2}) " +
-               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds}";
+               $"cpu={CpuMs / n:F1} ms/frame triangles={Triangles / (long)n} drawcalls={DrawCalls / (long)n} culled={Culled / (long)n} alloc={AllocatedBytes / n:F0} B/frame merged-builds={MergedBuilds} ui-cached={UiCachedFrames}\n" +
+               Summary();
     }
+
+    /// <summary>Frame rate and the median and 99th-percentile frame times in milliseconds.</summary>
+    public string Summary() => $"fps={Frames / Math.Max(1e-9, WallMs / 1000):F1} p50={Percentile(0.5):F2} p99={Percentile(0.99):F2}";
 }
 
 /// <summary>
@@ -85,7 +112,8 @@ public sealed class RaylibHost : GameHost
     SceneRenderer? _scene;
     UIRenderer? _ui;
     AudioPlayer? _audio;
-    long _frameStart, _drawStart, _uiStart;
+    long _frameStart, _drawStart, _uiStart, _lastPresent;
+    int _frameRate = int.MinValue;
 
     public RaylibHost(World world, RaylibHostOptions? options = null) : base(world)
     {
@@ -114,7 +142,7 @@ public sealed class RaylibHost : GameHost
         Display.Init(_options.Fullscreen, _options.Width, _options.Height, _options.Msaa);
         ApplyDisplay();
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
-        SetTargetFPS(_options.TargetFps);
+        ApplyFrameRate();
 
         _scene = new SceneRenderer();
         _ui = new UIRenderer();
@@ -125,6 +153,17 @@ public sealed class RaylibHost : GameHost
     }
 
     protected override bool ShouldClose => WindowShouldClose();
+
+    /// <summary>The cap or vertical sync the options or the world's setting ask for, when it changed.</summary>
+    void ApplyFrameRate()
+    {
+        int want = _options.TargetFps ?? FrameRate.Target;
+        if (want == _frameRate) return;
+        _frameRate = want;
+        if (want == FrameRate.VerticalSync) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
+        SetTargetFPS(want == FrameRate.VerticalSync ? 0 : want);
+    }
 
     protected override void Close()
     {
@@ -141,6 +180,7 @@ public sealed class RaylibHost : GameHost
     {
         if (FramesRun == _options.StatsFromFrame) Stats.Restart();
         _frameStart = Stopwatch.GetTimestamp();
+        ApplyFrameRate();
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         float scale = h / Canvas.ReferenceSize.Y;
         Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);
@@ -183,8 +223,12 @@ public sealed class RaylibHost : GameHost
         long presentStart = Stopwatch.GetTimestamp();
         EndDrawing();
         long end = Stopwatch.GetTimestamp();
+        long previous = _lastPresent;
+        _lastPresent = end;
         if (!Stats.Running) return;
         Stats.Frames++;
+        // present to present: the whole frame, the wait for the frame cap included
+        Stats.AddFrame(Stopwatch.GetElapsedTime(previous > Stats.WallStart ? previous : Stats.WallStart, end).TotalMilliseconds);
         Stats.UpdateMs += Stopwatch.GetElapsedTime(_frameStart, _drawStart).TotalMilliseconds;
         Stats.SceneMs += Stopwatch.GetElapsedTime(_drawStart, _uiStart).TotalMilliseconds;
         Stats.UiMs += Stopwatch.GetElapsedTime(_uiStart, presentStart).TotalMilliseconds;
@@ -194,6 +238,8 @@ public sealed class RaylibHost : GameHost
         Stats.Culled += Scene.Culled;
         if (Stats.MergedBuildsStart < 0) Stats.MergedBuildsStart = Scene.MergedBuilds;
         Stats.MergedBuilds = Scene.MergedBuilds - Stats.MergedBuildsStart;
+        if (Stats.UiCachedStart < 0) Stats.UiCachedStart = _ui!.CachedFrames;
+        Stats.UiCachedFrames = _ui!.CachedFrames - Stats.UiCachedStart;
         Stats.WallMs = Stopwatch.GetElapsedTime(Stats.WallStart).TotalMilliseconds;
         Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - Stats.AllocStart;
     }

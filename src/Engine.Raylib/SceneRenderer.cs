@@ -16,8 +16,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     sealed class GpuMesh
     {
         public RMesh Mesh;
-        public int Version;
         public long LastUsedFrame;
+        /// <summary>The mesh it was built from: others of the same shape are compared with it.</summary>
+        public Engine.Mesh Source = null!;
+        /// <summary>Built white from a one-colour mesh: that colour goes into the tint.</summary>
+        public bool White;
+        public ulong Shape;
+    }
+
+    /// <summary>What a mesh is drawn with: a GPU copy it may share with meshes of the same shape, and its colour.</summary>
+    sealed class MeshLink
+    {
+        public GpuMesh Gpu = null!;
+        public int Version;
+        public Engine.Color Color = Engine.Color.White;
     }
 
     /// <summary>Every visible object sharing one mesh, tint and lighting mode: drawn as one instanced call.</summary>
@@ -28,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Unlit;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>Where its transforms start in this frame's instance buffer.</summary>
+        public int Offset;
         public long LastUsedFrame;
         /// <summary>Nearest instance's distance; the ground and other huge pieces sort after everything else.</summary>
         public float SortKey;
@@ -38,6 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public MeshRenderer Renderer;
         public Matrix4x4 Model;
         public float Distance;
+        public int Offset;
     }
 
     readonly Shader _lit;
@@ -52,10 +67,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<LineRenderer> _lines = new();
     readonly List<Transparent> _transparent = new();
     readonly List<GpuMesh> _uploaded = new();
+    // GPU copies by shape: like pieces of different objects (each built as its own mesh) draw as one instanced call
+    readonly Dictionary<ulong, List<GpuMesh>> _byShape = new();
     readonly Dictionary<(GpuMesh, uint, bool), Batch> _batches = new();
     readonly List<Batch> _activeBatches = new();
     readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
-    readonly Matrix4x4[] _single = new Matrix4x4[1];
+    // every instance transform of a frame, uploaded as one buffer: raylib's own instanced call makes and
+    // deletes a buffer for each call
+    Matrix4x4[] _instances = new Matrix4x4[256];
+    uint _instanceBuffer;
+    Matrix4x4 _mvp;
+    readonly int _locMvp, _locColDiffuse;
+    readonly uint _locInstance;
     static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     // near things first, so the pixels they hide are never shaded; the ground last, its skirt after it
     static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
@@ -84,6 +107,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogRange = GetShaderLocation(_lit, "fogRange");
         _locUnlit = GetShaderLocation(_lit, "unlit");
+        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locColDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locInstance = (uint)_lit.Locs[(int)ShaderLocationIndex.MatrixModel];
         _static.Retired += Release;
     }
 
@@ -91,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _uploaded) UnloadMesh(g.Mesh);
         _uploaded.Clear();
+        _byShape.Clear();
         _post.Dispose();
         UnloadShader(_lit);
         UnloadShader(_color);
@@ -180,7 +207,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
                 continue;
             }
-            AddToBatch(Upload(mesh), r.Tint, r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance);
+            var gpu = Upload(mesh, out var colour);
+            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance);
         }
         _static.EndFrame();
         foreach (var g in _static.Groups)
@@ -188,24 +216,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.Mesh is not { } merged) continue;
             Bounds(merged, Matrix4x4.Identity, out var center, out float radius);
             if (!IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
-            AddToBatch(Upload(merged), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius);
+            AddToBatch(Upload(merged, out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius);
         }
         _activeBatches.Sort(FrontToBack);
+        if (_transparent.Count > 0) _transparent.Sort(BackToFront);
+        FillInstanceBuffer();
+
+        Rlgl.DrawRenderBatchActive();
+        _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locMvp, _mvp);
         foreach (var b in _activeBatches)
         {
-            Draw(b.Mesh, b.Tint, b.Unlit, b.Transforms, b.Count);
+            Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count);
             b.Count = 0;
         }
-
-        if (_transparent.Count > 0)
+        foreach (var t in _transparent)
         {
-            _transparent.Sort(BackToFront);
-            foreach (var t in _transparent)
-            {
-                _single[0] = Matrix4x4.Transpose(t.Model);
-                Draw(Upload(t.Renderer.Mesh!), ToR(t.Renderer.Tint), t.Renderer.Unlit, _single, 1);
-            }
+            var gpu = Upload(t.Renderer.Mesh!, out var colour);
+            Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1);
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        // the driver keeps the buffer until the draws that read it are done
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
         _transparent.Clear();
         if (_frame % 600 == 0) DropStaleBatches();
 
@@ -266,20 +302,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; b.SortKey = sortKey; }
         else b.SortKey = MathF.Min(b.SortKey, sortKey);
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
-        // raylib matrices are the transpose of System.Numerics ones
-        b.Transforms[b.Count++] = Matrix4x4.Transpose(model);
+        // a System.Numerics matrix in memory is already the four columns GLSL reads
+        b.Transforms[b.Count++] = model;
     }
 
-    void Draw(GpuMesh gpu, RColor tint, bool unlit, Matrix4x4[] transforms, int count)
+    void FillInstanceBuffer()
+    {
+        int total = _transparent.Count;
+        foreach (var b in _activeBatches) total += b.Count;
+        if (total == 0) return;
+        if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
+        int at = 0;
+        foreach (var b in _activeBatches)
+        {
+            b.Offset = at;
+            Array.Copy(b.Transforms, 0, _instances, at, b.Count);
+            at += b.Count;
+        }
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var t = _transparent[i];
+            t.Offset = at;
+            _instances[at++] = t.Model;
+            _transparent[i] = t;
+        }
+        fixed (Matrix4x4* p = _instances)
+            _instanceBuffer = Rlgl.LoadVertexBuffer(p, total * sizeof(Matrix4x4), true);
+    }
+
+    /// <summary>One instanced call: what raylib's DrawMeshInstanced does, reading this frame's shared instance buffer.</summary>
+    void Draw(GpuMesh gpu, RColor tint, bool unlit, int offset, int count)
     {
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {
-            SetShaderValue(_lit, _locUnlit, u, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(_locUnlit, &u, (int)ShaderUniformDataType.Float, 1);
             _unlitState = u;
         }
-        _material.Maps[0].Color = tint;
-        DrawMeshInstanced(gpu.Mesh, _material, transforms, count);
+        var colour = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
+        Rlgl.SetUniform(_locColDiffuse, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(_locInstance + i);
+            Rlgl.SetVertexAttribute(_locInstance + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), offset * sizeof(Matrix4x4) + (int)i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(_locInstance + i, 1);
+        }
+        if (gpu.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.Mesh.VertexCount, count);
         DrawCalls++;
         Triangles += gpu.Mesh.TriangleCount * count;
     }
@@ -292,30 +363,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var key in _staleBatches) _batches.Remove(key);
     }
 
-    GpuMesh Upload(Engine.Mesh mesh)
+    /// <summary>The GPU copy of a mesh, shared with every mesh of the same shape; <paramref name="color"/> is the
+    /// colour to multiply the tint by (a one-colour mesh is drawn from a white copy).</summary>
+    GpuMesh Upload(Engine.Mesh mesh, out Engine.Color color, bool share = true)
     {
-        if (mesh.HostHandle is GpuMesh g && g.Version == mesh.Version && g.Mesh.VaoId != 0)
+        if (mesh.HostHandle is MeshLink link && link.Version == mesh.Version && link.Gpu.Mesh.VaoId != 0)
         {
-            g.LastUsedFrame = _frame;
-            return g;
+            link.Gpu.LastUsedFrame = _frame;
+            color = link.Color;
+            return link.Gpu;
         }
-        if (mesh.HostHandle is GpuMesh old)
+        link = mesh.HostHandle as MeshLink ?? new MeshLink();
+        mesh.HostHandle = link;
+        link.Version = mesh.Version;
+        var only = Engine.Color.White;
+        bool white = share && OneColour(mesh, out only);
+        link.Color = white ? only : Engine.Color.White;
+        ulong shape = share ? ShapeOf(mesh, white) : 0;
+        GpuMesh? gpu = null;
+        if (share && _byShape.TryGetValue(shape, out var same))
+            foreach (var g in same)
+                if (g.Mesh.VaoId != 0 && g.White == white && SameShape(g.Source, mesh, white)) { gpu = g; break; }
+        if (gpu == null)
         {
-            if (old.Mesh.VaoId != 0) UnloadMesh(old.Mesh);
-            _uploaded.Remove(old);
+            gpu = new GpuMesh { Mesh = BuildMesh(mesh, white), Source = mesh, White = white, Shape = shape };
+            UploadMesh(ref gpu.Mesh, false);
+            _uploaded.Add(gpu);
+            if (share)
+            {
+                if (!_byShape.TryGetValue(shape, out same)) _byShape[shape] = same = new List<GpuMesh>(1);
+                same.Add(gpu);
+            }
         }
-        var gpu = new GpuMesh { Mesh = BuildMesh(mesh), Version = mesh.Version, LastUsedFrame = _frame };
-        UploadMesh(ref gpu.Mesh, false);
-        mesh.HostHandle = gpu;
-        _uploaded.Add(gpu);
+        gpu.LastUsedFrame = _frame;
+        link.Gpu = gpu;
+        color = link.Color;
         return gpu;
+    }
+
+    static bool OneColour(Engine.Mesh mesh, out Engine.Color color)
+    {
+        var cs = mesh.Colors;
+        color = cs.Length > 0 ? cs[0] : Engine.Color.White;
+        for (int i = 1; i < cs.Length; i++) if (cs[i] != color) return false;
+        return true;
+    }
+
+    static ulong ShapeOf(Engine.Mesh mesh, bool white)
+    {
+        var h = new HashCode();
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Positions.AsSpan()));
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Indices.AsSpan()));
+        if (!white) h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Colors.AsSpan()));
+        return (ulong)(uint)h.ToHashCode() | (ulong)(uint)mesh.Indices.Length << 32;
+    }
+
+    static bool SameShape(Engine.Mesh a, Engine.Mesh b, bool white) =>
+        ReferenceEquals(a, b) || (a.Positions.AsSpan().SequenceEqual(b.Positions) && a.Indices.AsSpan().SequenceEqual(b.Indices)
+                                  && (white || a.Colors.AsSpan().SequenceEqual(b.Colors)));
+
+    void Forget(GpuMesh g)
+    {
+        if (g.Mesh.VaoId != 0) UnloadMesh(g.Mesh);
+        g.Mesh = default;
+        _uploaded.Remove(g);
+        if (_byShape.TryGetValue(g.Shape, out var same) && same.Remove(g) && same.Count == 0) _byShape.Remove(g.Shape);
     }
 
     /// <summary>
     /// Facets that meet share their corners on the GPU (same place, same colour), and each triangle's last corner
     /// carries its facet normal: the shader lights facets per vertex, so a box needs about 8 vertices, not 24.
     /// </summary>
-    static RMesh BuildMesh(Engine.Mesh src)
+    static RMesh BuildMesh(Engine.Mesh src, bool white)
     {
         var f = SharedFacets.Build(src);
         int n = f.VertexCount;
@@ -328,6 +447,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = f.Positions[i]; var nr = f.Normals[i]; var c = f.Colors[i];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = nr.X; m.Normals[i * 3 + 1] = nr.Y; m.Normals[i * 3 + 2] = nr.Z;
+            if (white) c = Engine.Color.White;
             m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
         }
         if (f.Indices is { } idx)
@@ -341,10 +461,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A merged mesh that was replaced: its GPU copy goes now, not after it has been unused a while.</summary>
     void Release(Engine.Mesh mesh)
     {
-        if (mesh.HostHandle is not GpuMesh g) return;
-        if (g.Mesh.VaoId != 0) UnloadMesh(g.Mesh);
-        g.Mesh = default;
-        _uploaded.Remove(g);
+        if (mesh.HostHandle is not MeshLink link) return;
+        Forget(link.Gpu);
         mesh.HostHandle = null;
     }
 
@@ -355,9 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var g = _uploaded[i];
             if (_frame - g.LastUsedFrame < 600) continue;
-            UnloadMesh(g.Mesh);
-            g.Mesh = default;
-            _uploaded.RemoveAt(i);
+            Forget(g);
         }
     }
 
@@ -461,6 +577,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ---- helpers ----
 
     static void SetVec3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    static Engine.Color Tinted(Engine.Color tint, Engine.Color c) => new(tint.R * c.R, tint.G * c.G, tint.B * c.B, tint.A * c.A);
     internal static RColor ToR(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
     static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
 }

@@ -87,14 +87,140 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (set.Owned) { UnloadFont(set.Small); UnloadFont(set.Large); }
         foreach (var t in _textures) UnloadTexture(t.Texture);
         _textures.Clear();
+        if (_hasCache) { UnloadRenderTexture(_cache); UnloadRenderTexture(_straight); UnloadShader(_unpremultiply); }
+        _hasCache = false;
     }
+
+    // The UI drawn in order up to the first thing that changed lately is kept as a picture (colours
+    // premultiplied by their alpha) and put over the scene in one call; the rest is drawn on top as usual.
+    RenderTexture2D _cache, _straight;
+    Shader _unpremultiply;
+    bool _hasCache;
+    /// <summary>Nodes in the kept picture (0: none).</summary>
+    int _cached;
+    int _screen, _growFrames;
+    List<int> _hashes = new(), _lastHashes = new();
+    const int MinCachedNodes = 4, GrowAfterFrames = 30;
+    const string Unpremultiply = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() {
+    vec4 p = texture(texture0, fragTexCoord);
+    finalColor = p.a > 0.0 ? vec4(p.rgb / p.a, p.a) : vec4(0.0);
+}";
+
+    /// <summary>Frames the UI was drawn partly or wholly from the kept picture (for the stats).</summary>
+    public long CachedFrames { get; private set; }
 
     public void Draw(float scale)
     {
         _frame++;
         _tree.Build();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        int screen = HashCode.Combine(scale, w, h);
+        (_lastHashes, _hashes) = (_hashes, _lastHashes);
+        HashNodes();
+        int n = _hashes.Count, same = 0;
+        if (screen == _screen)
+            while (same < n && same < _lastHashes.Count && _hashes[same] == _lastHashes[same]) same++;
+        _screen = screen;
+        if (same < _cached) _cached = 0;
+        // a longer still part is taken in once it has stayed so for a while, so a blinking node does not make
+        // the picture be drawn again and again
+        _growFrames = _cached > 0 && same > _cached ? _growFrames + 1 : 0;
+        if (same >= MinCachedNodes && (_cached == 0 || _growFrames >= GrowAfterFrames))
+        {
+            Keep(scale, same, w, h);
+            _growFrames = 0;
+        }
+        int from = 0;
+        if (_cached > 0)
+        {
+            // blended like any other picture: changing the blend mode here would make the software renderer wait
+            // for the scene before the rest of the UI could be handed over. Render textures are stored upside down.
+            DrawTextureRec(_straight.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+            CachedFrames++;
+            from = _cached;
+        }
+        DrawNodes(scale, from, n);
+        if (_frame % 600 == 0) DropStaleLayouts();
+    }
+
+    void Keep(float scale, int count, int w, int h)
+    {
+        if (!_hasCache || _cache.Texture.Width != w || _cache.Texture.Height != h)
+        {
+            if (_hasCache) { UnloadRenderTexture(_cache); UnloadRenderTexture(_straight); }
+            else _unpremultiply = LoadShaderFromMemory(null!, Unpremultiply);
+            _cache = LoadRenderTexture(w, h);
+            _straight = LoadRenderTexture(w, h);
+            SetTextureFilter(_cache.Texture, TextureFilter.Point);
+            SetTextureFilter(_straight.Texture, TextureFilter.Point);
+            _hasCache = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        BeginTextureMode(_cache);
+        ClearBackground(new RColor(0, 0, 0, 0));
+        // colour blended as usual, alpha gathered as coverage: the texture holds premultiplied colour
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        DrawNodes(scale, 0, count);
+        EndBlendMode();
+        EndTextureMode();
+        // back to plain colour and alpha, copied as they are (an error of at most half a step once blended)
+        BeginTextureMode(_straight);
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        BeginBlendMode(BlendMode.Custom);
+        BeginShaderMode(_unpremultiply);
+        DrawTextureRec(_cache.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+        EndShaderMode();
+        EndBlendMode();
+        EndTextureMode();
+        _cached = count;
+    }
+
+    /// <summary>A hash per node of everything drawn for it: equal hashes from one frame to the next, equal pictures.</summary>
+    void HashNodes()
+    {
+        _hashes.Clear();
         var nodes = _tree.Nodes;
         for (int i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            if (node.Alpha <= 0.002f) { _hashes.Add(0); continue; }
+            var h = new HashCode();
+            h.Add(node.Object); h.Add(node.Rect); h.Add(node.Alpha); h.Add(node.Scale); h.Add(node.Interactable);
+            var comps = node.Object.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                switch (c)
+                {
+                    case Image img:
+                        h.Add(img.Color); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.CornerRadius);
+                        h.Add(img.PreserveAspect); h.Add(img.Outline); h.Add(img.OutlineWidth);
+                        h.Add(img.Sprite); h.Add(img.Sprite?.Version);
+                        break;
+                    case Text txt:
+                        h.Add(txt.Value); h.Add(txt.FontSize); h.Add(txt.Color); h.Add(txt.Align); h.Add(txt.Bold);
+                        h.Add(txt.VerticalAlign); h.Add(txt.Shadow);
+                        break;
+                    case Button b:
+                        h.Add(b.IsPressed); h.Add(b.Interactable); h.Add(b.PressedShade);
+                        break;
+                }
+            }
+            _hashes.Add(h.ToHashCode());
+        }
+    }
+
+    void DrawNodes(float scale, int from, int to)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = from; i < to; i++)
         {
             var node = nodes[i];
             if (node.Alpha <= 0.002f) continue;
@@ -109,7 +235,6 @@ internal sealed unsafe class UIRenderer : IDisposable
                 else if (c is Text txt) DrawText(txt, node, scale);
             }
         }
-        if (_frame % 600 == 0) DropStaleLayouts();
     }
 
     // ---- images ----

@@ -27,6 +27,18 @@ public class LauncherTests
     }
 
     [Theory]
+    [InlineData("60", 60)]
+    [InlineData("144", 144)]
+    [InlineData("0", 0)]
+    [InlineData("uncapped", 0)]
+    [InlineData("vsync", -1)]
+    public void The_frame_rate_is_a_cap_uncapped_or_vertical_sync(string value, int expected)
+    {
+        Assert.Equal(expected, Parse("--fps", value).FrameRate);
+        Assert.Equal(expected, Parse("--fps=" + value).FrameRate);
+    }
+
+    [Theory]
     [InlineData("--frames", "needs a number")]
     [InlineData("--frames|0", "above 0")]
     [InlineData("--frames|ten", "whole number")]
@@ -40,6 +52,10 @@ public class LauncherTests
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--mission|0", "above 0")]
     [InlineData("--mission", "needs a mission id")]
+    [InlineData("--fps", "needs 60, 144")]
+    [InlineData("--fps|fast", "frames per second from 10 to 1000")]
+    [InlineData("--fps|5", "frames per second from 10 to 1000")]
+    [InlineData("--fps|-1", "frames per second from 10 to 1000")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("extra", "Unexpected argument 'extra'")]
     public void Bad_options_are_refused_with_a_clear_message(string args, string expected)

@@ -7,6 +7,8 @@ public sealed record GameStartOptions(string DataDirectory, string? CloudUrl, in
     public int? Mission { get; init; }
     /// <summary>Developer shortcut: the autopilot fights that mission.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A frame rate from the command line, over the one in the settings file (not stored).</summary>
+    public int? FrameRate { get; init; }
 }
 
 /// <summary>The game's single entry point: settings, content, the persistent services and the boot scene.</summary>
@@ -20,6 +22,8 @@ public static class GameBootstrap
         if (string.IsNullOrEmpty(settings.ProbeUrl) && !string.IsNullOrEmpty(settings.CloudUrl))
             settings.ProbeUrl = settings.CloudUrl.TrimEnd('/') + "/health";
         GameSettings.Current = settings;
+        // a rate from the command line holds for this run; the stored choice stays what the settings show
+        Engine.FrameRate.Target = o.FrameRate ?? settings.FrameRate;
         AudioSettings.Apply(settings);
         var root = GameRoot.Boot();
         if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => { d.missionId = mission; d.autoplay = o.Autoplay; });

@@ -1,3 +1,5 @@
+using Bulwark.Engine;
+
 namespace Bulwark.Game;
 
 /// <summary>
@@ -42,6 +44,9 @@ public sealed class GameSettings
     public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>The window's frame rate: 60, 144, <see cref="FrameRate.Uncapped"/> or <see cref="FrameRate.VerticalSync"/>.</summary>
+    public int FrameRate { get; set; } = Engine.FrameRate.Default;
 
     public override string ToString() => $"cloud={CloudUrl} probe={ProbeUrl} domain={AccountDomain}";
 }

@@ -30,6 +30,7 @@ public static class GameSettingsFile
         public int windowHeight { get; set; } = 720;
         public bool fullscreen { get; set; }
         public bool msaa { get; set; }
+        public string frameRate { get; set; } = "60";
     }
 
     /// <summary>Reads the settings, creating the file when it is missing. A broken file is kept aside and replaced.</summary>
@@ -60,6 +61,7 @@ public static class GameSettingsFile
             WindowHeight = Math.Clamp(stored.windowHeight, 360, 4320),
             Fullscreen = stored.fullscreen,
             Msaa = stored.msaa,
+            FrameRate = FrameRate.TryParse(stored.frameRate, out int fps) ? fps : FrameRate.Default,
         };
     }
 
@@ -71,7 +73,7 @@ public static class GameSettingsFile
     public static void SaveVolumes(GameSettings settings) => SavePreferences(settings);
 
     /// <summary>
-    /// Stores what the settings screen edits (volumes, controls, window) in the data folder's file, leaving every
+    /// Stores what the settings screen edits (volumes, controls, window, frame rate) in the data folder's file, leaving every
     /// other entry as the file has it.
     /// </summary>
     public static void SavePreferences(GameSettings settings)
@@ -87,8 +89,16 @@ public static class GameSettingsFile
         stored.windowHeight = settings.WindowHeight;
         stored.fullscreen = settings.Fullscreen;
         stored.msaa = settings.Msaa;
+        stored.frameRate = FrameRateText(settings.FrameRate);
         Save(path, stored);
     }
+
+    static string FrameRateText(int fps) => fps switch
+    {
+        FrameRate.VerticalSync => "vsync",
+        FrameRate.Uncapped => "uncapped",
+        _ => fps.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     public const float MinSensitivity = 0.1f, MaxSensitivity = 5f;
     static float Sensitivity(float v) => float.IsNaN(v) || v <= 0 ? 1f : Math.Clamp(v, MinSensitivity, MaxSensitivity);

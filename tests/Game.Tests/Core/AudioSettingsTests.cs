@@ -17,6 +17,25 @@ public class AudioSettingsTests : IDisposable
 
     string FilePath => Path.Combine(_dir, GameSettingsFile.FileName);
 
+    [Theory]
+    [InlineData("144", 144)]
+    [InlineData("vsync", FrameRate.VerticalSync)]
+    [InlineData("uncapped", FrameRate.Uncapped)]
+    [InlineData("warp speed", FrameRate.Default)]
+    public void The_frame_rate_choice_is_read_and_stored_beside_the_rest(string written, int expected)
+    {
+        GameSettingsFile.LoadOrCreate(_dir);
+        File.WriteAllText(FilePath, File.ReadAllText(FilePath).Replace("\"frameRate\": \"60\"", $"\"frameRate\": \"{written}\""));
+        var settings = GameSettingsFile.LoadOrCreate(_dir);
+        Assert.Equal(expected, settings.FrameRate);
+
+        settings.FrameRate = FrameRate.VerticalSync;
+        GameSettingsFile.SavePreferences(settings);
+        var again = GameSettingsFile.LoadOrCreate(_dir);
+        Assert.Equal(FrameRate.VerticalSync, again.FrameRate);
+        Assert.Equal(settings.PasswordSuffix, again.PasswordSuffix);
+    }
+
     [Fact]
     public void Volumes_set_live_are_stored_without_touching_the_rest_of_the_file()
     {

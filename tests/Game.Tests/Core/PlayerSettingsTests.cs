@@ -44,6 +44,24 @@ public class PlayerSettingsTests : IDisposable
         Assert.Equal(suffix, again.PasswordSuffix);
     }
 
+    [Fact]
+    public void The_frame_rate_steps_through_its_choices_acts_at_once_and_is_stored_on_close()
+    {
+        GameSettings.Current = GameSettingsFile.LoadOrCreate(_dir);
+        var d = new SceneObject("settings").AddComponent<DialogSettings>();
+        d.txtFrameRate = new SceneObject("value").AddComponent<Text>();
+        d.Refresh();
+        Assert.Equal("60 FPS", d.txtFrameRate.Value);
+        d.OnFrameRateDown();                                // already the first choice
+        Assert.Equal(60, FrameRate.Target);
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++) { d.OnFrameRateUp(); seen.Add(d.txtFrameRate.Value); }
+        Assert.Equal(new[] { "144 FPS", "Uncapped", "Vertical sync", "Vertical sync" }, seen);
+        Assert.Equal(FrameRate.VerticalSync, FrameRate.Target);
+        d.OnHideDialog();
+        Assert.Equal(FrameRate.VerticalSync, GameSettingsFile.LoadOrCreate(_dir).FrameRate);
+    }
+
     [Theory]
     [InlineData("{\"mouseSensitivity\": -3, \"windowWidth\": 10, \"windowHeight\": 99999}", 1f, 640, 4320)]
     [InlineData("{\"mouseSensitivity\": 40}", 5f, 1280, 720)]

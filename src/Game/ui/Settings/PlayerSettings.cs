@@ -25,6 +25,20 @@ public static class PlayerSettings
     public static bool Fullscreen { get => Display.Fullscreen; set => Display.SetFullscreen(value); }
     public static bool Msaa { get => Display.Msaa; set => Display.SetMsaa(value); }
 
+    /// <summary>The window's frame rate (<see cref="Engine.FrameRate.Choices"/>); the window host follows at the next frame.</summary>
+    public static int FrameRate
+    {
+        get => S.FrameRate;
+        set { S.FrameRate = Engine.FrameRate.Normalise(value); Engine.FrameRate.Target = S.FrameRate; }
+    }
+
+    /// <summary>The place of <see cref="FrameRate"/> among the choices (an unlisted rate counts as the first); stays in range.</summary>
+    public static int FrameRateIndex
+    {
+        get => Math.Max(0, Array.IndexOf(Engine.FrameRate.Choices, FrameRate));
+        set => FrameRate = Engine.FrameRate.Choices[Math.Clamp(value, 0, Engine.FrameRate.Choices.Length - 1)];
+    }
+
     /// <summary>The index in <see cref="Display.WindowSizes"/> of the current window size (the nearest one).</summary>
     public static int WindowSizeIndex
     {

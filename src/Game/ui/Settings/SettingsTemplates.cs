@@ -7,12 +7,12 @@ namespace Bulwark.Game;
 /// <summary>The settings screen's layout: one row per setting, a label on the left and its control on the right.</summary>
 public static class SettingsTemplates
 {
-    const float RowHeight = 54, LabelX = -330, ControlX = 150;
+    const float RowHeight = 50, LabelX = -330, ControlX = 150;
 
     public static SceneObject Build()
     {
         var root = UiFrames.Dialog<DialogSettings>(DialogIndex.DialogSettings, new Vector2(820, 520), "Settings", out var panel, out var d, closeButton: true);
-        float y = -180;
+        float y = -190;
         float Next() { float at = y; y += RowHeight; return at; }
 
         d.sensitivity = Slider(panel, "Mouse sensitivity", Next(), d.OnSensitivity);
@@ -22,6 +22,7 @@ public static class SettingsTemplates
         d.txtWindowSize = Stepper(panel, "Window size", Next(), d.OnWindowSmaller, d.OnWindowLarger);
         d.txtFullscreen = Toggle(panel, "Fullscreen (F11)", Next(), d.OnFullscreen);
         d.txtMsaa = Toggle(panel, "Smooth edges (restart)", Next(), d.OnMsaa);
+        d.txtFrameRate = Stepper(panel, "Frame rate", Next(), d.OnFrameRateDown, d.OnFrameRateUp);
         Ui.Button(panel, "Done", new Vector2(0, y + 14), new Vector2(240, 64), d.OnDone, ButtonStyle.Success, name: "Done");
         return root;
     }
