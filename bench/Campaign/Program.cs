@@ -51,6 +51,7 @@ public static class Program
         {
             player = new CampaignPlayer(session.Host, seed, new CampaignPlan { LastMission = last, Extras = extras })
             {
+                Trace = Environment.GetEnvironmentVariable("BULWARK_CAMPAIGN_TRACE") == "1",
                 Progress = line => Console.WriteLine($"[{clock.Elapsed:mm\\:ss}] {line}"),
             };
             finished = player.Run();

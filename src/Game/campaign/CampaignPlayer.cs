@@ -28,6 +28,8 @@ public sealed record CampaignPlan
 public sealed class CampaignPlayer
 {
     public const float Dt = 1f / 60f;
+    /// <summary>Real seconds a person takes between looking at a screen's answer and the next press.</summary>
+    public float HumanPause { get; init; } = 1f;
     readonly HeadlessHost _host;
     readonly CampaignPlan _plan;
     readonly Random _rng;
@@ -46,6 +48,8 @@ public sealed class CampaignPlayer
     /// <summary>Progress lines for the terminal.</summary>
     public Action<string>? Progress { get; init; }
     public List<CampaignRecord> Records { get; } = new();
+    /// <summary>Prints the state of each fight every ten simulated seconds.</summary>
+    public bool Trace { get; init; }
     /// <summary>Why the run stopped early, or null.</summary>
     public string? Failure { get; private set; }
 
@@ -229,6 +233,9 @@ public sealed class CampaignPlayer
             {
                 _aim.Tick(Dt);
                 Frame(realTime: false);
+                if (Trace && (int)((Clock - start) / 10f) != (int)((Clock - start - Dt) / 10f))
+                    Say($"  t={Clock - start:0} wave {mission.indexWave + 1}/{mission.waves.Count} alive {mission.enemies.Count(e => !e.IsDestroyed && e.currentHP > 0)} " +
+                        $"dead {mission.totalEnemyDead}/{mission.totalEnemyWave} hp {player.currentHP} spot {player.indexMove} aiming {!hud.isAim} {_aim.State}");
             }
         }
         finally { QuestLog.instance.OnCollectData -= Count; }
@@ -384,7 +391,9 @@ public sealed class CampaignPlayer
     {
         var item = ItemOf(OpenTab(gun.gunType), gun.id);
         Press(item.btnCost);
-        return RunUntil(() => Owns(gun.id) && item.btnEquip?.IsActiveAndEnabled == true, 15f);
+        bool ok = RunUntil(() => Owns(gun.id) && item.btnEquip?.IsActiveAndEnabled == true, 15f);
+        Wait(HumanPause, realTime: true);
+        return ok;
     }
 
     bool Equip(int gun, int slot)
@@ -414,6 +423,8 @@ public sealed class CampaignPlayer
         var detail = DialogManager.instance.Get<DialogWeapon_Detail>()!;
         Press(detail.btnUpgrade);
         bool ok = RunUntil(() => LevelOf(gun) > before, 10f);
+        // a person looks at the new level a moment before going on
+        Wait(HumanPause, realTime: true);
         // back out of the details to the list
         PressIn(detail.GameObject, "Close");
         RunUntil(() => !DialogManager.instance.IsOpen(DialogIndex.DialogWeapon_Detail), 5f);
@@ -439,7 +450,9 @@ public sealed class CampaignPlayer
         var info = ReadInfo();
         PlayerInventory? inv = null;
         Data.GetInventory(i => inv = i);
-        var weapons = inv?.weapons ?? new();
+        Dictionary<string, WeaponData>? all = null;
+        Data.GetAllWeapons(w => all = w);
+        var weapons = all ?? new();
         string Gun(string? key) => key != null && weapons.TryGetValue(key, out var w) ? $"{w.idGun}:{w.level}" : "";
         int s1 = GunOf(info?.slot_1), s2 = GunOf(info?.slot_2);
         return new CampaignRecord

@@ -44,6 +44,8 @@ public sealed class HumanAim
     float _reaction, _unseen, _grenadeCooldown, _wobbleClock, _settled;
     Vector2 _offset, _wobble; // degrees: yaw, pitch
     bool _holding;
+    float _unsettled, _forget = 8f;
+    readonly HashSet<EnemyControl> _unreachable = new();
 
     public HumanAim(PlayerControl player, CameraControl camera, UIInGameControl hud, AimSkill skill, int seed)
     {
@@ -55,6 +57,9 @@ public sealed class HumanAim
     }
 
     public int GrenadesThrown { get; private set; }
+    /// <summary>What it is doing, for traces.</summary>
+    public string State => $"target {(_target == null ? "-" : _target.GameObject.Name)} seen {_lastSeen} unseen {_unseen:0.0}s holding {_holding}";
+    int _lastSeen;
     public int HealsUsed { get; private set; }
 
     /// <summary>One frame of play; call before the frame runs.</summary>
@@ -63,19 +68,22 @@ public sealed class HumanAim
         if (player.IsDestroyed || player.currentHP <= 0 || hud.IsDestroyed) { Release(); return; }
         if (!MissionControl.HasInstance) return;
         _grenadeCooldown -= dt;
+        if (_unreachable.Count > 0 && (_forget -= dt) <= 0) { _unreachable.Clear(); _forget = 8f; }
 
         if (player.currentHP < player.totalHP * _skill.HealBelow && hud.numberHeal > 0) Press(hud.buttonHealBG, () => { hud.HealingPlayer(); HealsUsed++; });
         if (hud.IsInputBlocked) { Release(); return; }
 
         var alive = MissionControl.instance.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0).ToList();
-        var seen = alive.Where(Visible).OrderBy(e => Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position)).ToList();
+        var seen = alive.Where(e => Visible(e) && !_unreachable.Contains(e)).OrderBy(e => Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position)).ToList();
         var gun = player.weaponControl?.currentWeapon;
+        _lastSeen = seen.Count;
 
         // nobody in sight for a while: back into cover and over to the next spot
         _unseen = seen.Count == 0 && alive.Count > 0 ? _unseen + dt : 0;
         if (_unseen > 4f)
         {
             _unseen = 0;
+            _unreachable.Clear();
             Release();
             _target = null;
             if (!hud.isAim) Press(hud.btnCover, hud.CoverMode);
@@ -99,6 +107,7 @@ public sealed class HumanAim
             _reaction = Lerp(_skill.ReactionMin, _skill.ReactionMax, (float)_rng.NextDouble());
             _offset = Gaussian2() * _skill.FirstSwingDegrees;
             _settled = 0;
+            _unsettled = 0;
         }
         if (_reaction > 0) { _reaction -= dt; return; }
 
@@ -131,6 +140,9 @@ public sealed class HumanAim
         if (_wobbleClock <= 0) { _wobble = Gaussian2() * _skill.WobbleDegrees; _wobbleClock = 0.25f; }
         float error = TurnTowards(AimPoint(_target!), dt, _offset + _wobble);
         _settled = error < _skill.FireWithinDegrees ? _settled + dt : 0;
+        // the view will not turn that far from this spot: look for another enemy, or another spot
+        _unsettled = error < _skill.FireWithinDegrees * 3f ? 0 : _unsettled + dt;
+        if (_unsettled > 2.5f) { _unreachable.Add(_target!); _target = null; _unsettled = 0; Release(); return; }
         if (!_holding && _settled > 0.05f && !gun.isReload && !hud.IsShootBlocked) { hud.OnPointerDown(); _holding = true; }
         else if (_holding && (error > _skill.FireWithinDegrees * 3f || gun.isReload)) Release();
     }
@@ -143,13 +155,11 @@ public sealed class HumanAim
         if (!hud.IsDestroyed) hud.OnPointerUp();
     }
 
+    // the chosen part when it shows, else whatever part of the enemy shows
     Vector3 AimPoint(EnemyControl e)
     {
-        var parts = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true);
-        var want = _head ? BodyType.HEAD : BodyType.UP_BODY;
-        var part = parts.FirstOrDefault(p => p.bodyType == want) ?? parts.FirstOrDefault();
-        if (part == null) return e.Transform.Position + new Vector3(0, 1.3f, 0);
-        return _head ? part.Transform.Position : part.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        var part = VisiblePart(e, _head ? BodyType.HEAD : BodyType.UP_BODY);
+        return part != null ? PointOf(part) : e.Transform.Position + new Vector3(0, 1.3f, 0);
     }
 
     Vector3? Group(List<EnemyControl> seen)
@@ -182,20 +192,25 @@ public sealed class HumanAim
         return off;
     }
 
-    bool Visible(EnemyControl e)
+    /// <summary>Whether any of the enemy's body can be seen from the camera (a head over cover counts).</summary>
+    bool Visible(EnemyControl e) => VisiblePart(e) != null;
+
+    EnemyOnDamage? VisiblePart(EnemyControl e, BodyType? first = null)
     {
-        if (camera.cam == null) return false;
+        if (camera.cam == null) return null;
         var from = camera.cam.Position;
-        var to = AimPointOf(e);
-        return Physics.Raycast(from, Vector3.Normalize(to - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
-            && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
+        var parts = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true);
+        foreach (var part in parts.OrderBy(p => p.bodyType == first ? 0 : p.bodyType == BodyType.UP_BODY ? 1 : p.bodyType == BodyType.HEAD ? 2 : 3))
+        {
+            var to = PointOf(part);
+            if (Physics.Raycast(from, Vector3.Normalize(to - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
+                && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e) return part;
+        }
+        return null;
     }
 
-    static Vector3 AimPointOf(EnemyControl e)
-    {
-        var chest = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).FirstOrDefault(d => d.bodyType == BodyType.UP_BODY);
-        return chest?.Transform.TransformPoint(new Vector3(0, 0.3f, 0)) ?? e.Transform.Position + new Vector3(0, 1.3f, 0);
-    }
+    static Vector3 PointOf(EnemyOnDamage part) =>
+        part.bodyType == BodyType.UP_BODY ? part.Transform.TransformPoint(new Vector3(0, 0.3f, 0)) : part.Transform.Position;
 
     static void Press(Button? button, Action operation)
     {
