@@ -201,7 +201,7 @@ public sealed class CampaignPlayer
             Frame(realTime: !MissionControl.HasInstance);
         }
         Need(MissionControl.HasInstance && MissionControl.instance is MissionDefendControl, $"the tutorial did not lead into the first mission (step {T.currentTutorial})");
-        Records.Add(new CampaignRecord { Kind = "tutorial", Name = "Tutorial", Won = true, Tries = 1, Seconds = Clock - start } with { });
+        Records.Add(Snapshot(new Fight(true, Clock - start, 0, 0, 0, 0, 0, 0)) with { Kind = "tutorial", Name = "Tutorial", Tries = 1 });
         _tutorialStartedMission = true;
     }
 
@@ -321,7 +321,7 @@ public sealed class CampaignPlayer
         }
     }
 
-    /// <summary>The weapon shop: the next gun of a carried gun's class when affordable, then upgrades. Returns what it did.</summary>
+    /// <summary>The weapon shop: a better gun when affordable, then upgrades of the two carried guns. Returns what it did.</summary>
     string Spend()
     {
         var done = new List<string>();
@@ -332,16 +332,19 @@ public sealed class CampaignPlayer
         Need(RunUntil(() => ViewManager.instance.currentView?.viewIndex == ViewIndex.WeaponView, 10f), "the weapon screen did not open");
         Wait(0.3f, realTime: true);
 
-        // a new gun: the next one of either carried gun's class, cheapest first, if the cash is there
-        foreach (var (slot, gun) in new[] { (1, slot1), (2, slot2) }.OrderBy(s => NextOfClass(s.Item2)?.cash ?? int.MaxValue))
+        // a new gun: the cheapest one for sale that clearly beats the weaker carried gun takes its slot
+        for (int buys = 0; buys < 2; buys++)
         {
-            var next = NextOfClass(gun);
-            if (next == null || next.cash <= 0 || ReadCash() < next.cash) continue;
-            if (Buy(next) && Equip(next.id, slot))
-            {
-                done.Add($"bought {next.id}");
-                if (slot == 1) slot1 = next.id; else slot2 = next.id;
-            }
+            int weakSlot = Power(slot1) <= Power(slot2) ? 1 : 2;
+            float weakPower = Power(weakSlot == 1 ? slot1 : slot2);
+            int cash = ReadCash();
+            var offer = Config.configGun.GetRecords()
+                .Where(g => g.cash > 0 && g.cash <= cash && !Owns(g.id) && PowerAt(g.id, 1) > weakPower * 1.1f)
+                .OrderBy(g => g.cash).FirstOrDefault();
+            if (offer == null) break;
+            if (!Buy(offer) || !Equip(offer.id, weakSlot)) break;
+            done.Add($"bought {offer.id}");
+            if (weakSlot == 1) slot1 = offer.id; else slot2 = offer.id;
         }
 
         // upgrades: the lower of the two guns first, while the gold lasts
@@ -358,13 +361,6 @@ public sealed class CampaignPlayer
         // the kit screen sells nothing yet, so grenades and healing kits are not restocked
         PressBackHome();
         return string.Join(" ", done);
-    }
-
-    static ConfigGunRecord? NextOfClass(int gun)
-    {
-        var record = Config.configGun.GetRecordByKeySearch(gun);
-        if (record == null) return null;
-        return Config.configGun.GetRecords().Where(g => g.gunType == record.gunType && g.id > gun && g.cash > 0).OrderBy(g => g.id).FirstOrDefault();
     }
 
     static int UpgradeCost(int gun, int level) => Config.configGunLevel.GetRecordByKeySearch(new ConfigGunLevelKey(gun, level))?.goldUpgrade ?? int.MaxValue;
@@ -468,11 +464,15 @@ public sealed class CampaignPlayer
     }
 
     /// <summary>Damage per second of an owned gun at its level.</summary>
-    float Power(int gun)
+    float Power(int gun) => PowerAt(gun, LevelOf(gun));
+
+    /// <summary>Damage per second of a gun at a level, by its table row (a shotgun's shot is several pellets).</summary>
+    public static float PowerAt(int gun, int level)
     {
-        int level = LevelOf(gun);
         var row = Config.configGunLevel.GetRecordByKeySearch(new ConfigGunLevelKey(gun, Math.Max(1, level)));
-        return row == null || level <= 0 || row.RateOfFire <= 0 ? 0 : row.damage / row.RateOfFire;
+        var record = Config.configGun.GetRecordByKeySearch(gun);
+        if (row == null || record == null || level <= 0 || row.RateOfFire <= 0) return 0;
+        return row.damage * (record.gunType == GunType.Shotgun ? ShotGun.Pellets : 1) / row.RateOfFire;
     }
 
     static PlayerInfo? ReadInfo() { PlayerInfo? i = null; Data.GetInfo(x => i = x); return i; }

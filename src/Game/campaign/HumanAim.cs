@@ -58,7 +58,8 @@ public sealed class HumanAim
 
     public int GrenadesThrown { get; private set; }
     /// <summary>What it is doing, for traces.</summary>
-    public string State => $"target {(_target == null ? "-" : _target.GameObject.Name)} seen {_lastSeen} unseen {_unseen:0.0}s holding {_holding}";
+    public string State => Why() + $" target {(_target == null ? "-" : _target.GameObject.Name)} seen {_lastSeen} unseen {_unseen:0.0}s holding {_holding} moves {Moves} err {_lastError:0.0} react {_reaction:0.00} hidden {_hidden:0.0} h {camera.horizontal:0} v {camera.vertical:0}";
+    float _lastError;
     int _lastSeen;
     public int HealsUsed { get; private set; }
 
@@ -74,40 +75,70 @@ public sealed class HumanAim
         if (hud.IsInputBlocked) { Release(); return; }
 
         var alive = MissionControl.instance.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0).ToList();
-        var seen = alive.Where(e => Visible(e) && !_unreachable.Contains(e)).OrderBy(e => Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position)).ToList();
+        var seen = alive.Where(e => Visible(e) && !_unreachable.Contains(e))
+            .OrderBy(e => Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position)).ToList();
         var gun = player.weaponControl?.currentWeapon;
         _lastSeen = seen.Count;
+        if (_target != null && (_target.IsDestroyed || _target.currentHP <= 0 || _unreachable.Contains(_target))) _target = null;
 
-        // nobody in sight for a while: back into cover and over to the next spot
+        // nobody in sight for a while, even leaning out: back into cover and over to another spot
         _unseen = seen.Count == 0 && alive.Count > 0 ? _unseen + dt : 0;
-        if (_unseen > 4f)
+        if (_unseen > 6f)
         {
             _unseen = 0;
             _unreachable.Clear();
             Release();
             _target = null;
-            if (!hud.isAim) Press(hud.btnCover, hud.CoverMode);
-            int last = (player.waypointPlayer?.lsWaypoint.Count ?? 1) - 1;
-            if (player.indexMove < last) Press(hud.btnRightArrow, hud.RightMove); else Press(hud.btnLeftArrow, hud.LeftMove);
+            ChangeSpot();
             return;
         }
-        if (seen.Count == 0 || gun == null)
+        if (gun == null || gun.isReload) { Release(); return; }
+        if (alive.Count == 0)
         {
             Release();
             _target = null;
             // a quiet moment: top the magazine up
-            if (gun != null && !gun.isReload && gun.numberBullet < gun.clipSize / 2) Press(hud.btnReload, hud.Reload);
+            if (gun.numberBullet < gun.clipSize / 2) Press(hud.btnReload, hud.Reload);
             return;
         }
 
-        if (!seen.Contains(_target!))
+        // a new enemy to fight: the nearest in sight; one that ducked stays the target a while
+        if (_target == null || (!seen.Contains(_target) && seen.Count > 0 && _hidden > 2f))
         {
+            if (seen.Count == 0)
+            {
+                // they are out there, shooting: lean out and look where the nearest one is
+                Release();
+                if (hud.isAim) { LeanOut(); return; }
+                var nearest = alive.OrderBy(e => Vector3.DistanceSquared(e.Transform.Position, player.Transform.Position)).First();
+                TurnTowards(HeadOf(nearest), dt, _wobble);
+                return;
+            }
             _target = seen[0];
             _head = _rng.NextDouble() < _skill.HeadChance;
             _reaction = Lerp(_skill.ReactionMin, _skill.ReactionMax, (float)_rng.NextDouble());
             _offset = Gaussian2() * _skill.FirstSwingDegrees;
-            _settled = 0;
-            _unsettled = 0;
+            _settled = _unsettled = _hidden = 0;
+            _wasVisible = true;
+        }
+        bool visible = seen.Contains(_target);
+        if (!visible)
+        {
+            // ducked behind cover: wait for the head to come up again where it went down
+            Release();
+            _hidden += dt;
+            _wasVisible = false;
+            if (_hidden > 5f) { _target = null; return; }
+            if (hud.isAim) { LeanOut(); return; }
+            TurnTowards(HeadOf(_target), dt, _wobble);
+            return;
+        }
+        if (!_wasVisible)
+        {
+            // back up where it was expected: a shorter reaction than to a new enemy
+            _wasVisible = true;
+            _hidden = 0;
+            _reaction = Lerp(_skill.ReactionMin, _skill.ReactionMax, (float)_rng.NextDouble()) * 0.5f;
         }
         if (_reaction > 0) { _reaction -= dt; return; }
 
@@ -129,23 +160,47 @@ public sealed class HumanAim
         }
 
         // out of cover first: the first press of the shoot button leans out to aim
-        if (hud.isAim)
-        {
-            if (!hud.IsShootBlocked) { hud.OnPointerDown(); hud.OnPointerUp(); }
-            return;
-        }
+        if (hud.isAim) { LeanOut(); return; }
 
         _offset *= MathF.Exp(-dt / _skill.SettleSeconds);
         _wobbleClock -= dt;
         if (_wobbleClock <= 0) { _wobble = Gaussian2() * _skill.WobbleDegrees; _wobbleClock = 0.25f; }
-        float error = TurnTowards(AimPoint(_target!), dt, _offset + _wobble);
+        float error = TurnTowards(AimPoint(_target), dt, _offset + _wobble);
+        _lastError = error;
         _settled = error < _skill.FireWithinDegrees ? _settled + dt : 0;
         // the view will not turn that far from this spot: look for another enemy, or another spot
-        _unsettled = error < _skill.FireWithinDegrees * 3f ? 0 : _unsettled + dt;
-        if (_unsettled > 2.5f) { _unreachable.Add(_target!); _target = null; _unsettled = 0; Release(); return; }
-        if (!_holding && _settled > 0.05f && !gun.isReload && !hud.IsShootBlocked) { hud.OnPointerDown(); _holding = true; }
-        else if (_holding && (error > _skill.FireWithinDegrees * 3f || gun.isReload)) Release();
+        _unsettled = error < _skill.FireWithinDegrees ? 0 : _unsettled + dt;
+        if (_unsettled > 2.5f) { _unreachable.Add(_target); _target = null; _unsettled = 0; Release(); return; }
+        if (!_holding && _settled > 0.05f && !hud.IsShootBlocked) { hud.OnPointerDown(); _holding = true; }
+        else if (_holding && error > _skill.FireWithinDegrees * 3f) Release();
     }
+
+    void LeanOut()
+    {
+        if (!hud.IsShootBlocked) { hud.OnPointerDown(); hud.OnPointerUp(); }
+    }
+
+    static Vector3 HeadOf(EnemyControl e)
+    {
+        var head = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).FirstOrDefault(p => p.bodyType == BodyType.HEAD);
+        return head?.Transform.Position ?? e.Transform.Position + new Vector3(0, 1.5f, 0);
+    }
+
+    float _hidden;
+    bool _wasVisible;
+
+    // the arrows show only where there is a spot to walk to; at an end the walk turns back
+    void ChangeSpot()
+    {
+        if (!hud.isAim) Press(hud.btnCover, hud.CoverMode);
+        bool CanWalk(Button? b) => b != null && b.Interactable && b.GameObject.ActiveInHierarchy;
+        if (_walkRight ? !CanWalk(hud.btnRightArrow) : !CanWalk(hud.btnLeftArrow)) _walkRight = !_walkRight;
+        if (_walkRight) Press(hud.btnRightArrow, hud.RightMove); else Press(hud.btnLeftArrow, hud.LeftMove);
+        Moves++;
+    }
+
+    bool _walkRight = true;
+    public int Moves { get; private set; }
 
     /// <summary>Lets go of the shoot button.</summary>
     public void Release()
@@ -211,6 +266,19 @@ public sealed class HumanAim
 
     static Vector3 PointOf(EnemyOnDamage part) =>
         part.bodyType == BodyType.UP_BODY ? part.Transform.TransformPoint(new Vector3(0, 0.3f, 0)) : part.Transform.Position;
+
+    string Why()
+    {
+        if (camera.cam == null || !MissionControl.HasInstance) return "";
+        var e = MissionControl.instance.enemies.Where(x => !x.IsDestroyed && x.currentHP > 0)
+            .OrderBy(x => Vector3.DistanceSquared(x.Transform.Position, player.Transform.Position)).FirstOrDefault();
+        if (e == null) return "";
+        var from = camera.cam.Position;
+        var to = e.Transform.Position + new Vector3(0, 1.3f, 0);
+        string hit = Physics.Raycast(from, Vector3.Normalize(to - from), out var h, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
+            ? h.Collider.GameObject.Name + "@" + h.Distance.ToString("0") : "nothing";
+        return $"[{e.currentState?.GetType().Name} d={Vector3.Distance(from, to):0} ray:{hit}]";
+    }
 
     static void Press(Button? button, Action operation)
     {
