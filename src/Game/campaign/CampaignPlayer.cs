@@ -332,14 +332,16 @@ public sealed class CampaignPlayer
         Need(RunUntil(() => ViewManager.instance.currentView?.viewIndex == ViewIndex.WeaponView, 10f), "the weapon screen did not open");
         Wait(0.3f, realTime: true);
 
-        // a new gun: the cheapest one for sale that clearly beats the weaker carried gun takes its slot
+        // a new gun: the cheapest one for sale that clearly beats the weaker carried gun, now or once upgraded, takes its slot
         for (int buys = 0; buys < 2; buys++)
         {
             int weakSlot = Power(slot1) <= Power(slot2) ? 1 : 2;
-            float weakPower = Power(weakSlot == 1 ? slot1 : slot2);
+            int weakGun = weakSlot == 1 ? slot1 : slot2;
+            float weakPower = Power(weakGun), weakBest = PowerAt(weakGun, WeaponItem.MaxLevel);
             int cash = ReadCash();
             var offer = Config.configGun.GetRecords()
-                .Where(g => g.cash > 0 && g.cash <= cash && !Owns(g.id) && PowerAt(g.id, 1) > weakPower * 1.1f)
+                .Where(g => g.cash > 0 && g.cash <= cash && !Owns(g.id)
+                            && (PowerAt(g.id, 1) > weakPower * 1.1f || PowerAt(g.id, WeaponItem.MaxLevel) > weakBest * 1.2f))
                 .OrderBy(g => g.cash).FirstOrDefault();
             if (offer == null) break;
             if (!Buy(offer) || !Equip(offer.id, weakSlot)) break;

@@ -122,22 +122,21 @@ public sealed class HumanAim
             _wasVisible = true;
         }
         bool visible = seen.Contains(_target);
-        if (!visible)
+        _hidden = visible ? 0 : _hidden + dt;
+        if (_hidden > 0.4f)
         {
             // ducked behind cover: wait for the head to come up again where it went down
             Release();
-            _hidden += dt;
             _wasVisible = false;
             if (_hidden > 5f) { _target = null; return; }
             if (hud.isAim) { LeanOut(); return; }
             TurnTowards(HeadOf(_target), dt, _wobble);
             return;
         }
-        if (!_wasVisible)
+        if (visible && !_wasVisible)
         {
             // back up where it was expected: a shorter reaction than to a new enemy
             _wasVisible = true;
-            _hidden = 0;
             _reaction = Lerp(_skill.ReactionMin, _skill.ReactionMax, (float)_rng.NextDouble()) * 0.5f;
         }
         if (_reaction > 0) { _reaction -= dt; return; }
@@ -187,6 +186,8 @@ public sealed class HumanAim
     }
 
     float _hidden;
+    Vector3 _lastAim;
+    EnemyControl? _lastAimOf;
     bool _wasVisible;
 
     // the arrows show only where there is a spot to walk to; at an end the walk turns back
@@ -214,7 +215,11 @@ public sealed class HumanAim
     Vector3 AimPoint(EnemyControl e)
     {
         var part = VisiblePart(e, _head ? BodyType.HEAD : BodyType.UP_BODY);
-        return part != null ? PointOf(part) : e.Transform.Position + new Vector3(0, 1.3f, 0);
+        // a part that just went out of sight: the hand stays where it was
+        if (part != null) _lastAim = PointOf(part);
+        else if (_lastAimOf != e) _lastAim = HeadOf(e);
+        _lastAimOf = e;
+        return _lastAim;
     }
 
     Vector3? Group(List<EnemyControl> seen)
@@ -277,7 +282,14 @@ public sealed class HumanAim
         var to = e.Transform.Position + new Vector3(0, 1.3f, 0);
         string hit = Physics.Raycast(from, Vector3.Normalize(to - from), out var h, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
             ? h.Collider.GameObject.Name + "@" + h.Distance.ToString("0") : "nothing";
-        return $"[{e.currentState?.GetType().Name} d={Vector3.Distance(from, to):0} ray:{hit}]";
+        var parts = string.Join("", e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).Select(p =>
+        {
+            var pt = PointOf(p);
+            bool ok = Physics.Raycast(from, Vector3.Normalize(pt - from), out var ph, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
+                && ph.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
+            return p.bodyType.ToString()[0] + (ok ? "+" : "-");
+        }));
+        return $"[{e.currentState?.GetType().Name?.Replace("EnemyAssault_FSM_", "")} d={Vector3.Distance(from, to):0} ray:{hit} {parts}]";
     }
 
     static void Press(Button? button, Action operation)
