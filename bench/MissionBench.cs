@@ -8,7 +8,8 @@ namespace Bulwark.Bench;
 /// A mission frame: the first main mission with the real soldier under the autopilot, enemies walking in along their
 /// paths and changing cover, until the result dialog or the time is up. The soldier cannot die, so every wave comes.
 /// With "idle" the soldier does nothing and the first wave's enemies keep changing cover for the whole time.
-/// Reports the frame time and the bytes allocated per frame.
+/// Reports the frame time and the bytes allocated per frame. With "wav FILE" the world's mix is rendered too
+/// (outside the timed step) and written there with its measures: the real fight's sounds, as the player hears them.
 /// </summary>
 public static class MissionBench
 {
@@ -17,6 +18,10 @@ public static class MissionBench
         float seconds = args.Length > 1 && float.TryParse(args[1], out var s) ? s : 120f;
         int mission = args.Length > 2 && int.TryParse(args[2], out var m) ? m : 1;
         bool idle = args.Contains("idle");
+        int wavAt = Array.IndexOf(args, "wav");
+        string? wavPath = wavAt >= 0 && wavAt + 1 < args.Length ? args[wavAt + 1] : null;
+        var mix = new List<float>();
+        var block = new float[(int)(AudioMixer.OutputRate / 50f) * 2];
         const float dt = 1f / 50f;
         using var world = World.CreateHeadless(seed: 5);
         BattleLayers.Define();
@@ -67,6 +72,12 @@ public static class MissionBench
             sw.Stop();
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (wavPath != null)
+            {
+                world.Audio.Update(world);
+                world.Audio.Render(block);
+                mix.AddRange(block);
+            }
             int alive = 0;
             foreach (var e in control.enemies)
                 if (!e.IsDestroyed && e.currentHP > 0) { alive++; seen.Add(e); }
@@ -82,6 +93,14 @@ public static class MissionBench
         Console.WriteLine($"  frame ms mean {steady.Average():0.000} p50 {sorted[sorted.Length / 2]:0.000} p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} " +
             $"p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} max {sorted[^1]:0.000}");
         Console.WriteLine($"  bytes/frame mean {steadyBytes.Average():0.0}, frames allocating {steadyBytes.Count(b => b > 0)}/{steadyBytes.Length}");
+        if (wavPath != null)
+        {
+            var samples = mix.ToArray();
+            AudioAnalysis.WriteWav(wavPath, samples, AudioMixer.OutputRate, 2);
+            var heard = AudioAnalysis.Measure(samples, AudioMixer.OutputRate, 2);
+            Console.WriteLine($"  sound: {wavPath}, peak {heard.PeakDbfs:0.0} dBFS, {heard.IntegratedLufs:0.0} LUFS integrated, loudest 400 ms {heard.MaxMomentaryLufs:0.0}; " +
+                $"limiter at most {world.Audio.LimiterDeepestDb:0.0} dB, {world.Audio.LimitedShare:P0} of the time; {world.Audio.Culled} sounds not started");
+        }
         return 0;
     }
 }

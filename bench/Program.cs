@@ -14,8 +14,10 @@ namespace Bulwark.Bench;
 ///                      there as WAV and PNG files to listen to and look at
 ///   soldier [seconds]  a firefight frame: the soldier firing a machine gun into cover (frame time, allocations)
 ///   mission [seconds] [id] [idle]  a whole mission frame: the autopilot soldier against every wave, or with "idle"
-///                      a soldier that does nothing while the enemies keep changing cover (frame time, allocations)
+///                      a soldier that does nothing while the enemies keep changing cover (frame time, allocations);
+///                      with "wav FILE" also the fight's sound as the player hears it, and its measures
 ///   enemies [count]    a squad of enemy soldiers fighting from cover, and their animation alone (allocations)
+///   audio [seconds]    the mixer with every voice of its budget busy: time to mix a second of sound, allocations
 /// Run with: dotnet run -c Release --project bench -- engine
 /// </summary>
 public static class Program
@@ -32,8 +34,9 @@ public static class Program
             case "soldier": return SoldierBench.Run(args);
             case "mission": return MissionBench.Run(args);
             case "enemies": return EnemyBench.Run(args);
+            case "audio": return AudioBench.Run(args.Length > 1 ? int.Parse(args[1]) : 60);
             default:
-                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | mission [seconds] [id] [idle] | enemies [count]]");
+                Console.Error.WriteLine("usage: bench [engine [frames] | pool [frames] | assets [dir] | soldier [seconds] | mission [seconds] [id] [idle] [wav FILE] | enemies [count] | audio [seconds]]");
                 return 2;
         }
     }
@@ -201,7 +204,7 @@ static class AssetBench
             var clip = Resources.LoadClip(path)!;
             var samples = clip.Samples;
             Console.WriteLine($"{path,-28} {clip.Length,6:F2} s  made in {clock.ElapsedMilliseconds,5} ms");
-            if (dir != null) WriteWav(Path.Combine(dir, clip.Name + ".wav"), samples, clip.SampleRate);
+            if (dir != null) AudioAnalysis.WriteWav(Path.Combine(dir, clip.Name + ".wav"), AudioAnalysis.ToFloats(clip, clip.Gain), clip.SampleRate, 1);
         }
         var pictures = Enumerable.Range(1, 9).Select(i => LoadingScreenArt.BackgroundPrefix + i)
             .Append(LoadingScreenArt.CompanyLogo).Append(LoadingScreenArt.BootBackground);
@@ -283,15 +286,6 @@ static class AssetBench
             }
     }
 
-    static void WriteWav(string file, short[] samples, int rate)
-    {
-        using var w = new BinaryWriter(File.Create(file));
-        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVEfmt "u8);
-        w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples.Length * 2);
-        foreach (var s in samples) w.Write(s);
-    }
-
     static void WritePng(string file, Sprite sprite)
     {
         using var fs = File.Create(file);
@@ -330,5 +324,48 @@ static class AssetBench
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
         }
         return ~c;
+    }
+}
+
+static class AudioBench
+{
+    public static int Run(int seconds)
+    {
+        using var world = World.CreateHeadless(1);
+        GameSounds.RegisterAll();
+        var shot = Resources.LoadClip(GameSounds.ShotMachine)!;
+        var music = Resources.LoadClip(GameSounds.MusicTense)!;
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < AudioMixer.MaxVoices; i++)
+        {
+            var o = new SceneObject("Gun" + i);
+            o.Transform.Position = new Vector3(i - 12, 0, 4 + i);
+            sources.Add(o.AddComponent<AudioSource>(a => a.SpatialBlend = i == 0 ? 0 : 1));
+        }
+        var song = new SceneObject("Music").AddComponent<AudioSource>(a => { a.Clip = music; a.Loop = true; });
+        song.Play();
+        sources.Add(song);
+        var mixer = new AudioMixer();
+        var buffer = new float[735 * 2]; // one frame at 60 frames/s
+        void Frame(int n)
+        {
+            // every gun fires every fifth frame, so the budget stays full and voices are stolen all the time
+            if (n % 5 == 0) foreach (var s in sources) if (s != song) s.PlayOneShot(shot);
+            mixer.Update(sources, Vector3.Zero, Vector3.UnitX);
+            mixer.Render(buffer);
+        }
+        for (int i = 0; i < 600; i++) Frame(i);
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        int frames = seconds * 60;
+        for (int i = 0; i < frames; i++) Frame(i);
+        clock.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"mixer, {AudioMixer.MaxVoices} voices busy, {seconds} s of sound");
+        Console.WriteLine($"  time per second   {clock.Elapsed.TotalMilliseconds / seconds:F2} ms ({clock.Elapsed.TotalMilliseconds / seconds / 10:F2} % of one core)");
+        Console.WriteLine($"  allocated/frame   {allocated / (double)frames:N1} B");
+        Console.WriteLine($"  sounds not started {mixer.Culled}");
+        return 0;
     }
 }

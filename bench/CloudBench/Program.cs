@@ -1,12 +1,20 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
 using Bulwark.Cloud;
 using Bulwark.Cloud.Client;
 
-// Loopback measures of the cloud service: writes per second and change-delivery latency.
-// Usage: dotnet run -c Release --project bench/CloudBench -- [--url http://127.0.0.1:5080] [--writers 8]
-//        [--writes 4000] [--seconds 10] [--latency-samples 500]
-// Without --url an embedded service on a temporary database is measured. Every loop is bounded in count and time.
+// Loopback measures of the cloud service, all in one run:
+//   writes/s with 1, 8 and 64 players writing at once, on small and on ~900 KB nodes;
+//   change delivery p50/p99 with the service idle and under 64 writing players;
+//   another player's write latency while one account holds 1,000 streams on its ~900 KB node;
+//   the process's memory while streams that never read watch a ~900 KB node that keeps changing, and its peak.
+// Usage: dotnet run -c Release --project bench/CloudBench -- [--url http://127.0.0.1:5080] [--seconds 3]
+//        [--latency-samples 300] [--streams-per-user N]
+// Without --url an embedded service on a temporary database is measured (in this process, so the memory
+// figures cover both ends). Every loop is bounded in count and time.
 
 var opts = Args.Parse(args);
 CloudServer? embedded = null;
@@ -15,72 +23,109 @@ var baseUrl = opts.Url;
 if (baseUrl is null)
 {
     tempDir = Path.Combine(Path.GetTempPath(), "bulwark-cloudbench-" + Guid.NewGuid().ToString("N"));
-    embedded = await CloudServer.StartAsync(new CloudOptions { DatabaseFile = Path.Combine(tempDir, "bench.db"), LogRequests = false });
+    var options = new CloudOptions { DatabaseFile = Path.Combine(tempDir, "bench.db"), LogRequests = false };
+    BenchLimits.Apply(options);
+    if (opts.StreamsPerUser is { } perUser) options.MaxStreamsPerUser = perUser;
+    embedded = await CloudServer.StartAsync(options);
     baseUrl = embedded.BaseUrl;
+}
+
+var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 4096, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(2) })
+{
+    Timeout = Timeout.InfiniteTimeSpan,
+};
+var peak = new PeakMemory();
+var rows = new List<(string what, string value)>();
+void Report(string what, string value)
+{
+    rows.Add((what, value));
+    Console.WriteLine($"{what,-62} {value}");
 }
 
 try
 {
-    using var auth = new CloudAuthClient(baseUrl);
-    var user = await auth.SignInAnonymouslyAsync();
-    using var db = new CloudDatabaseClient(baseUrl, auth);
-    var me = "userdata/" + user.Uid;
-    await db.SetRawJsonAsync(me, "{\"playerInventory\":{\"cash\":0,\"gold\":0},\"bench\":{}}");
-    Console.WriteLine($"cloud bench against {baseUrl} ({(embedded is null ? "external" : "embedded")} service)");
+    Console.WriteLine($"cloud bench against {baseUrl} ({(embedded is null ? "external" : "embedded")} service), {Environment.ProcessorCount} cores");
+    var smallNode = Nodes.Small();
+    var bigNode = Nodes.Big(900 * 1024);
 
-    // 1. writes per second: concurrent writers, each write one committed transaction
-    var deadline = Stopwatch.StartNew();
-    var done = 0;
-    var writers = Enumerable.Range(0, opts.Writers).Select(w => Task.Run(async () =>
+    // warm-up: the first requests pay for JIT compilation and connection set-up
     {
-        var n = 0;
-        while (deadline.Elapsed.TotalSeconds < opts.Seconds && Interlocked.Increment(ref done) <= opts.Writes)
-            await db.SetValueAsync($"{me}/bench/w{w}", ++n);
-    })).ToArray();
-    await Task.WhenAll(writers);
-    var writes = Math.Min(done, opts.Writes);
-    var secs = deadline.Elapsed.TotalSeconds;
-    Console.WriteLine($"writes: {writes} in {secs:0.00} s with {opts.Writers} writers = {writes / secs:0} writes/s");
-
-    // 2. increments: same, through the atomic increment
-    deadline.Restart();
-    done = 0;
-    var incs = Enumerable.Range(0, opts.Writers).Select(_ => Task.Run(async () =>
-    {
-        while (deadline.Elapsed.TotalSeconds < opts.Seconds && Interlocked.Increment(ref done) <= opts.Writes)
-            await db.IncrementAsync($"{me}/playerInventory/cash", 1);
-    })).ToArray();
-    await Task.WhenAll(incs);
-    var incCount = Math.Min(done, opts.Writes);
-    secs = deadline.Elapsed.TotalSeconds;
-    Console.WriteLine($"increments: {incCount} in {secs:0.00} s = {incCount / secs:0} increments/s; cash now {await db.GetAsync($"{me}/playerInventory/cash")}");
-
-    // 3. change delivery: one write at a time, time from sending it to its value reaching the listener
-    var arrivals = new System.Collections.Concurrent.BlockingCollection<(long value, long ticks)>();
-    using var listener = db.ListenValue($"{me}/bench/latency", (_, json) =>
-    {
-        if (json is not null && long.TryParse(json, CultureInfo.InvariantCulture, out var v)) arrivals.Add((v, Stopwatch.GetTimestamp()));
-    });
-    await db.SetValueAsync($"{me}/bench/latency", 0);
-    while (arrivals.TryTake(out var first, 5000) && first.value != 0) { }
-    var latencies = new List<double>();
-    var latencyClock = Stopwatch.StartNew();
-    for (var i = 1; i <= opts.LatencySamples && latencyClock.Elapsed.TotalSeconds < opts.Seconds; i++)
-    {
-        var sent = Stopwatch.GetTimestamp();
-        await db.SetValueAsync($"{me}/bench/latency", i);
-        while (arrivals.TryTake(out var a, 5000))
-        {
-            if (a.value != i) continue;
-            latencies.Add(Stopwatch.GetElapsedTime(sent, a.ticks).TotalMilliseconds);
-            break;
-        }
+        var warm = await Players.CreateAsync(baseUrl, http, 8, smallNode);
+        await Load.RunAsync(warm, TimeSpan.FromSeconds(2));
+        await Load.RunAsync(warm.Take(1).ToList(), TimeSpan.FromSeconds(1));
+        foreach (var p in warm) p.Dispose();
     }
-    latencies.Sort();
-    if (latencies.Count == 0) Console.WriteLine("change delivery: no samples");
-    else
-        Console.WriteLine($"change delivery (write sent -> listener called), {latencies.Count} samples: " +
-                          $"p50 {Pct(latencies, 0.50):0.00} ms, p99 {Pct(latencies, 0.99):0.00} ms, max {latencies[^1]:0.00} ms");
+
+    // 1. writes per second: N players, each writing its own cash one write after another
+    foreach (var (label, node) in new[] { ("small", smallNode), ("~900 KB", bigNode) })
+    {
+        var players = await Players.CreateAsync(baseUrl, http, 64, node);
+        foreach (var n in new[] { 1, 8, 64 })
+        {
+            var (count, secs, lat) = await Load.RunAsync(players.Take(n).ToList(), TimeSpan.FromSeconds(opts.Seconds));
+            Report($"writes/s, {n} players, {label} node", $"{count / secs:0} /s (p50 {Pct(lat, 0.5):0.0} ms, p99 {Pct(lat, 0.99):0.0} ms)");
+        }
+        foreach (var p in players) p.Dispose();
+    }
+
+    // 2. change delivery: time from sending a write to its value reaching the owner's listener
+    {
+        var watcher = (await Players.CreateAsync(baseUrl, http, 1, smallNode))[0];
+        var idle = await Delivery.MeasureAsync(watcher, opts.LatencySamples, TimeSpan.FromSeconds(opts.Seconds * 2));
+        Report("change delivery, idle", $"p50 {Pct(idle, 0.5):0.0} ms, p99 {Pct(idle, 0.99):0.0} ms ({idle.Count} samples)");
+        var writers = await Players.CreateAsync(baseUrl, http, 64, smallNode);
+        using var stop = new CancellationTokenSource();
+        var background = Load.RunUntilAsync(writers, stop.Token);
+        await Task.Delay(300);
+        var busy = await Delivery.MeasureAsync(watcher, opts.LatencySamples, TimeSpan.FromSeconds(opts.Seconds * 2));
+        stop.Cancel();
+        var bgCount = await background;
+        Report("change delivery, under 64 writing players", $"p50 {Pct(busy, 0.5):0.0} ms, p99 {Pct(busy, 0.99):0.0} ms ({busy.Count} samples, {bgCount} background writes)");
+        watcher.Dispose();
+        foreach (var p in writers) p.Dispose();
+    }
+
+    // 3. one account holds 1,000 streams on its ~900 KB node and keeps writing; another player writes
+    {
+        var heavy = (await Players.CreateAsync(baseUrl, http, 1, bigNode))[0];
+        var other = (await Players.CreateAsync(baseUrl, http, 1, smallNode))[0];
+        var streams = await Streams.OpenAsync(http, baseUrl, heavy, 1000, read: true);
+        Report("streams the heavy account got open (of 1,000 asked)", $"{streams.Opened} ({streams.Refused} refused)");
+        using var stop = new CancellationTokenSource();
+        var heavyWrites = Load.RunUntilAsync([heavy], stop.Token);
+        await Task.Delay(300);
+        var (count, secs, lat) = await Load.RunAsync([other], TimeSpan.FromSeconds(opts.Seconds * 2));
+        stop.Cancel();
+        var hw = await heavyWrites;
+        Report("another player's writes beside the 1,000-stream account", $"p50 {Pct(lat, 0.5):0.0} ms, p99 {Pct(lat, 0.99):0.0} ms ({count} writes; heavy account wrote {hw})");
+        peak.Sample();
+        await streams.DisposeAsync();
+        heavy.Dispose();
+        other.Dispose();
+    }
+
+    // 4. memory: 10 streams that never read on a ~900 KB node whose owner keeps writing
+    {
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var owner = (await Players.CreateAsync(baseUrl, http, 1, bigNode))[0];
+        var streams = await Streams.OpenAsync(http, baseUrl, owner, 10, read: false);
+        var clock = Stopwatch.StartNew();
+        var writes = 0;
+        while (clock.Elapsed.TotalSeconds < opts.Seconds * 2 && writes < 400)
+        {
+            await owner.Db.SetRawJsonAsync(owner.Path + "/playerInfo/username", "\"w" + writes + "\"");
+            writes++;
+            if (writes % 20 == 0) peak.Sample();
+        }
+        peak.Sample();
+        // what stays reachable (queued for the streams), not garbage waiting for a collection
+        var grown = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Report("heap kept by 10 streams that never read (~900 KB node)", $"{grown / 1048576.0:0} MB after {writes} writes");
+        await streams.DisposeAsync();
+        owner.Dispose();
+    }
+    peak.Sample();
+    Report("peak memory of the process", $"{Math.Max(peak.Max, Process.GetCurrentProcess().PeakWorkingSet64) / 1048576.0:0} MB");
     return 0;
 }
 finally
@@ -89,26 +134,237 @@ finally
     if (tempDir is not null) try { Directory.Delete(tempDir, true); } catch (IOException) { }
 }
 
-static double Pct(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+static double Pct(List<double> sorted, double p)
+{
+    if (sorted.Count == 0) return double.NaN;
+    sorted.Sort();
+    return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
 
-internal sealed record Args(string? Url, int Writers, int Writes, double Seconds, int LatencySamples)
+internal sealed class PeakMemory
+{
+    public long Max { get; private set; }
+    public void Sample() => Max = Math.Max(Max, Environment.WorkingSet);
+}
+
+/// <summary>A signed-in player with their own node.</summary>
+internal sealed class Player(CloudAuthClient auth, CloudDatabaseClient db, string uid) : IDisposable
+{
+    public CloudAuthClient Auth { get; } = auth;
+    public CloudDatabaseClient Db { get; } = db;
+    public string Uid { get; } = uid;
+    public string Path => "userdata/" + Uid;
+    public long Counter;
+
+    public void Dispose()
+    {
+        Db.Dispose();
+        Auth.Dispose();
+    }
+}
+
+internal static class Players
+{
+    public static async Task<List<Player>> CreateAsync(string baseUrl, HttpClient http, int count, string node)
+    {
+        var made = new List<Player>();
+        foreach (var chunk in Enumerable.Range(0, count).Chunk(16))
+        {
+            made.AddRange(await Task.WhenAll(chunk.Select(async _ =>
+            {
+                var auth = new CloudAuthClient(baseUrl, http, TimeSpan.FromSeconds(60));
+                var user = await auth.SignInAnonymouslyAsync();
+                var db = new CloudDatabaseClient(baseUrl, auth, http, TimeSpan.FromSeconds(60));
+                await db.SetRawJsonAsync("userdata/" + user.Uid, node);
+                return new Player(auth, db, user.Uid);
+            })));
+        }
+        return made;
+    }
+}
+
+internal static class Load
+{
+    /// <summary>Each player writes its cash one write after another for the given time.</summary>
+    public static async Task<(int count, double secs, List<double> latencies)> RunAsync(List<Player> players, TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        var all = new ConcurrentBag<List<double>>();
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            var mine = new List<double>();
+            while (clock.Elapsed < time)
+            {
+                var t = Stopwatch.GetTimestamp();
+                await p.Db.SetValueAsync(p.Path + "/playerInventory/cash", ++p.Counter);
+                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            all.Add(mine);
+        })));
+        var secs = clock.Elapsed.TotalSeconds;
+        var lat = all.SelectMany(l => l).ToList();
+        return (lat.Count, secs, lat);
+    }
+
+    public static async Task<int> RunUntilAsync(List<Player> players, CancellationToken stop)
+    {
+        var count = 0;
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try { await p.Db.SetValueAsync(p.Path + "/playerInventory/gold", ++p.Counter); }
+                catch (CloudException) { await Task.Delay(10); }
+                Interlocked.Increment(ref count);
+            }
+        })));
+        return count;
+    }
+}
+
+internal static class Delivery
+{
+    public static async Task<List<double>> MeasureAsync(Player p, int samples, TimeSpan time)
+    {
+        var arrivals = new BlockingCollection<(long value, long ticks)>();
+        var path = p.Path + "/playerInventory/heal";
+        using var listener = p.Db.ListenValue(path, (_, json) =>
+        {
+            if (json is not null && long.TryParse(json, CultureInfo.InvariantCulture, out var v)) arrivals.Add((v, Stopwatch.GetTimestamp()));
+        });
+        var start = p.Counter += 1000;
+        await p.Db.SetValueAsync(path, start);
+        while (arrivals.TryTake(out var first, 5000) && first.value != start) { }
+        var latencies = new List<double>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 1; i <= samples && clock.Elapsed < time; i++)
+        {
+            var value = start + i;
+            var sent = Stopwatch.GetTimestamp();
+            await p.Db.SetValueAsync(path, value);
+            while (arrivals.TryTake(out var a, 5000))
+            {
+                if (a.value != value) continue;
+                latencies.Add(Stopwatch.GetElapsedTime(sent, a.ticks).TotalMilliseconds);
+                break;
+            }
+        }
+        p.Counter = start + samples + 1;
+        return latencies;
+    }
+}
+
+/// <summary>Raw value streams on a player's whole node: reading and discarding, or never reading at all.</summary>
+internal sealed class Streams : IAsyncDisposable
+{
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<HttpResponseMessage> _open = [];
+    private readonly List<Task> _readers = [];
+    public int Opened => _open.Count;
+    public int Refused { get; private set; }
+
+    public static async Task<Streams> OpenAsync(HttpClient http, string baseUrl, Player owner, int count, bool read)
+    {
+        var s = new Streams();
+        var token = await owner.Auth.GetIdTokenAsync();
+        foreach (var chunk in Enumerable.Range(0, count).Chunk(50))
+        {
+            var answers = await Task.WhenAll(chunk.Select(async _ =>
+            {
+                var req = new HttpRequestMessage(HttpMethod.Get, $"{baseUrl}/api/stream/value/{owner.Path}");
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                try { return await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, s._stop.Token); }
+                catch (HttpRequestException) { return null; }
+            }));
+            foreach (var resp in answers)
+            {
+                if (resp is null || !resp.IsSuccessStatusCode) { s.Refused++; resp?.Dispose(); continue; }
+                s._open.Add(resp);
+                if (read) s._readers.Add(Task.Run(() => Drain(resp, s._stop.Token)));
+            }
+        }
+        return s;
+    }
+
+    private static async Task Drain(HttpResponseMessage resp, CancellationToken ct)
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            await using var body = await resp.Content.ReadAsStreamAsync(ct);
+            while (await body.ReadAsync(buffer, ct) > 0) { }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or HttpRequestException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        foreach (var r in _open) r.Dispose();
+        await Task.WhenAll(_readers);
+    }
+}
+
+internal static class Nodes
+{
+    public static string Small() => """
+        {"playerInfo":{"username":"p","email":"p@bench","exp":0,"level":1,"idCurrentHead":1,"idCurrentColorSkin":1,"slot_1":"K_1","slot_2":"K_2","loginTime":["2026-01-01 10:00:00"]},
+         "playerInventory":{"cash":500,"gold":200,"weapons":{"K_1":{"idGun":1,"level":1},"K_2":{"idGun":2,"level":1}},"grenade":2,"heal":2},
+         "currentChapter":1,"currentMission":1,"currentExtraMission":0,"statusAllTutorial":0,"currentTutorial":1,
+         "numberKill":0,"numberHeadShot":0}
+        """;
+
+    /// <summary>A player record grown to about <paramref name="bytes"/> by a long login history.</summary>
+    public static string Big(int bytes)
+    {
+        var sb = new StringBuilder(bytes + 1024);
+        sb.Append("""{"playerInfo":{"username":"p","email":"p@bench","exp":0,"level":1,"idCurrentHead":1,"idCurrentColorSkin":1,"slot_1":"K_1","slot_2":"K_2","loginTime":[""");
+        var first = true;
+        var day = new DateTime(2020, 1, 1, 10, 0, 0);
+        while (sb.Length < bytes)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append('"').Append(day.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append('"');
+            day = day.AddMinutes(37);
+        }
+        sb.Append("""]},"playerInventory":{"cash":500,"gold":200,"weapons":{"K_1":{"idGun":1,"level":1},"K_2":{"idGun":2,"level":1}},"grenade":2,"heal":2},""");
+        sb.Append("""
+            "currentChapter":1,"currentMission":1,"currentExtraMission":0,"statusAllTutorial":0,"currentTutorial":1,"numberKill":0,"numberHeadShot":0}
+            """);
+        return sb.ToString();
+    }
+}
+
+internal sealed record Args(string? Url, double Seconds, int LatencySamples, int? StreamsPerUser)
 {
     public static Args Parse(string[] a)
     {
-        var r = new Args(null, 8, 4000, 10, 500);
+        var r = new Args(null, 3, 300, null);
         for (var i = 0; i + 1 < a.Length; i += 2)
         {
             var v = a[i + 1];
             r = a[i] switch
             {
                 "--url" => r with { Url = v },
-                "--writers" => r with { Writers = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 256) },
-                "--writes" => r with { Writes = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 1_000_000) },
                 "--seconds" => r with { Seconds = Math.Clamp(double.Parse(v, CultureInfo.InvariantCulture), 1, 600) },
                 "--latency-samples" => r with { LatencySamples = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
+                // embedded service only: raise the per-player stream limit to see the fan-out itself under 1,000 streams
+                "--streams-per-user" => r with { StreamsPerUser = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
                 _ => throw new ArgumentException("unknown option " + a[i]),
             };
         }
         return r;
+    }
+}
+
+/// <summary>All the bench's players come from one address: the embedded service lets it sign up that many.</summary>
+internal static class BenchLimits
+{
+    public static void Apply(CloudOptions o)
+    {
+        // the ~900 KB nodes are written whole once
+        o.MaxBodyBytes = 2 * 1024 * 1024;
+        o.SignUpsPerAddressPerHour = 100_000;
     }
 }

@@ -13,6 +13,7 @@ public static class EmbeddedCloud
             DatabaseFile = Path.Combine(dataDirectory, "cloud.db"),
             Port = 0,
             GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
+            GameCatalog = ConfigGameCatalog.Load(ConfigGameCatalog.DefaultFolder),
             LogRequests = false,
         };
         var server = CloudServer.StartAsync(options).GetAwaiter().GetResult();

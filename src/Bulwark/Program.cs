@@ -11,6 +11,8 @@ public static class Program
     {
         // "tables check" and "tables export --json DIR" work on the shipped tables without a window
         if (args.Length > 0 && args[0] == "tables") return ConfigCommand.Run(args[1..], Console.Out, Console.Error);
+        // "sounds render DIR" writes every clip and a scripted firefight mix as WAV files and measures them
+        if (args.Length > 0 && args[0] == "sounds") return SoundCommand.Run(args[1..], Console.Out, Console.Error);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {

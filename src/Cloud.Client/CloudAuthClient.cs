@@ -33,7 +33,9 @@ public sealed class CloudUser
 /// </summary>
 /// <remarks>
 /// Failures throw <see cref="CloudException"/>: a refused sign-in carries the service's code
-/// ("USER_NOT_FOUND", "INVALID_PASSWORD", "EMAIL_EXISTS", "WEAK_PASSWORD", "INVALID_EMAIL"); an unreachable
+/// ("INVALID_CREDENTIALS" for an unknown e-mail and a wrong password alike, so a caller that creates accounts on
+/// demand tries <see cref="CreateUserWithEmailAsync"/> next, which answers "EMAIL_EXISTS" when the account is
+/// there; "TOO_MANY_ATTEMPTS" (429) while it must wait; "EMAIL_EXISTS", "WEAK_PASSWORD", "INVALID_EMAIL"); an unreachable
 /// service has <see cref="CloudException.IsNetworkError"/> set. <see cref="StateChanged"/> handlers run on a
 /// thread-pool thread; a game must bring them onto its frame loop before touching game state.
 /// </remarks>

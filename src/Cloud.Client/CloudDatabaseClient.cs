@@ -76,11 +76,21 @@ public sealed class CloudDatabaseClient : IDisposable
     public Task UpdateAsync(string path, string childrenJson, CancellationToken ct = default) =>
         SendJson(HttpMethod.Patch, "/api/db", path, childrenJson, ct);
 
-    /// <summary>Adds <paramref name="delta"/> to the number at the path on the service, atomically; a missing value counts as 0. Returns the new value.</summary>
-    public async Task<long> IncrementAsync(string path, long delta, CancellationToken ct = default)
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the number at the path on the service, atomically; a missing value counts
+    /// as 0. Returns the new value.
+    /// </summary>
+    /// <param name="floor">
+    /// The least the result may be: when the value cannot cover the change (value + delta &lt; floor) nothing
+    /// changes and the call throws a <see cref="CloudException"/> with code <see cref="CloudException.BelowFloor"/>
+    /// (409). This is how a price is charged only from a balance that covers it. Currencies and counts of the
+    /// player record never go below 0 whether or not a floor is given.
+    /// </param>
+    public async Task<long> IncrementAsync(string path, long delta, long? floor = null, CancellationToken ct = default)
     {
-        var body = await SendJson(HttpMethod.Post, "/api/increment", path,
-            "{\"delta\":" + delta.ToString(CultureInfo.InvariantCulture) + "}", ct);
+        var request = "{\"delta\":" + delta.ToString(CultureInfo.InvariantCulture)
+            + (floor is { } f ? ",\"floor\":" + f.ToString(CultureInfo.InvariantCulture) : "") + "}";
+        var body = await SendJson(HttpMethod.Post, "/api/increment", path, request, ct);
         try
         {
             using var doc = JsonDocument.Parse(body);
@@ -185,7 +195,7 @@ public sealed class CloudReference
     public Task SetValueAsync(bool value, CancellationToken ct = default) => _db.SetValueAsync(Path, value, ct);
     public Task SetValueAsync(string? value, CancellationToken ct = default) => _db.SetValueAsync(Path, value, ct);
     public Task UpdateAsync(string childrenJson, CancellationToken ct = default) => _db.UpdateAsync(Path, childrenJson, ct);
-    public Task<long> IncrementAsync(long delta, CancellationToken ct = default) => _db.IncrementAsync(Path, delta, ct);
+    public Task<long> IncrementAsync(long delta, long? floor = null, CancellationToken ct = default) => _db.IncrementAsync(Path, delta, floor, ct);
     public Task DeleteAsync(CancellationToken ct = default) => _db.DeleteAsync(Path, ct);
 
     /// <inheritdoc cref="CloudDatabaseClient.ListenValue"/>

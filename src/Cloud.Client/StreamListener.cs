@@ -84,6 +84,12 @@ internal sealed class StreamListener : IDisposable
         using var resp = await _db.HttpClient.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, headersTimeout.Token);
         var status = (int)resp.StatusCode;
         if (status == 401) return Outcome.TokenExpired;
+        if (status == 429)
+        {
+            // too many streams open, perhaps the dead ones of a reconnect that the service has not noticed yet
+            CloudDiagnostics.Write($"cloud: stream {_location} must wait (429); trying again");
+            return Outcome.Dropped;
+        }
         if (status is >= 400 and < 500)
         {
             Report(CloudHttp.ErrorFrom(status, await resp.Content.ReadAsStringAsync(ct)));

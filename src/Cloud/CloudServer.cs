@@ -1,5 +1,6 @@
 using Bulwark.Cloud.Accounts;
 using Bulwark.Cloud.Http;
+using Bulwark.Cloud.Rules;
 using Bulwark.Cloud.Storage;
 using Bulwark.Cloud.Streams;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -28,6 +29,7 @@ public sealed class CloudServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     internal int OpenStreams => _app.Services.GetRequiredService<ChangeHub>().Count;
+    internal long PasswordHashes => _app.Services.GetRequiredService<SignInGuard>().Hashes;
 
     public static async Task<CloudServer> StartAsync(CloudOptions options, CancellationToken ct = default)
     {
@@ -52,15 +54,31 @@ public sealed class CloudServer : IAsyncDisposable
             // a little above the API limit so an oversized body gets our JSON error rather than a bare 413
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes + 1024;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+            k.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress);
+            k.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Middleware));
         });
         var urls = options.Urls.Count > 0 ? options.Urls.ToArray() : [$"http://127.0.0.1:{options.Port}"];
         builder.WebHost.UseUrls(urls);
 
-        var db = new CloudDatabase(options.DatabaseFile);
+        var db = new CloudDatabase(options.DatabaseFile, options.MaxCommitBatch);
+        INodeStorage storage;
+        try { storage = new SqliteNodeStorage(db, options); }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(storage);
+        builder.Services.AddSingleton(options.NodeRules ?? new PlayerNodeRules(options.GameCatalog));
         builder.Services.AddSingleton<ChangeHub>();
         builder.Services.AddSingleton<NodeStore>();
+        builder.Services.AddSingleton<SignInGuard>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<Endpoints>();
 

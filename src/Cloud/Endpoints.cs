@@ -3,13 +3,14 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bulwark.Cloud.Accounts;
 using Bulwark.Cloud.Http;
+using Bulwark.Cloud.Rules;
 using Bulwark.Cloud.Storage;
 using Bulwark.Cloud.Streams;
 using Bulwark.Cloud.Tree;
 
 namespace Bulwark.Cloud;
 
-internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService accounts, NodeStore nodes, IHostApplicationLifetime lifetime)
+internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService accounts, NodeStore nodes, NodeRules rules, IHostApplicationLifetime lifetime)
 {
     public void Map(WebApplication app)
     {
@@ -18,14 +19,14 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         app.MapPost("/api/auth/signup", async ctx =>
         {
             var body = await ReadObjectAsync(ctx);
-            await WriteJson(ctx, Session(await accounts.SignUpAsync(Str(body, "email"), Str(body, "password"))));
+            await WriteJson(ctx, Session(await accounts.SignUpAsync(Str(body, "email"), Str(body, "password"), Address(ctx))));
         });
         app.MapPost("/api/auth/signin", async ctx =>
         {
             var body = await ReadObjectAsync(ctx);
-            await WriteJson(ctx, Session(await accounts.SignInAsync(Str(body, "email"), Str(body, "password"))));
+            await WriteJson(ctx, Session(await accounts.SignInAsync(Str(body, "email"), Str(body, "password"), Address(ctx))));
         });
-        app.MapPost("/api/auth/anonymous", async ctx => await WriteJson(ctx, Session(await accounts.SignInAnonymouslyAsync())));
+        app.MapPost("/api/auth/anonymous", async ctx => await WriteJson(ctx, Session(await accounts.SignInAnonymouslyAsync(Address(ctx)))));
         app.MapPost("/api/auth/refresh", async ctx =>
         {
             var body = await ReadObjectAsync(ctx);
@@ -34,7 +35,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         app.MapPost("/api/auth/signout", async ctx =>
         {
             var body = await ReadObjectAsync(ctx);
-            await accounts.SignOutAsync(Str(body, "refreshToken"));
+            await accounts.SignOutAsync(Str(body, "refreshToken"), ctx);
             await WriteJson(ctx, new JsonObject { ["ok"] = true });
         });
         app.MapGet("/api/auth/me", async ctx =>
@@ -81,8 +82,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
     {
         var user = accounts.Authenticate(ctx);
         var (uid, rel, _) = UserPath(ctx, user, "/api/db");
-        var value = JsonTree.Get(nodes.Read(uid), rel);
-        await WriteRaw(ctx, 200, JsonTree.ToJson(value));
+        await WriteRaw(ctx, 200, await nodes.ReadJsonAsync(uid, rel));
     }
 
     private async Task SetValue(HttpContext ctx)
@@ -90,7 +90,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var user = accounts.Authenticate(ctx);
         var (uid, rel, _) = UserPath(ctx, user, "/api/db");
         var value = await ReadJsonAsync(ctx);
-        await nodes.MutateAsync(uid, doc => (JsonTree.Set(doc, rel, value), 0));
+        await nodes.MutateAsync(uid, edit => { edit.Set(rel, value); return 0; });
         await WriteJson(ctx, new JsonObject { ["ok"] = true });
     }
 
@@ -106,7 +106,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
             if (TreePath.Parse(key, o).Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
             TreePath.CheckMemberNames(value, o);
         }
-        await nodes.MutateAsync(uid, doc => (JsonTree.Update(doc, rel, children, o), 0));
+        await nodes.MutateAsync(uid, edit => { edit.Update(rel, children, o); return 0; });
         await WriteJson(ctx, new JsonObject { ["ok"] = true });
     }
 
@@ -114,10 +114,15 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
     {
         var user = accounts.Authenticate(ctx);
         var (uid, rel, _) = UserPath(ctx, user, "/api/db");
-        await nodes.MutateAsync(uid, doc => (JsonTree.Set(doc, rel, null), 0));
+        await nodes.MutateAsync(uid, edit => { edit.Set(rel, null); return 0; });
         await WriteJson(ctx, new JsonObject { ["ok"] = true });
     }
 
+    /// <summary>
+    /// Adds {"delta":N} to the number at the path. With "floor":F the result may not fall below F (409
+    /// BELOW_FLOOR, nothing changes): this is how a price is charged only when the balance covers it. Numbers
+    /// the rules keep at 0 or above (currencies, counts) have that floor without asking.
+    /// </summary>
     private async Task IncrementValue(HttpContext ctx)
     {
         var user = accounts.Authenticate(ctx);
@@ -126,11 +131,14 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var delta = body is JsonObject obj && obj.TryGetPropertyValue("delta", out var d) ? d : body;
         if (delta is not JsonValue dv || dv.GetValueKind() != JsonValueKind.Number)
             throw ApiException.BadRequest("NOT_A_NUMBER", "an increment takes {\"delta\": <number>}");
-        var result = await nodes.MutateAsync(uid, doc =>
+        long? floor = null;
+        if (body is JsonObject withFloor && withFloor.TryGetPropertyValue("floor", out var f) && f is not null)
         {
-            var next = JsonTree.Increment(doc, rel, dv, out var sum);
-            return (next, sum.ToJsonString());
-        });
+            if (!TryLong(f, out var fl)) throw ApiException.BadRequest("NOT_A_NUMBER", "floor must be a whole number");
+            floor = fl;
+        }
+        if (rules.FloorOf(rel) is { } ruleFloor && (floor is null || floor < ruleFloor)) floor = ruleFloor;
+        var result = await nodes.MutateAsync(uid, edit => edit.Increment(rel, dv, floor).ToJsonString());
         await WriteRaw(ctx, 200, "{\"value\":" + result + "}");
     }
 
@@ -157,25 +165,25 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
             // "userdata" itself is closed; a player may only watch for their own entry appearing in it.
             if (filter != user.Uid)
                 throw ApiException.Forbidden("child-added on userdata needs key=<your uid>");
-            sub = new Subscription(user.Uid, null, true, filter, TreePath.UserRoot, o.StreamQueueLimit);
+            sub = new Subscription(user.Uid, user.Family, null, true, filter, TreePath.UserRoot, o.StreamQueueBytes);
         }
         else
         {
             var (uid, rel, full) = UserPath(ctx, user, prefix);
-            sub = new Subscription(uid, rel, childAdded, filter, full, o.StreamQueueLimit);
+            sub = new Subscription(uid, user.Family, rel, childAdded, filter, full, o.StreamQueueBytes);
         }
 
+        await nodes.SubscribeAsync(sub);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, lifetime.ApplicationStopping);
-        ctx.Response.StatusCode = 200;
-        ctx.Response.ContentType = "text/event-stream; charset=utf-8";
-        ctx.Response.Headers.CacheControl = "no-cache";
-        ctx.Response.Headers["X-Accel-Buffering"] = "no";
-        await nodes.SubscribeAsync(sub, stop.Token);
+        var pieces = new List<byte[]>();
         try
         {
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "text/event-stream; charset=utf-8";
+            ctx.Response.Headers.CacheControl = "no-cache";
+            ctx.Response.Headers["X-Accel-Buffering"] = "no";
             await ctx.Response.WriteAsync(": connected\n\n", stop.Token);
             await ctx.Response.Body.FlushAsync(stop.Token);
-            var reader = sub.Events;
             while (!stop.IsCancellationRequested)
             {
                 var remaining = user.Expires - o.Clock.GetUtcNow();
@@ -185,21 +193,31 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
                     await ctx.Response.WriteAsync("event: revoked\ndata: {\"error\":\"TOKEN_EXPIRED\"}\n\n", stop.Token);
                     break;
                 }
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-                wait.CancelAfter(remaining < o.StreamKeepAlive ? remaining : o.StreamKeepAlive);
-                bool more;
-                try
-                {
-                    more = await reader.WaitToReadAsync(wait.Token);
-                }
-                catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+                if (!await sub.WaitAsync(remaining < o.StreamKeepAlive ? remaining : o.StreamKeepAlive, stop.Token))
                 {
                     await ctx.Response.WriteAsync(": ping\n\n", stop.Token);
                     await ctx.Response.Body.FlushAsync(stop.Token);
                     continue;
                 }
-                if (!more) break; // overflowed: closing makes the client resync
-                while (reader.TryRead(out var ev)) await ctx.Response.WriteAsync(ev, stop.Token);
+                // over the player's send budget: wait, then send whatever is latest by then
+                if (sub.Budget?.Debt() is { } debt && debt > TimeSpan.Zero) await Task.Delay(debt, stop.Token);
+                pieces.Clear();
+                sub.Take(pieces);
+                var bytes = 0L;
+                foreach (var piece in pieces)
+                {
+                    await ctx.Response.Body.WriteAsync(piece, stop.Token);
+                    bytes += piece.Length;
+                }
+                sub.Budget?.Spend(bytes);
+                if (sub.ClosedReason is { } reason)
+                {
+                    // overflowed: closing makes the client resync; signed out: the client must sign in again
+                    if (reason != "OVERFLOW")
+                        await ctx.Response.WriteAsync("event: revoked\ndata: {\"error\":\"" + reason + "\"}\n\n", stop.Token);
+                    await ctx.Response.Body.FlushAsync(stop.Token);
+                    break;
+                }
                 await ctx.Response.Body.FlushAsync(stop.Token);
             }
         }
@@ -212,7 +230,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         }
         finally
         {
-            nodes.Unsubscribe(sub);
+            await nodes.UnsubscribeAsync(sub);
         }
     }
 
@@ -237,9 +255,18 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var currency = cashPrice > 0 ? "cash" : "gold";
         var price = cashPrice > 0 ? cashPrice : Math.Max(goldPrice, 0);
 
-        var text = await nodes.MutateAsync(user.Uid, doc =>
+        var text = await nodes.MutateAsync(user.Uid, edit =>
         {
+            var doc = edit.Doc;
             if (doc is null) throw new ApiException(404, "NO_PLAYER_DATA", "the player has no saved data yet");
+            if (o.GameCatalog is { } catalog && catalog.TryGetGunUnlockLevel(gunId, out var unlock))
+            {
+                var levelNode = JsonTree.Get(doc, ["playerInfo", "level"]);
+                long playerLevel = 1;
+                if (levelNode is not null && !TryLong(levelNode, out playerLevel)) playerLevel = 1;
+                if (playerLevel < unlock)
+                    throw new ApiException(409, "GUN_LOCKED", $"gun {gunId} unlocks at level {unlock}; the player is level {playerLevel}");
+            }
             if (JsonTree.Get(doc, ["playerInventory", "weapons", key]) is not null)
                 throw new ApiException(409, "ALREADY_OWNED", $"gun {gunId} is already owned");
             var balanceNode = JsonTree.Get(doc, ["playerInventory", currency]);
@@ -249,9 +276,9 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
             if (balance < price)
                 throw new ApiException(402, currency == "cash" ? "NOT_ENOUGH_CASH" : "NOT_ENOUGH_GOLD",
                     $"gun {gunId} costs {price} {currency}; the player has {balance}");
-            doc = JsonTree.Set(doc, ["playerInventory", currency], JsonValue.Create(balance - price));
-            doc = JsonTree.Set(doc, ["playerInventory", "weapons", key], new JsonObject { ["idGun"] = gunId, ["level"] = 1 });
-            return (doc, $"bought gun {gunId} for {price} {currency}");
+            edit.Set(["playerInventory", currency], JsonValue.Create(balance - price));
+            edit.Set(["playerInventory", "weapons", key], new JsonObject { ["idGun"] = gunId, ["level"] = 1 });
+            return $"bought gun {gunId} for {price} {currency}";
         });
         await WriteRaw(ctx, 200, text, "text/plain; charset=utf-8");
     }
@@ -310,6 +337,8 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
     {
         var id = ctx.Request.RouteValues["id"] as string ?? "";
         TreePath.CheckKey(id, o, "achievement id");
+        if (o.GameCatalog is { } catalog && !catalog.IsAchievementName(id))
+            throw new ApiException(404, "UNKNOWN_ACHIEVEMENT", $"there is no achievement {id}");
         return id;
     }
 
@@ -340,6 +369,8 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
             ?? throw ApiException.BadRequest("NOT_AN_OBJECT", "the body must be a JSON object");
     }
 
+    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
     private static string? Str(JsonObject body, string name) =>
         body.TryGetPropertyValue(name, out var v) && v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : null;
 
@@ -349,11 +380,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         return n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
     }
 
-    private static bool TryLong(JsonNode? n, out long value)
-    {
-        value = 0;
-        return n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
-    }
+    private static bool TryLong(JsonNode? n, out long value) => JsonTree.TryWhole(n, out value);
 
     private static Task WriteJson(HttpContext ctx, JsonNode body) => WriteRaw(ctx, 200, body.ToJsonString());
 

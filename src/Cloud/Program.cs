@@ -50,6 +50,22 @@ internal static class CommandLine
           --max-body-bytes N         largest request body (default 262144)
           --max-node-bytes N         largest stored player node (default 1048576)
           --log-requests true|false  one log line per request (default true)
+          --tables DIR               the game's tables for the rules of players' nodes (default: content/DataTable beside the program)
+        limits (defaults in brackets):
+          --max-streams-per-user N   change streams one player may hold open [64]
+          --max-streams N            change streams on the whole service [20000]
+          --stream-queue-bytes N     queued child events per stream before it is closed [4194304]
+          --stream-bytes-per-second N  what all of one player's streams may send per second [8388608]
+          --node-cache-mb N          players' nodes kept in memory [256]
+          --max-commit-batch N       writes committed together in one disk sync [256]
+          --max-connections N        connections at once [20000]
+          --max-connections-per-address N  connections from one address [1024]
+          --keep-alive-seconds N     idle keep-alive connections are closed after [10]
+          --signin-free-failures N   failed sign-ins per account before each try must wait [5]
+          --signin-free-failures-per-address N  the same per address [20]
+          --signin-wait-max-seconds N  longest wait between sign-in tries [900]
+          --max-password-hashes N    password hashes computed at once [half the cores]
+          --signups-per-address-per-hour N  new accounts one address may create per hour [30]
         """;
 
     public static CloudOptions Parse(string[] args)
@@ -69,11 +85,27 @@ internal static class CommandLine
                 case "--refresh-token-days": o.RefreshTokenLifetime = TimeSpan.FromDays(Number(name, value)); break;
                 case "--max-body-bytes": o.MaxBodyBytes = Number(name, value); break;
                 case "--max-node-bytes": o.MaxNodeBytes = Number(name, value); break;
+                case "--tables": o.GameCatalog = ConfigGameCatalog.Load(value); break;
+                case "--max-streams-per-user": o.MaxStreamsPerUser = Number(name, value); break;
+                case "--max-streams": o.MaxStreams = Number(name, value); break;
+                case "--stream-queue-bytes": o.StreamQueueBytes = Number(name, value); break;
+                case "--stream-bytes-per-second": o.StreamBytesPerSecondPerUser = Number(name, value); break;
+                case "--node-cache-mb": o.NodeCacheBytes = Number(name, value) * 1024L * 1024; break;
+                case "--max-commit-batch": o.MaxCommitBatch = Number(name, value); break;
+                case "--max-connections": o.MaxConnections = Number(name, value); break;
+                case "--max-connections-per-address": o.MaxConnectionsPerAddress = Number(name, value); break;
+                case "--keep-alive-seconds": o.KeepAliveTimeout = TimeSpan.FromSeconds(Number(name, value)); break;
+                case "--signin-free-failures": o.SignInFreeFailuresPerAccount = Number(name, value); break;
+                case "--signin-free-failures-per-address": o.SignInFreeFailuresPerAddress = Number(name, value); break;
+                case "--signin-wait-max-seconds": o.SignInWaitMax = TimeSpan.FromSeconds(Number(name, value)); break;
+                case "--max-password-hashes": o.MaxConcurrentPasswordHashes = Number(name, value); break;
+                case "--signups-per-address-per-hour": o.SignUpsPerAddressPerHour = Number(name, value); break;
                 case "--log-requests": o.LogRequests = bool.TryParse(value, out var b) ? b : throw new ArgumentException($"{name} takes true or false"); break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }
         if (o.GunCatalog is null && File.Exists(ConfigGunCatalog.DefaultFile)) o.GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile);
+        if (o.GameCatalog is null && Directory.Exists(ConfigGameCatalog.DefaultFolder)) o.GameCatalog = ConfigGameCatalog.Load(ConfigGameCatalog.DefaultFolder);
         return o;
     }
 

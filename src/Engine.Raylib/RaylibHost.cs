@@ -146,7 +146,7 @@ public sealed class RaylibHost : GameHost
         return FramesRun == 0 || dt <= 0 ? 1f / 60f : dt;
     }
 
-    protected override void PlayAudio() => _audio!.Update(World);
+    protected override void PlayAudio(float dt) => _audio!.Play(World.Audio, dt);
 
     protected override void Draw()
     {

@@ -62,8 +62,8 @@ public class AuthTests
 
         var cases = new (Func<Task> call, string code, int status)[]
         {
-            (() => auth.SignInWithEmailAsync("taken@players.test", "wrong-password"), "INVALID_PASSWORD", 401),
-            (() => auth.SignInWithEmailAsync("nobody@players.test", TestCloud.Password), "USER_NOT_FOUND", 404),
+            (() => auth.SignInWithEmailAsync("taken@players.test", "wrong-password"), "INVALID_CREDENTIALS", 401),
+            (() => auth.SignInWithEmailAsync("nobody@players.test", TestCloud.Password), "INVALID_CREDENTIALS", 401),
             (() => auth.CreateUserWithEmailAsync("taken@players.test", TestCloud.Password), "EMAIL_EXISTS", 409),
             (() => auth.CreateUserWithEmailAsync("new@players.test", "123"), "WEAK_PASSWORD", 400),
             (() => auth.CreateUserWithEmailAsync("not-an-address", TestCloud.Password), "INVALID_EMAIL", 400),

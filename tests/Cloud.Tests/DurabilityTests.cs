@@ -68,7 +68,10 @@ public class DurabilityTests
         try
         {
             string uid, token;
-            var acknowledged = new int[8];
+            // eight counters of the player record
+            string[] counters = ["numberKill", "numberHeadShot", "playerInventory/grenade", "playerInventory/heal",
+                "playerInfo/exp", "currentChapter", "currentTutorial", "playerInventory/gold"];
+            var acknowledged = new int[counters.Length];
             using (var first = await CloudProcess.StartAsync(db))
             {
                 var signUp = await http.PostAsync(first.BaseUrl + "/api/auth/signup",
@@ -87,7 +90,7 @@ public class DurabilityTests
                     {
                         try
                         {
-                            var r = await http.PostAsync($"{first.BaseUrl}/api/increment/userdata/{uid}/counters/c{w}", Json("{\"delta\":1}"));
+                            var r = await http.PostAsync($"{first.BaseUrl}/api/increment/userdata/{uid}/{counters[w]}", Json("{\"delta\":1}"));
                             if (r.IsSuccessStatusCode) acknowledged[w]++;
                         }
                         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -103,10 +106,13 @@ public class DurabilityTests
             }
 
             using var second = await CloudProcess.StartAsync(db);
-            var counters = JsonNode.Parse(await http.GetStringAsync($"{second.BaseUrl}/api/db/userdata/{uid}/counters"))!;
+            var node = JsonNode.Parse(await http.GetStringAsync($"{second.BaseUrl}/api/db/userdata/{uid}"))!;
+            var start = JsonNode.Parse(Nodes.Player)!;
             for (var w = 0; w < acknowledged.Length; w++)
             {
-                var stored = (int)counters["c" + w]!;
+                var path = counters[w].Split('/');
+                int At(JsonNode root) => path.Aggregate<string, JsonNode?>(root, (n, k) => n?[k]) is { } v ? (int)v : 0;
+                var stored = At(node) - At(start);
                 // every acknowledged increment is there; at most the one in flight may have landed unacknowledged
                 Assert.InRange(stored, acknowledged[w], acknowledged[w] + 1);
             }

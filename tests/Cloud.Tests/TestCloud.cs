@@ -37,6 +37,7 @@ internal sealed class TestCloud : IAsyncDisposable
             GunCatalog = new FixtureGuns(),
             PasswordIterations = 1_000, // keeps sign-ups fast; the default is checked on its own
             LogRequests = false,
+            SignUpsPerAddressPerHour = 100_000, // every test player signs up from loopback; the limit is checked on its own
         };
         configure?.Invoke(options);
         return new TestCloud(await CloudServer.StartAsync(options), options, dir);

@@ -64,7 +64,8 @@ public class TreeTests
     [Fact]
     public async Task BadRequestsGetClearErrorsAndChangeNothing()
     {
-        await using var cloud = await TestCloud.StartAsync(o => { o.MaxBodyBytes = 4096; o.MaxNodeBytes = 2500; });
+        // the tree's own checks, without the player record's rules
+        await using var cloud = await TestCloud.StartAsync(o => { o.MaxBodyBytes = 4096; o.MaxNodeBytes = 2500; o.NodeRules = Rules.NodeRules.Open; });
         var a = await cloud.PlayerAsync(Nodes.Player);
         var me = $"/api/db/userdata/{a.Uid}";
         var deep = string.Join("/", Enumerable.Repeat("a", 20));

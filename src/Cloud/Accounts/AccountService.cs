@@ -3,33 +3,46 @@ using System.Security.Cryptography;
 using System.Text;
 using Bulwark.Cloud.Http;
 using Bulwark.Cloud.Storage;
+using Bulwark.Cloud.Streams;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Bulwark.Cloud.Accounts;
 
-internal sealed record AuthUser(string Uid, DateTimeOffset Expires);
+internal sealed record AuthUser(string Uid, DateTimeOffset Expires, string Family);
 
 internal sealed record TokenPair(string Uid, string? Email, bool Anonymous, string IdToken, string RefreshToken, long ExpiresIn);
 
 /// <summary>
 /// Accounts and bearer tokens. Passwords are kept as salted PBKDF2-SHA256 hashes; tokens are random and only
-/// their SHA-256 hashes are stored, so a copy of the database signs nobody in.
+/// their SHA-256 hashes are stored, so a copy of the database signs nobody in. The tokens of one sign-in form a
+/// family: refreshing spends the refresh token and gives a new pair in the same family; signing out, or
+/// presenting a spent refresh token again (a sign that it was stolen), revokes the whole family and closes
+/// its change streams.
 /// </summary>
-internal sealed class AccountService(CloudDatabase db, CloudOptions o)
+internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGuard guard, ChangeHub hub)
 {
     private const int AccessKind = 0, RefreshKind = 1;
     private const string UidAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+    private const int TokenCacheLimit = 200_000;
+
+    // access tokens seen lately, by hash: most requests are answered without a database read
+    private readonly ConcurrentDictionary<string, AuthUser> _tokens = new(StringComparer.Ordinal);
+    // an unknown e-mail costs the same hash as a wrong password, so the answer time tells nothing
+    private readonly byte[] _decoySalt = RandomNumberGenerator.GetBytes(16);
 
     private long Now => o.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public async Task<TokenPair> SignUpAsync(string? emailRaw, string? password)
+    public async Task<TokenPair> SignUpAsync(string? emailRaw, string? password, string address)
     {
         var email = NormalizeEmail(emailRaw);
         CheckPassword(password);
-        if (EmailExists(email)) throw new ApiException(409, "EMAIL_EXISTS", "an account with this e-mail already exists");
+        // counted before the e-mail is looked up: asking whether an account exists costs a sign-up too
+        guard.BeginSignUp(address);
+        if (EmailExists(email)) throw EmailTaken();
         var salt = RandomNumberGenerator.GetBytes(16);
         var iterations = o.PasswordIterations;
-        var hash = await Task.Run(() => Hash(password!, salt, iterations));
+        var hash = await guard.HashAsync(() => Hash(password!, salt, iterations));
         var uid = NewUid();
         try
         {
@@ -39,89 +52,118 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o)
                     "INSERT INTO users(uid,email,pw_hash,pw_salt,pw_iterations,anonymous,created) VALUES($u,$e,$h,$s,$i,0,$t)",
                     ("$u", uid), ("$e", email), ("$h", hash), ("$s", salt), ("$i", iterations), ("$t", Now)))
                     cmd.ExecuteNonQuery();
-                return Issue(c, tx, uid, email, false);
+                return Issue(c, tx, uid, email, false, NewFamily());
             });
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 19) // unique constraint: a concurrent sign-up won
         {
-            throw new ApiException(409, "EMAIL_EXISTS", "an account with this e-mail already exists");
+            throw EmailTaken();
         }
     }
 
-    public async Task<TokenPair> SignInAsync(string? emailRaw, string? password)
+    /// <summary>One answer for an unknown e-mail and a wrong password: 401 INVALID_CREDENTIALS, after the same work.</summary>
+    public async Task<TokenPair> SignInAsync(string? emailRaw, string? password, string address)
     {
         var email = NormalizeEmail(emailRaw);
         if (string.IsNullOrEmpty(password)) throw ApiException.BadRequest("MISSING_PASSWORD", "password is required");
+        if (password.Length > o.MaxPasswordLength) throw InvalidCredentials();
+        guard.BeginAttempt(email, address);
         var row = db.Read(c =>
         {
             using var cmd = CloudDatabase.Command(c, null, "SELECT uid,pw_hash,pw_salt,pw_iterations FROM users WHERE email=$e", ("$e", email));
             using var r = cmd.ExecuteReader();
             return r.Read() ? (uid: r.GetString(0), hash: (byte[])r[1], salt: (byte[])r[2], iterations: r.GetInt32(3)) : default;
         });
-        if (row.uid is null) throw new ApiException(404, "USER_NOT_FOUND", "no account has this e-mail");
-        var candidate = await Task.Run(() => Hash(password, row.salt, row.iterations));
-        if (!CryptographicOperations.FixedTimeEquals(candidate, row.hash))
-            throw new ApiException(401, "INVALID_PASSWORD", "the password is wrong");
-        return await db.WriteAsync((c, tx) => Issue(c, tx, row.uid, email, false));
+        var known = row.uid is not null;
+        var candidate = await guard.HashAsync(() => known ? Hash(password, row.salt, row.iterations) : Hash(password, _decoySalt, o.PasswordIterations));
+        if (!known || !CryptographicOperations.FixedTimeEquals(candidate, row.hash)) throw InvalidCredentials();
+        guard.Succeeded(email, address);
+        return await db.WriteAsync((c, tx) => Issue(c, tx, row.uid!, email, false, NewFamily()));
     }
 
-    public Task<TokenPair> SignInAnonymouslyAsync()
+    public Task<TokenPair> SignInAnonymouslyAsync(string address)
     {
+        guard.BeginSignUp(address);
         var uid = NewUid();
         return db.WriteAsync((c, tx) =>
         {
             using (var cmd = CloudDatabase.Command(c, tx,
                 "INSERT INTO users(uid,email,anonymous,created) VALUES($u,NULL,1,$t)", ("$u", uid), ("$t", Now)))
                 cmd.ExecuteNonQuery();
-            return Issue(c, tx, uid, null, true);
+            return Issue(c, tx, uid, null, true, NewFamily());
         });
     }
 
-    /// <summary>Swaps a refresh token for a new pair; the old refresh token stops working.</summary>
+    /// <summary>Swaps a refresh token for a new pair of the same family; a refresh token works once.</summary>
     public async Task<TokenPair> RefreshAsync(string? refreshToken)
     {
         if (string.IsNullOrEmpty(refreshToken)) throw ApiException.BadRequest("MISSING_REFRESH_TOKEN", "refreshToken is required");
         var hash = HashToken(refreshToken);
         var now = Now;
-        var pair = await db.WriteAsync((c, tx) =>
+        var (pair, reusedFamily) = await db.WriteAsync<(TokenPair?, string?)>((c, tx) =>
         {
-            string uid;
+            string uid, family;
             long expires;
-            using (var cmd = CloudDatabase.Command(c, tx, "SELECT uid,expires FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", RefreshKind)))
+            bool spent;
+            using (var cmd = CloudDatabase.Command(c, tx, "SELECT uid,expires,family,spent FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", RefreshKind)))
             using (var r = cmd.ExecuteReader())
             {
-                if (!r.Read()) return null;
+                if (!r.Read()) return (null, null);
                 uid = r.GetString(0);
                 expires = r.GetInt64(1);
+                family = r.GetString(2);
+                spent = r.GetInt64(3) != 0;
             }
-            using (var del = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE hash=$h", ("$h", hash))) del.ExecuteNonQuery();
-            if (expires <= now) return null;
+            if (spent)
+            {
+                DeleteFamily(c, tx, family);
+                return (null, family);
+            }
+            if (expires <= now)
+            {
+                using var del = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE hash=$h", ("$h", hash));
+                del.ExecuteNonQuery();
+                return (null, null);
+            }
+            using (var mark = CloudDatabase.Command(c, tx, "UPDATE tokens SET spent=1 WHERE hash=$h", ("$h", hash))) mark.ExecuteNonQuery();
             string? email;
             bool anonymous;
             using (var cmd = CloudDatabase.Command(c, tx, "SELECT email,anonymous FROM users WHERE uid=$u", ("$u", uid)))
             using (var r = cmd.ExecuteReader())
             {
-                if (!r.Read()) return null;
+                if (!r.Read()) return (null, null);
                 email = r.IsDBNull(0) ? null : r.GetString(0);
                 anonymous = r.GetInt64(1) != 0;
             }
-            return Issue(c, tx, uid, email, anonymous);
+            return (Issue(c, tx, uid, email, anonymous, family), null);
         });
-        return pair ?? throw ApiException.Unauthorized("INVALID_REFRESH_TOKEN", "the refresh token is unknown or expired; sign in again");
+        if (reusedFamily is not null) Forget(reusedFamily, "TOKEN_REUSED");
+        return pair ?? throw ApiException.Unauthorized("INVALID_REFRESH_TOKEN", "the refresh token is unknown, used or expired; sign in again");
     }
 
-    public Task SignOutAsync(string? refreshToken)
+    /// <summary>Ends the sign-in that the refresh token (or else the bearer token) belongs to: both tokens stop working and its streams close.</summary>
+    public async Task SignOutAsync(string? refreshToken, HttpContext ctx)
     {
-        if (string.IsNullOrEmpty(refreshToken)) return Task.CompletedTask;
-        var hash = HashToken(refreshToken);
-        return db.WriteAsync((c, tx) =>
+        string? family = null;
+        if (!string.IsNullOrEmpty(refreshToken))
         {
-            using var del = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", RefreshKind));
-            return del.ExecuteNonQuery();
-        });
+            var hash = HashToken(refreshToken);
+            family = db.Read(c =>
+            {
+                using var cmd = CloudDatabase.Command(c, null, "SELECT family FROM tokens WHERE hash=$h", ("$h", hash));
+                return cmd.ExecuteScalar() as string;
+            });
+        }
+        else if (ctx.Request.Headers.Authorization.Count > 0)
+        {
+            family = Authenticate(ctx).Family;
+        }
+        if (family is null) return;
+        await db.WriteAsync((c, tx) => DeleteFamily(c, tx, family));
+        Forget(family, "SIGNED_OUT");
     }
 
-    /// <summary>The user of the request's bearer token; 401 when it is missing, unknown or expired.</summary>
+    /// <summary>The user of the request's bearer token; 401 when it is missing, unknown, revoked or expired.</summary>
     public AuthUser Authenticate(HttpContext ctx)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
@@ -130,18 +172,42 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o)
             throw ApiException.Unauthorized("INVALID_TOKEN", "the Authorization header must be 'Bearer <idToken>'");
         var token = header[7..].Trim();
         var hash = HashToken(token);
-        var row = db.Read(c =>
+        var key = Convert.ToBase64String(hash);
+        if (!_tokens.TryGetValue(key, out var user))
         {
-            using var cmd = CloudDatabase.Command(c, null, "SELECT uid,expires FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", AccessKind));
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? (uid: r.GetString(0), expires: r.GetInt64(1)) : default;
-        });
-        if (row.uid is null) throw ApiException.Unauthorized("INVALID_TOKEN", "the token is unknown");
-        if (row.expires <= Now) throw ApiException.Unauthorized("TOKEN_EXPIRED", "the token has expired; refresh it");
-        return new AuthUser(row.uid, DateTimeOffset.FromUnixTimeMilliseconds(row.expires));
+            var row = db.Read(c =>
+            {
+                using var cmd = CloudDatabase.Command(c, null, "SELECT uid,expires,family FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", AccessKind));
+                using var r = cmd.ExecuteReader();
+                return r.Read() ? (uid: r.GetString(0), expires: r.GetInt64(1), family: r.GetString(2)) : default;
+            });
+            if (row.uid is null) throw ApiException.Unauthorized("INVALID_TOKEN", "the token is unknown");
+            user = new AuthUser(row.uid, DateTimeOffset.FromUnixTimeMilliseconds(row.expires), row.family);
+            if (_tokens.Count >= TokenCacheLimit) _tokens.Clear();
+            _tokens[key] = user;
+        }
+        if (user.Expires <= o.Clock.GetUtcNow())
+        {
+            _tokens.TryRemove(key, out _);
+            throw ApiException.Unauthorized("TOKEN_EXPIRED", "the token has expired; refresh it");
+        }
+        return user;
     }
 
-    private TokenPair Issue(SqliteConnection c, SqliteTransaction tx, string uid, string? email, bool anonymous)
+    private void Forget(string family, string reason)
+    {
+        foreach (var (k, v) in _tokens)
+            if (v.Family == family) _tokens.TryRemove(k, out _);
+        hub.CloseFamily(family, reason);
+    }
+
+    private static int DeleteFamily(SqliteConnection c, SqliteTransaction tx, string family)
+    {
+        using var del = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE family=$f", ("$f", family));
+        return del.ExecuteNonQuery();
+    }
+
+    private TokenPair Issue(SqliteConnection c, SqliteTransaction tx, string uid, string? email, bool anonymous, string family)
     {
         var now = Now;
         using (var purge = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE expires <= $n", ("$n", now))) purge.ExecuteNonQuery();
@@ -151,12 +217,19 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o)
         var refreshExpires = now + (long)o.RefreshTokenLifetime.TotalMilliseconds;
         foreach (var (token, kind, expires) in new[] { (access, AccessKind, accessExpires), (refresh, RefreshKind, refreshExpires) })
         {
-            using var cmd = CloudDatabase.Command(c, tx, "INSERT INTO tokens(hash,uid,kind,expires) VALUES($h,$u,$k,$x)",
-                ("$h", HashToken(token)), ("$u", uid), ("$k", kind), ("$x", expires));
+            using var cmd = CloudDatabase.Command(c, tx, "INSERT INTO tokens(hash,uid,kind,expires,family,spent) VALUES($h,$u,$k,$x,$f,0)",
+                ("$h", HashToken(token)), ("$u", uid), ("$k", kind), ("$x", expires), ("$f", family));
             cmd.ExecuteNonQuery();
         }
         return new TokenPair(uid, email, anonymous, access, refresh, (long)o.AccessTokenLifetime.TotalSeconds);
     }
+
+    private static ApiException InvalidCredentials() =>
+        ApiException.Unauthorized("INVALID_CREDENTIALS", "the e-mail or the password is wrong");
+
+    private static ApiException EmailTaken() => new(409, "EMAIL_EXISTS", "an account with this e-mail already exists");
+
+    private static string NewFamily() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
 
     private bool EmailExists(string email) => db.Read(c =>
     {

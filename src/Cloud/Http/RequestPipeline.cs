@@ -21,7 +21,7 @@ internal static class RequestPipeline
         }
         catch (ApiException e)
         {
-            await ApiException.WriteAsync(ctx, e.Status, e.Code, e.Message);
+            await ApiException.WriteAsync(ctx, e.Status, e.Code, e.Message, e.RetryAfter);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
@@ -76,13 +76,48 @@ internal static class RequestPipeline
     public static JsonNode? ParseJson(string text, int maxDepth)
     {
         if (string.IsNullOrWhiteSpace(text)) throw ApiException.BadRequest("INVALID_JSON", "body is empty; send a JSON value");
+        JsonNode? node;
         try
         {
-            return JsonNode.Parse(text, null, new JsonDocumentOptions { MaxDepth = maxDepth, AllowDuplicateProperties = false });
+            node = JsonNode.Parse(text, null, new JsonDocumentOptions { MaxDepth = maxDepth, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {
             throw ApiException.BadRequest("INVALID_JSON", "body is not valid JSON: " + Short(e.Message));
+        }
+        // an escape such as "\ud800" parses but names no character: nothing could store or send it again
+        try { CheckTexts(node); }
+        catch (InvalidOperationException) { throw ApiException.BadRequest("INVALID_JSON", "body holds a text with a lone surrogate escape"); }
+        catch (ArgumentException) { throw ApiException.BadRequest("INVALID_JSON", "body holds a text with a lone surrogate escape"); }
+        return node;
+    }
+
+    private static void CheckTexts(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (k, v) in obj)
+                {
+                    CheckText(k);
+                    CheckTexts(v);
+                }
+                break;
+            case JsonArray arr:
+                foreach (var v in arr) CheckTexts(v);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                CheckText(v.GetValue<string>());
+                break;
+        }
+    }
+
+    private static void CheckText(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) throw new InvalidOperationException("lone surrogate");
         }
     }
 

@@ -1,20 +1,25 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Bulwark.Cloud.Storage;
 
 /// <summary>
-/// The SQLite file. WAL with synchronous=FULL: a commit has reached the disk when Commit returns, so a write
-/// acknowledged after it survives kill -9 and power loss. All writes go through one connection, one at a time,
-/// each in its own transaction; reads use pooled connections and never wait for writers.
+/// The SQLite file. WAL with synchronous=FULL: a commit has reached the disk when Commit returns. Writes are
+/// group-committed: one thread takes every write waiting at that moment, runs each in its own savepoint inside
+/// one transaction, commits once, and only then answers them all. One disk sync thus serves many writes, and
+/// no write is acknowledged before its commit. Reads use pooled connections and never wait for writers.
 /// </summary>
 internal sealed class CloudDatabase : IDisposable
 {
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly BlockingCollection<IWork> _queue = new();
+    private readonly Thread _committer;
+    private readonly int _maxBatch;
 
-    public CloudDatabase(string file)
+    public CloudDatabase(string file, int maxBatch = 256)
     {
+        _maxBatch = Math.Max(1, maxBatch);
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _connectionString = new SqliteConnectionStringBuilder
@@ -39,10 +44,6 @@ internal sealed class CloudDatabase : IDisposable
                 kind INTEGER NOT NULL,
                 expires INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS tokens_expires ON tokens(expires);
-            CREATE TABLE IF NOT EXISTS nodes (
-                uid TEXT PRIMARY KEY,
-                json TEXT NOT NULL,
-                updated INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS achievements (
                 uid TEXT NOT NULL,
                 id TEXT NOT NULL,
@@ -50,7 +51,18 @@ internal sealed class CloudDatabase : IDisposable
                 updated INTEGER NOT NULL,
                 PRIMARY KEY (uid, id));
             """);
+        // sessions: every token of one sign-in shares a family; a spent refresh token stays until it expires
+        if (!HasColumn(_writer, "tokens", "family"))
+        {
+            Exec(_writer, "ALTER TABLE tokens ADD COLUMN family TEXT; ALTER TABLE tokens ADD COLUMN spent INTEGER NOT NULL DEFAULT 0;");
+            Exec(_writer, "UPDATE tokens SET family = hex(hash) WHERE family IS NULL;");
+        }
+        Exec(_writer, "CREATE INDEX IF NOT EXISTS tokens_family ON tokens(family);");
+        _committer = new Thread(CommitLoop) { IsBackground = true, Name = "cloud-commit" };
+        _committer.Start();
     }
+
+    public SqliteConnection Writer => _writer;
 
     private SqliteConnection Open()
     {
@@ -60,53 +72,51 @@ internal sealed class CloudDatabase : IDisposable
         return c;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; returns only after the commit.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
-    {
-        await _writeLock.WaitAsync(ct);
-        try
-        {
-            using var tx = _writer.BeginTransaction(deferred: false);
-            var result = work(_writer, tx);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
-
     /// <summary>
-    /// Runs <paramref name="work"/> while no write can happen, then <paramref name="afterCommit"/> still inside the lock,
-    /// so change notices leave in commit order.
+    /// Runs <paramref name="work"/> inside the next group commit; completes only after that commit reached the
+    /// disk. An exception from <paramref name="work"/> undoes its own changes only and is rethrown here.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action<T> afterCommit, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        await _writeLock.WaitAsync(ct);
-        try
-        {
-            T result;
-            using (var tx = _writer.BeginTransaction(deferred: false))
-            {
-                result = work(_writer, tx);
-                tx.Commit();
-            }
-            afterCommit(result);
-            return result;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        var item = new Work<T>(work);
+        try { _queue.Add(item); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(CloudDatabase)); }
+        return item.Done.Task;
     }
 
-    /// <summary>Reads while writes are held off (used to take a snapshot and subscribe as one step).</summary>
-    public async Task<T> ExclusiveAsync<T>(Func<SqliteConnection, T> work, CancellationToken ct = default)
+    /// <summary>Runs on the writer connection before the committer starts taking work (schema upgrades).</summary>
+    public void Migrate(Action<SqliteConnection, SqliteTransaction> work)
     {
-        await _writeLock.WaitAsync(ct);
-        try { return work(_writer); }
-        finally { _writeLock.Release(); }
+        using var tx = _writer.BeginTransaction(deferred: false);
+        work(_writer, tx);
+        tx.Commit();
+    }
+
+    private void CommitLoop()
+    {
+        var batch = new List<IWork>(_maxBatch);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < _maxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            try
+            {
+                using (var tx = _writer.BeginTransaction(deferred: false))
+                {
+                    // a write alone needs no savepoint: if it fails, nothing else is in the transaction
+                    if (batch.Count == 1) batch[0].RunAlone(_writer, tx);
+                    else for (var i = 0; i < batch.Count; i++) batch[i].Run(_writer, tx, i);
+                    tx.Commit();
+                }
+                foreach (var w in batch) w.Complete();
+            }
+            catch (Exception e)
+            {
+                // the commit itself failed (disk full, I/O error): nothing of the batch is stored
+                foreach (var w in batch) w.Fail(e);
+            }
+            batch.Clear();
+        }
     }
 
     public T Read<T>(Func<SqliteConnection, T> work)
@@ -124,17 +134,73 @@ internal sealed class CloudDatabase : IDisposable
         return cmd;
     }
 
-    private static void Exec(SqliteConnection c, string sql)
+    public static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
+    private static bool HasColumn(SqliteConnection c, string table, string column)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT 1 FROM pragma_table_info('{table}') WHERE name=$n";
+        cmd.Parameters.AddWithValue("$n", column);
+        return cmd.ExecuteScalar() is not null;
+    }
+
     public void Dispose()
     {
+        _queue.CompleteAdding();
+        _committer.Join(TimeSpan.FromSeconds(10));
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        _writeLock.Dispose();
+        _queue.Dispose();
+    }
+
+    private interface IWork
+    {
+        void Run(SqliteConnection c, SqliteTransaction tx, int index);
+        void RunAlone(SqliteConnection c, SqliteTransaction tx);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWork
+    {
+        public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+
+        public void Run(SqliteConnection c, SqliteTransaction tx, int index)
+        {
+            var name = "w" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Exec(c, "SAVEPOINT " + name, tx);
+            try
+            {
+                _result = work(c, tx);
+                Exec(c, "RELEASE " + name, tx);
+            }
+            catch (Exception e)
+            {
+                Exec(c, "ROLLBACK TO " + name + "; RELEASE " + name, tx);
+                _error = e;
+            }
+        }
+
+        public void RunAlone(SqliteConnection c, SqliteTransaction tx)
+        {
+            try { _result = work(c, tx); }
+            catch (Exception e) { _error = e; throw; }
+        }
+
+        public void Complete()
+        {
+            if (_error is null) Done.TrySetResult(_result);
+            else Done.TrySetException(_error);
+        }
+
+        public void Fail(Exception e) => Done.TrySetException(_error ?? e);
     }
 }

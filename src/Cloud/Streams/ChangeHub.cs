@@ -1,132 +1,174 @@
-using System.Threading.Channels;
-using System.Text.Json.Nodes;
-using Bulwark.Cloud.Tree;
+using System.Text;
+using Bulwark.Cloud.Http;
 
 namespace Bulwark.Cloud.Streams;
 
 /// <summary>
-/// One open change stream. Value streams send the value whenever its JSON text differs from the last one
-/// sent (null once removed); child-added streams send each child key that was not there before.
+/// One open change stream. A value stream holds only the latest value not yet sent (a slow reader skips the
+/// values in between, never the last); other events (child added, ready) wait in a queue bounded in bytes,
+/// and a reader that lets it overflow is closed, so its client reconnects and resyncs.
 /// </summary>
-internal sealed class Subscription
+internal sealed class Subscription(string uid, string family, string[]? path, bool childAdded, string? keyFilter, string displayPath, long queueBytesLimit)
 {
-    private readonly Channel<string> _events;
-    private string? _lastJson;
-    private HashSet<string> _known = new(StringComparer.Ordinal);
-    private bool _first = true;
+    public static readonly byte[] ReadyEvent = Encoding.UTF8.GetBytes("event: ready\ndata: {}\n\n");
+    private static readonly byte[] ValueSuffix = Encoding.UTF8.GetBytes("}\n\n");
 
-    /// <param name="path">Path inside the player's node; null for the player's own entry under "userdata".</param>
-    public Subscription(string uid, string[]? path, bool childAdded, string? keyFilter, string displayPath, int queueLimit)
+    private readonly Lock _lock = new();
+    private readonly Queue<byte[]> _events = new();
+    private readonly SemaphoreSlim _signal = new(0, 1);
+    private readonly byte[] _valuePrefix = Encoding.UTF8.GetBytes("event: value\ndata: {\"path\":\"" + displayPath + "\",\"data\":");
+    private long _queuedBytes;
+    private byte[]? _value;
+
+    public string Uid { get; } = uid;
+    /// <summary>The sign-in this stream was opened with; signing out closes it.</summary>
+    public string Family { get; } = family;
+    /// <summary>Path inside the player's node; null for the player's own entry under "userdata".</summary>
+    public string[]? Path { get; } = path;
+    public bool ChildAdded { get; } = childAdded;
+    public string? KeyFilter { get; } = keyFilter;
+    public string DisplayPath { get; } = displayPath;
+
+    /// <summary>Shared by every stream of the player; set when the stream is admitted.</summary>
+    public SendBudget? Budget { get; set; }
+
+    /// <summary>Why the stream was closed by the service: null while open.</summary>
+    public string? ClosedReason { get; private set; }
+
+    /// <summary>The value's JSON as UTF-8, shared by every stream of the path; replaces any value not yet sent.</summary>
+    public void PushValue(byte[] json)
     {
-        Uid = uid;
-        Path = path;
-        ChildAdded = childAdded;
-        KeyFilter = keyFilter;
-        DisplayPath = displayPath;
-        _events = Channel.CreateBounded<string>(new BoundedChannelOptions(queueLimit)
+        lock (_lock)
         {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-    }
-
-    public string Uid { get; }
-    public string[]? Path { get; }
-    public bool ChildAdded { get; }
-    public string? KeyFilter { get; }
-    public string DisplayPath { get; }
-    public ChannelReader<string> Events => _events.Reader;
-    public bool Overflowed { get; private set; }
-
-    /// <summary>Called with the player's whole node after each committed change (and once at subscription).</summary>
-    public void Offer(JsonNode? doc)
-    {
-        if (ChildAdded) OfferChildren(doc);
-        else OfferValue(doc);
-        if (_first)
-        {
-            _first = false;
-            Enqueue("event: ready\ndata: {}\n\n");
+            if (ClosedReason is not null) return;
+            _value = json;
         }
+        Wake();
     }
 
-    private void OfferValue(JsonNode? doc)
+    public void PushEvent(byte[] ev)
     {
-        var json = JsonTree.ToJson(JsonTree.Get(doc, Path));
-        if (!_first && json == _lastJson) return;
-        _lastJson = json;
-        Enqueue($"event: value\ndata: {{\"path\":\"{DisplayPath}\",\"data\":{json}}}\n\n");
-    }
-
-    private void OfferChildren(JsonNode? doc)
-    {
-        var current = new HashSet<string>(StringComparer.Ordinal);
-        if (Path is null)
+        lock (_lock)
         {
-            // The "userdata" level as one player may see it: only their own entry.
-            if (doc is not null && (KeyFilter is null || KeyFilter == Uid))
+            if (ClosedReason is not null) return;
+            if (_queuedBytes + ev.Length > queueBytesLimit)
             {
-                current.Add(Uid);
-                if (!_known.Contains(Uid)) EnqueueChild(Uid, doc);
+                ClosedReason = "OVERFLOW";
+                _events.Clear();
+                _queuedBytes = 0;
+            }
+            else
+            {
+                _events.Enqueue(ev);
+                _queuedBytes += ev.Length;
             }
         }
-        else
-        {
-            switch (JsonTree.Get(doc, Path))
-            {
-                case JsonObject obj:
-                    foreach (var (key, child) in obj)
-                    {
-                        if (child is null || (KeyFilter is not null && key != KeyFilter)) continue;
-                        current.Add(key);
-                        if (!_known.Contains(key)) EnqueueChild(key, child);
-                    }
-                    break;
-                case JsonArray arr:
-                    for (var i = 0; i < arr.Count; i++)
-                    {
-                        var key = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                        if (arr[i] is null || (KeyFilter is not null && key != KeyFilter)) continue;
-                        current.Add(key);
-                        if (!_known.Contains(key)) EnqueueChild(key, arr[i]);
-                    }
-                    break;
-            }
-        }
-        _known = current;
+        Wake();
     }
 
-    private void EnqueueChild(string key, JsonNode? child) =>
-        Enqueue($"event: child_added\ndata: {{\"key\":\"{key}\",\"data\":{JsonTree.ToJson(child)}}}\n\n");
-
-    private void Enqueue(string ev)
+    public void Close(string reason)
     {
-        if (Overflowed) return;
-        if (!_events.Writer.TryWrite(ev))
+        lock (_lock) ClosedReason ??= reason;
+        Wake();
+    }
+
+    /// <summary>Waits until something can be sent or the stream was closed; false when the wait timed out.</summary>
+    public async Task<bool> WaitAsync(TimeSpan timeout, CancellationToken ct)
+    {
+        lock (_lock)
+            if (_value is not null || _events.Count > 0 || ClosedReason is not null) return true;
+        return await _signal.WaitAsync(timeout, ct);
+    }
+
+    /// <summary>What is to be sent now, in order: the latest value first, then queued events.</summary>
+    public void Take(List<byte[]> into)
+    {
+        lock (_lock)
         {
-            // A reader this far behind gets closed; its client reconnects and receives the current state.
-            Overflowed = true;
-            _events.Writer.TryComplete();
+            if (_value is not null)
+            {
+                into.Add(_valuePrefix);
+                into.Add(_value);
+                into.Add(ValueSuffix);
+                _value = null;
+            }
+            while (_events.TryDequeue(out var ev)) into.Add(ev);
+            _queuedBytes = 0;
         }
     }
 
-    public void Close() => _events.Writer.TryComplete();
+    private void Wake()
+    {
+        if (_signal.CurrentCount == 0)
+            try { _signal.Release(); }
+            catch (SemaphoreFullException) { }
+    }
 }
 
-/// <summary>Open streams by player. Publish is called inside the write lock, so notices go out in commit order.</summary>
-internal sealed class ChangeHub
+/// <summary>
+/// What the streams of one player may send together, in bytes per second (a token bucket holding at most one
+/// second's worth). A player who watches a large node from many streams waits for their own budget instead of
+/// taking the service's time from everyone else.
+/// </summary>
+internal sealed class SendBudget(long bytesPerSecond)
 {
-    private readonly Dictionary<string, List<Subscription>> _byUser = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private double _tokens = bytesPerSecond;
+    private long _last = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public int Count { get { lock (_lock) return _byUser.Values.Sum(l => l.Count); } }
+    /// <summary>How long to wait before sending more (zero when the budget is not in debt).</summary>
+    public TimeSpan Debt()
+    {
+        lock (_lock)
+        {
+            Refill();
+            return _tokens >= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(-_tokens / bytesPerSecond);
+        }
+    }
+
+    public void Spend(long bytes)
+    {
+        lock (_lock)
+        {
+            Refill();
+            _tokens -= bytes;
+        }
+    }
+
+    private void Refill()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _tokens = Math.Min(bytesPerSecond, _tokens + System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalSeconds * bytesPerSecond);
+        _last = now;
+    }
+}
+
+/// <summary>Counts open streams (refusing those over the limits), holds each player's send budget, and finds streams by sign-in to close them.</summary>
+internal sealed class ChangeHub(CloudOptions o)
+{
+    private readonly Dictionary<string, int> _perUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SendBudget> _budgets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<Subscription>> _byFamily = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+    private int _total;
+
+    public int Count { get { lock (_lock) return _total; } }
 
     public void Add(Subscription s)
     {
         lock (_lock)
         {
-            if (!_byUser.TryGetValue(s.Uid, out var list)) _byUser[s.Uid] = list = [];
-            list.Add(s);
+            if (_total >= o.MaxStreams)
+                throw new ApiException(503, "TOO_MANY_STREAMS", "the service has as many change streams open as it allows; try again later");
+            _perUser.TryGetValue(s.Uid, out var mine);
+            if (mine >= o.MaxStreamsPerUser)
+                throw new ApiException(429, "TOO_MANY_STREAMS", $"at most {o.MaxStreamsPerUser} change streams may be open per player");
+            _perUser[s.Uid] = mine + 1;
+            if (!_budgets.TryGetValue(s.Uid, out var budget)) _budgets[s.Uid] = budget = new SendBudget(o.StreamBytesPerSecondPerUser);
+            s.Budget = budget;
+            _total++;
+            if (!_byFamily.TryGetValue(s.Family, out var set)) _byFamily[s.Family] = set = [];
+            set.Add(s);
         }
     }
 
@@ -134,19 +176,22 @@ internal sealed class ChangeHub
     {
         lock (_lock)
         {
-            if (_byUser.TryGetValue(s.Uid, out var list) && list.Remove(s) && list.Count == 0) _byUser.Remove(s.Uid);
+            if (!_byFamily.TryGetValue(s.Family, out var set) || !set.Remove(s)) return;
+            if (set.Count == 0) _byFamily.Remove(s.Family);
+            _total--;
+            if (--_perUser[s.Uid] == 0)
+            {
+                _perUser.Remove(s.Uid);
+                _budgets.Remove(s.Uid);
+            }
         }
-        s.Close();
     }
 
-    public void Publish(string uid, JsonNode? doc)
+    /// <summary>Ends every stream opened with this sign-in.</summary>
+    public void CloseFamily(string family, string reason)
     {
         Subscription[] subs;
-        lock (_lock)
-        {
-            if (!_byUser.TryGetValue(uid, out var list)) return;
-            subs = [.. list];
-        }
-        foreach (var s in subs) s.Offer(doc);
+        lock (_lock) subs = _byFamily.TryGetValue(family, out var set) ? [.. set] : [];
+        foreach (var s in subs) s.Close(reason);
     }
 }

@@ -72,45 +72,46 @@ internal static class JsonTree
         return doc;
     }
 
-    /// <summary>Writes each member of <paramref name="children"/> below the path; a member name may itself be a relative path.</summary>
-    public static JsonNode? Update(JsonNode? doc, ReadOnlySpan<string> path, JsonObject children, CloudOptions o)
-    {
-        var entries = children.ToList();
-        children.Clear(); // detach the values so they can be re-parented
-        foreach (var (key, value) in entries)
-        {
-            var rel = TreePath.Parse(key, o);
-            if (rel.Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
-            string[] full = [.. path, .. rel];
-            if (full.Length > o.MaxPathDepth) throw ApiException.BadRequest("PATH_TOO_DEEP", $"path has more than {o.MaxPathDepth} segments");
-            doc = Set(doc, full, value);
-        }
-        return doc;
-    }
-
     /// <summary>Adds <paramref name="delta"/> to the number at the path (a missing value counts as 0).</summary>
     public static JsonNode? Increment(JsonNode? doc, ReadOnlySpan<string> path, JsonValue delta, out JsonNode result)
     {
-        var current = Get(doc, path);
-        if (current is not null && (current is not JsonValue cv || cv.GetValueKind() != JsonValueKind.Number))
-            throw new ApiException(409, "NOT_A_NUMBER", "the value at this path is not a number");
-        JsonValue sum;
-        if ((current is null || ((JsonValue)current).TryGetValue<long>(out _)) && delta.TryGetValue<long>(out var dl))
-        {
-            var cl = current is null ? 0L : current.GetValue<long>();
-            try { sum = JsonValue.Create(checked(cl + dl)); }
-            catch (OverflowException) { throw new ApiException(409, "NUMBER_OVERFLOW", "the sum does not fit in a 64-bit integer"); }
-        }
-        else
-        {
-            var cd = current is null ? 0.0 : ToDouble((JsonValue)current);
-            var r = cd + ToDouble(delta);
-            if (!double.IsFinite(r)) throw new ApiException(409, "NUMBER_OVERFLOW", "the sum is not a finite number");
-            sum = JsonValue.Create(r);
-        }
+        var sum = Add(Get(doc, path), delta);
         result = sum;
         return Set(doc, path, sum.DeepClone());
     }
+
+    /// <summary>The sum of a stored number (null counts as 0) and a delta; whole numbers stay whole.</summary>
+    public static JsonValue Add(JsonNode? current, JsonValue delta)
+    {
+        if (current is not null && (current is not JsonValue cv || cv.GetValueKind() != JsonValueKind.Number))
+            throw new ApiException(409, "NOT_A_NUMBER", "the value at this path is not a number");
+        long cl = 0;
+        if ((current is null || TryWhole(current, out cl)) && TryWhole(delta, out var dl))
+        {
+            try { return JsonValue.Create(checked(cl + dl)); }
+            catch (OverflowException) { throw new ApiException(409, "NUMBER_OVERFLOW", "the sum does not fit in a 64-bit integer"); }
+        }
+        var dd = ToDouble(delta);
+        if (!double.IsFinite(dd)) throw ApiException.BadRequest("NOT_A_NUMBER", "the delta is not a finite number");
+        var cd = current is null ? 0.0 : ToDouble((JsonValue)current);
+        var r = cd + dd;
+        if (!double.IsFinite(r)) throw new ApiException(409, "NUMBER_OVERFLOW", "the sum is not a finite number");
+        return JsonValue.Create(r);
+    }
+
+    /// <summary>A whole number, whether parsed from text or built in memory (as an int or a long).</summary>
+    public static bool TryWhole(JsonNode? node, out long n)
+    {
+        n = 0;
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) return false;
+        if (v.TryGetValue(out n)) return true;
+        if (v.TryGetValue<int>(out var i)) { n = i; return true; }
+        return false;
+    }
+
+    /// <summary>Compares a number node with a whole number.</summary>
+    public static int Compare(JsonValue value, long other) =>
+        TryWhole(value, out var l) ? l.CompareTo(other) : ToDouble(value).CompareTo(other);
 
     private static double ToDouble(JsonValue v) =>
         v.TryGetValue<double>(out var d) ? d

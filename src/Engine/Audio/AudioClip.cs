@@ -1,5 +1,8 @@
 namespace Bulwark.Engine;
 
+/// <summary>Which volume a clip answers to besides the master volume.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>A sound: mono 16-bit samples made in code, either at once or on first use.</summary>
 public sealed class AudioClip
 {
@@ -30,6 +33,17 @@ public sealed class AudioClip
     public int SampleCount { get; }
     public float Length => SampleCount / (float)SampleRate;
 
+    /// <summary>The clip's level in the mix (linear): the samples are stored loud for precision and played at this gain.</summary>
+    public float Gain { get; set; } = 1f;
+
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+
+    /// <summary>Heard flat at its own level wherever it is played from (hit markers, clicks): it tells the player something.</summary>
+    public bool Feedback { get; set; }
+
+    /// <summary>Each play is pitched up or down at random by up to this many semitones, so repeats do not sound identical.</summary>
+    public float PitchVariation { get; set; }
+
     /// <summary>True once the samples exist (a lazy clip makes them on first read).</summary>
     public bool IsGenerated => Volatile.Read(ref _samples) != null;
 
@@ -54,7 +68,4 @@ public sealed class AudioClip
 
     /// <summary>Makes the samples on a worker thread so the first play does not stall a frame.</summary>
     public Task PrepareAsync() => IsGenerated ? Task.CompletedTask : Task.Run(() => { _ = Samples; });
-
-    /// <summary>Host-side handle (a loaded sound); the engine never reads it.</summary>
-    public object? HostHandle { get; set; }
 }

@@ -10,7 +10,9 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake;
     /// <summary>0 = flat 2D sound, 1 = fully positional.</summary>
     public float SpatialBlend;
-    public float MinDistance = 1f;
+    /// <summary>Heard at full level up to this distance, then 6 dB quieter per doubling of it.</summary>
+    public float MinDistance = 6f;
+    /// <summary>Silent from this distance on.</summary>
     public float MaxDistance = 500f;
 
     public bool IsPlaying { get; private set; }

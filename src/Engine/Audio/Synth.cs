@@ -292,6 +292,66 @@ public sealed class Synth
         }
     }
 
+    /// <summary>
+    /// Adds a diffuse reverberant tail of the buffer's sound: eight damped feedback delays in parallel, then four
+    /// all-passes that smear the repeats into a wash. <paramref name="decay"/> is the time to fall by 60 dB,
+    /// <paramref name="damping"/> (0 to 1) how much darker each pass gets, <paramref name="wet"/> its level.
+    /// </summary>
+    public void Reverb(float decay, float damping, float wet)
+    {
+        float scale = SampleRate / 44100f;
+        int[] combs = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
+        int[] passes = { 556, 441, 341, 225 };
+        var combLines = combs.Select(d => new float[Math.Max(1, (int)(d * scale))]).ToArray();
+        var combPos = new int[combs.Length];
+        var combLow = new float[combs.Length];
+        var combGain = combLines.Select(l => MathF.Pow(10f, -3f * l.Length / (MathF.Max(decay, 0.01f) * SampleRate))).ToArray();
+        var passLines = passes.Select(d => new float[Math.Max(1, (int)(d * scale))]).ToArray();
+        var passPos = new int[passes.Length];
+        float damp = Math.Clamp(damping, 0f, 0.95f);
+        var dry = (float[])Buffer.Clone();
+
+        float Step(float x)
+        {
+            float sum = 0;
+            for (int c = 0; c < combLines.Length; c++)
+            {
+                var line = combLines[c];
+                float y = line[combPos[c]];
+                combLow[c] = y * (1 - damp) + combLow[c] * damp;
+                line[combPos[c]] = x + combLow[c] * combGain[c];
+                combPos[c] = (combPos[c] + 1) % line.Length;
+                sum += y;
+            }
+            float o = sum * 0.125f;
+            for (int p = 0; p < passLines.Length; p++)
+            {
+                var line = passLines[p];
+                float b = line[passPos[p]];
+                line[passPos[p]] = o + b * 0.5f;
+                o = b - o;
+                passPos[p] = (passPos[p] + 1) % line.Length;
+            }
+            return o;
+        }
+
+        // a loop runs once without writing so the tail of its end rings into its start
+        if (Loop) foreach (float x in dry) Step(x);
+        for (int i = 0; i < Buffer.Length; i++) Buffer[i] += Step(dry[i]) * wet;
+    }
+
+    /// <summary>
+    /// Soft saturation of the whole buffer (scaled to a peak of 1 first): lifts the body against the sharpest
+    /// peaks, so a loud sound needs less limiting in the mix.
+    /// </summary>
+    public void Saturate(float drive)
+    {
+        float peak = Peak();
+        if (peak <= 1e-9f || drive <= 0) return;
+        float norm = 1f / MathF.Tanh(drive);
+        for (int i = 0; i < Buffer.Length; i++) Buffer[i] = MathF.Tanh(Buffer[i] / peak * drive) * norm;
+    }
+
     /// <summary>Short fades at both ends (for one-shots; loops need none).</summary>
     public void FadeEdges(float seconds)
     {

@@ -55,6 +55,9 @@ public sealed class World : IDisposable
     /// <summary>The game's services of this world, one per type.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>The mix of this world's audio sources (a host with a sound device plays it).</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Optional physics simulation, stepped after the fixed updates.</summary>
     public IPhysicsWorld? Physics { get; set; }
 
@@ -153,8 +156,13 @@ public sealed class World : IDisposable
         RunFrames(frames, dt);
     }
 
-    /// <summary>Runs frames until the condition holds or the time runs out; returns whether it held.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 60f)
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="maxSeconds"/> of game time have passed; returns
+    /// whether it held. Work outside the loop (a cloud answer, a probe) takes real time, which fast headless
+    /// frames do not wait for: once the game time is spent, frames go on with the clock stopped (only the
+    /// main-thread queue and zero-time updates run) for up to <paramref name="realGraceSeconds"/> of real time.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 60f, float realGraceSeconds = 5f)
     {
         int frames = (int)MathF.Ceiling(maxSeconds / dt);
         for (int i = 0; i < frames; i++)
@@ -162,7 +170,15 @@ public sealed class World : IDisposable
             if (condition()) return true;
             Step(dt);
         }
-        return condition();
+        if (condition()) return true;
+        var grace = System.Diagnostics.Stopwatch.StartNew();
+        while (grace.Elapsed.TotalSeconds < realGraceSeconds)
+        {
+            Thread.Sleep(2);
+            Step(0);
+            if (condition()) return true;
+        }
+        return false;
     }
 
     void MergeAdded()

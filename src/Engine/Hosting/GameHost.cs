@@ -2,8 +2,9 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// The frame loop every host shares. A frame: the host's frame start (window size, input), UI events from this
-/// frame's touches, one world step, sound, drawing, the screenshot on the last frame, presenting, then this
-/// frame's input is dropped. A host supplies only its window, frame time, drawing, sound and input.
+/// frame's touches, one world step, the world's mix following its sources, the host playing it, drawing, the
+/// screenshot on the last frame, presenting, then this frame's input is dropped. A host supplies only its
+/// window, frame time, drawing, sound output and input.
 /// </summary>
 public abstract class GameHost
 {
@@ -56,7 +57,8 @@ public abstract class GameHost
         float dt = FrameDelta();
         UIEventSystem.Process();
         World.Step(dt);
-        PlayAudio();
+        World.Audio.Update(World);
+        PlayAudio(dt);
         bool last = FramesRun == _lastFrame;
         Draw();
         if (last && ScreenshotPath != null)
@@ -81,7 +83,8 @@ public abstract class GameHost
     /// <summary>Seconds the world steps this frame.</summary>
     protected abstract float FrameDelta();
 
-    protected abstract void PlayAudio();
+    /// <summary>Plays the world's mix (<see cref="World.Audio"/>) for a frame of <paramref name="dt"/> seconds.</summary>
+    protected abstract void PlayAudio(float dt);
     protected virtual void Draw() { }
     protected virtual bool SaveScreenshot(string path) => false;
     protected virtual void Present() { }

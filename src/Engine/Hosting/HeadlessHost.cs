@@ -1,13 +1,11 @@
 namespace Bulwark.Engine;
 
 /// <summary>
-/// The frame loop with a fixed frame time and no window, drawing or sound: requested one-shots are dropped.
+/// The frame loop with a fixed frame time and no window, drawing or sound: the mix runs on unheard.
 /// Tests and the launcher's --headless mode use it.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    readonly List<AudioSource> _sources = new();
-
     public HeadlessHost(World world, float frameTime = 1f / 60f) : base(world)
     {
         if (frameTime <= 0) throw new ArgumentOutOfRangeException(nameof(frameTime));
@@ -18,9 +16,5 @@ public sealed class HeadlessHost : GameHost
 
     protected override float FrameDelta() => FrameTime;
 
-    protected override void PlayAudio()
-    {
-        World.CollectActive(_sources);
-        foreach (var s in _sources) s.ClearOneShots();
-    }
+    protected override void PlayAudio(float dt) => World.Audio.Advance((int)(dt * AudioMixer.OutputRate));
 }

@@ -236,6 +236,19 @@ public sealed class Painter
         _px[i + 3] = outA;
     }
 
+    /// <summary>Blends a picture over this one with its top-left corner at (x, y).</summary>
+    public void DrawSprite(Sprite sprite, int x, int y)
+    {
+        var src = sprite.Pixels;
+        for (int sy = 0; sy < sprite.Height; sy++)
+            for (int sx = 0; sx < sprite.Width; sx++)
+            {
+                int i = (sy * sprite.Width + sx) * 4;
+                if (src[i + 3] == 0) continue;
+                Blend(x + sx, y + sy, Color.FromBytes(src[i], src[i + 1], src[i + 2], src[i + 3]));
+            }
+    }
+
     public void Clear(Color c)
     {
         for (int i = 0; i < _px.Length; i += 4) { _px[i] = c.R; _px[i + 1] = c.G; _px[i + 2] = c.B; _px[i + 3] = c.A; }

@@ -66,11 +66,14 @@ public sealed class Button : Component
     public bool IsPressed { get; internal set; }
     /// <summary>Tint multiplier while pressed (the host darkens the target image).</summary>
     public float PressedShade = 0.8f;
+    /// <summary>Heard on every click (none: a silent button, as the in-game controls whose actions make their own sounds).</summary>
+    public AudioClip? ClickSound;
 
     /// <summary>Runs the click as if tapped (keyboard shortcuts and tests use this).</summary>
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        if (ClickSound != null) World.Audio.PlayFlat(ClickSound);
         OnClick?.Invoke();
     }
 

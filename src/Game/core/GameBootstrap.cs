@@ -20,6 +20,7 @@ public static class GameBootstrap
         if (string.IsNullOrEmpty(settings.ProbeUrl) && !string.IsNullOrEmpty(settings.CloudUrl))
             settings.ProbeUrl = settings.CloudUrl.TrimEnd('/') + "/health";
         GameSettings.Current = settings;
+        AudioSettings.Apply(settings);
         var root = GameRoot.Boot();
         if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => { d.missionId = mission; d.autoplay = o.Autoplay; });
     }

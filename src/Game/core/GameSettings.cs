@@ -28,5 +28,10 @@ public sealed class GameSettings
     /// <summary>Folder for saves, logs and the device id.</summary>
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>Overall, music and effects volumes, 0 to 1 (<see cref="AudioSettings"/> applies and stores them).</summary>
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
     public override string ToString() => $"cloud={CloudUrl} probe={ProbeUrl} domain={AccountDomain}";
 }

@@ -21,6 +21,9 @@ public static class GameSettingsFile
         public string accountDomain { get; set; } = DefaultAccountDomain;
         public string passwordSuffix { get; set; } = "";
         public string gameServicesAccount { get; set; } = "";
+        public float masterVolume { get; set; } = 1f;
+        public float musicVolume { get; set; } = 1f;
+        public float effectsVolume { get; set; } = 1f;
     }
 
     /// <summary>Reads the settings, creating the file when it is missing. A broken file is kept aside and replaced.</summary>
@@ -28,17 +31,7 @@ public static class GameSettingsFile
     {
         Directory.CreateDirectory(dataDirectory);
         string path = Path.Combine(dataDirectory, FileName);
-        Stored? stored = null;
-        if (File.Exists(path))
-        {
-            try { stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)); }
-            catch (JsonException e)
-            {
-                string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-                File.Copy(path, aside, overwrite: true);
-                Log.Error($"{FileName} could not be read ({e.Message}); kept as {aside} and made anew");
-            }
-        }
+        var stored = Read(path);
         bool changed = stored == null;
         stored ??= new Stored();
         if (string.IsNullOrEmpty(stored.passwordSuffix)) { stored.passwordSuffix = NewSuffix(); changed = true; }
@@ -52,7 +45,43 @@ public static class GameSettingsFile
             PasswordSuffix = stored.passwordSuffix,
             GameServicesAccount = stored.gameServicesAccount,
             DataDirectory = dataDirectory,
+            MasterVolume = Volume(stored.masterVolume),
+            MusicVolume = Volume(stored.musicVolume),
+            EffectsVolume = Volume(stored.effectsVolume),
         };
+    }
+
+    /// <summary>
+    /// Stores the three volumes of <paramref name="settings"/> in its data folder's file, leaving every other
+    /// entry as the file has it (a cloud address given on the command line is not written).
+    /// </summary>
+    public static void SaveVolumes(GameSettings settings)
+    {
+        string path = Path.Combine(settings.DataDirectory, FileName);
+        var stored = Read(path) ?? new Stored { passwordSuffix = settings.PasswordSuffix, accountDomain = settings.AccountDomain };
+        stored.masterVolume = Volume(settings.MasterVolume);
+        stored.musicVolume = Volume(settings.MusicVolume);
+        stored.effectsVolume = Volume(settings.EffectsVolume);
+        Save(path, stored);
+    }
+
+    // a volume out of range or not a number in a hand-edited file is taken as the nearest sensible one
+    static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    static Stored? Read(string path)
+    {
+        Stored? stored = null;
+        if (File.Exists(path))
+        {
+            try { stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)); }
+            catch (JsonException e)
+            {
+                string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+                File.Copy(path, aside, overwrite: true);
+                Log.Error($"{FileName} could not be read ({e.Message}); kept as {aside} and made anew");
+            }
+        }
+        return stored;
     }
 
     static string NewSuffix()

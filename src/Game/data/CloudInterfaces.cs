@@ -16,8 +16,12 @@ public interface ICloudDatabase
 
     Task SetRawJsonAsync(string path, string json);
 
-    /// <summary>Adds to the number at the path on the service side, atomically; returns the new value.</summary>
-    Task<long> IncrementAsync(string path, long delta);
+    /// <summary>
+    /// Adds to the number at the path on the service side, atomically; returns the new value. With a floor the
+    /// service refuses a result below it (a <see cref="CloudException"/> with code <see cref="CloudException.BelowFloor"/>)
+    /// and changes nothing: that is how a price is charged only when the balance covers it.
+    /// </summary>
+    Task<long> IncrementAsync(string path, long delta, long? floor = null);
 
     /// <summary>(location, JSON text or null) now and after every change.</summary>
     IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError);
@@ -43,7 +47,7 @@ public sealed class SdkCloudDatabase : ICloudDatabase
     public string RootLocation => _client.Root.ToString();
     public Task<string?> GetAsync(string path) => _client.GetAsync(path);
     public Task SetRawJsonAsync(string path, string json) => _client.SetRawJsonAsync(path, json);
-    public Task<long> IncrementAsync(string path, long delta) => _client.IncrementAsync(path, delta);
+    public Task<long> IncrementAsync(string path, long delta, long? floor = null) => _client.IncrementAsync(path, delta, floor);
 
     public IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError) =>
         _client.ListenValue(path, onValue, onError);

@@ -200,6 +200,24 @@ public class DataCloudModel : Component
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the number at the path unless the result would fall below
+    /// <paramref name="floor"/>; the service decides atomically, so two quick charges can never overdraw.
+    /// <paramref name="done"/> hears the outcome on the frame loop.
+    /// </summary>
+    public void IncrementData(string path, int delta, long floor, Action<ChargeResult> done)
+    {
+        if (!Ready(nameof(IncrementData))) { Post(() => done(ChargeResult.Failed)); return; }
+        string full = dataUser + "/" + path;
+        _writes.Enqueue(() => database!.IncrementAsync(full, delta, floor)).ContinueWith(t => Post(() =>
+        {
+            if (t.Status == TaskStatus.RanToCompletion) { done(ChargeResult.Done); return; }
+            if (t.Exception?.GetBaseException() is CloudException { Code: CloudException.BelowFloor }) { done(ChargeResult.Refused); return; }
+            Log.Warning($"Cloud increment of {path} failed: {Describe(t)}");
+            done(ChargeResult.Failed);
+        }), TaskScheduler.Default);
+    }
+
     void Write(string path, string json)
     {
         if (!Ready(nameof(UpdateData))) return;
@@ -264,4 +282,15 @@ public class DataCloudModel : Component
             if (json != null && dicOnValueChanged.TryGetValue(at, out var t)) t.Invoke(json);
         }), e => Log.Error($"Listening to {keyPath} failed: {e.Message}")));
     }
+}
+
+/// <summary>How a guarded increment ended.</summary>
+public enum ChargeResult
+{
+    /// <summary>The service applied it.</summary>
+    Done,
+    /// <summary>The balance could not cover it; nothing changed.</summary>
+    Refused,
+    /// <summary>No answer, or another error; nothing is known to have changed.</summary>
+    Failed,
 }

@@ -262,14 +262,62 @@ public class DataControl : Singleton<DataControl>
         int have = ReadInt(withGold ? DataPath.GOLD : DataPath.CASH);
         if (have < cost)
         {
-            Log.Error(withGold ? "Not enough gold" : "Not enough cash");
-            DialogManager.instance.ShowDialog(withGold ? DialogIndex.DialogNotEnoughGold : DialogIndex.DialogNotEnoughCash, null, null);
+            NotEnough(withGold);
             return;
         }
         if (cost <= 0) return;
-        weapon.level++;
-        if (withGold) UpdateGold(-cost); else UpdateCash(-cost);
-        SaveUpgrade(weapon, callback);
+        // a second tap before the first charge has answered would charge the same level twice
+        if (!_upgrading.Add(weapon.idGun))
+        {
+            Log.Warning($"Gun {weapon.idGun} is still being upgraded.");
+            return;
+        }
+        Charge(withGold, cost, charged =>
+        {
+            _upgrading.Remove(weapon.idGun);
+            if (!charged) return;
+            weapon.level++;
+            SaveUpgrade(weapon, callback);
+        });
+    }
+
+    readonly HashSet<int> _upgrading = new();
+
+    /// <summary>
+    /// Spends <paramref name="price"/> gold. The service takes it only when the balance covers it, so quick
+    /// purchases can never overdraw whatever order their answers come in; when it cannot, "Not enough gold" and the
+    /// not-enough-gold dialog, as when the local amount is already short. <paramref name="done"/> hears true once
+    /// charged; the local amount catches up through the inventory listener.
+    /// </summary>
+    public void ChargeGold(int price, Action<bool>? done) => Charge(withGold: true, price, done);
+
+    /// <summary>Spends cash as <see cref="ChargeGold"/> spends gold.</summary>
+    public void ChargeCash(int price, Action<bool>? done) => Charge(withGold: false, price, done);
+
+    void Charge(bool withGold, int price, Action<bool>? done)
+    {
+        if (price <= 0) { done?.Invoke(true); return; }
+        string path = withGold ? DataPath.GOLD : DataPath.CASH;
+        if (ReadInt(path) < price)
+        {
+            NotEnough(withGold);
+            done?.Invoke(false);
+            return;
+        }
+        Cloud.IncrementData(path, -price, floor: 0, result =>
+        {
+            if (IsDestroyed) return;
+            if (result == ChargeResult.Refused) NotEnough(withGold);
+            else if (result == ChargeResult.Failed && !DialogManager.instance.IsOpen(DialogIndex.DialogInternetConnection))
+                DialogManager.instance.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
+            done?.Invoke(result == ChargeResult.Done);
+        });
+    }
+
+    static void NotEnough(bool withGold)
+    {
+        Log.Error(withGold ? "Not enough gold" : "Not enough cash");
+        DialogManager.instance.ShowDialog(withGold ? DialogIndex.DialogNotEnoughGold : DialogIndex.DialogNotEnoughCash, null, null);
     }
 
     void SaveUpgrade(WeaponData weapon, Action<WeaponData>? callback)

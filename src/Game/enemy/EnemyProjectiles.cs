@@ -112,6 +112,8 @@ public abstract class EnemyRocket : Component
     public float radius = 4f;
     public AudioSource? audioSource;
     public AudioClip? explodeSFX;
+    /// <summary>The motor lighting, heard where the rocket leaves.</summary>
+    public AudioClip? launchSFX;
     public CameraEffectShake? cameraShake;
     public Transform? targetPlayer;
     public float timerRocket;
@@ -126,6 +128,7 @@ public abstract class EnemyRocket : Component
         targetPlayer = target;
         smokeEffect?.SetActive(true);
         smokeEffect?.GetComponent<BattleEffect>()?.Play();
+        audioSource?.PlayOneShot(launchSFX);
     }
 }
 

@@ -25,13 +25,14 @@ public static class EnemyTemplates
     // the player wears olive and tan; the enemy reads as charcoal and crimson at a glance
     public static readonly SoldierLook AssaultLook = new(C("#3b3f46"), C("#2c2f35"), C("#1d1f23"), C("#c68d67"), C("#8e1c1c"), C("#d23a2a"), "Helmet");
     public static readonly SoldierLook ShotgunLook = new(C("#4a3b3b"), C("#2f2727"), C("#151515"), C("#b57d5a"), C("#262626"), C("#e0a030"), "Gasmask", 1.08f);
-    public static readonly SoldierLook SniperLook = new(C("#3f4a38"), C("#333c2e"), C("#262b22"), C("#c8966f"), C("#55603f"), C("#b02a2a"), "Boonie");
+    public static readonly SoldierLook SniperLook = new(C("#3f4a38"), C("#333c2e"), C("#262b22"), C("#c8966f"), C("#55603f"), C("#b02a2a"), "Hood");
+    public static readonly SoldierLook BossSniperLook = new(C("#4b5a34"), C("#3a4429"), C("#2d3521"), C("#b98a63"), C("#5d6b3a"), C("#f0c419"), "Hood", 1.25f);
 
     /// <summary>The enemy kinds' templates by the enemy table's template names.</summary>
     public static readonly IReadOnlyDictionary<string, (EnemyType type, SoldierLook look)> Soldiers = new Dictionary<string, (EnemyType, SoldierLook)>
     {
         ["Enemy_Assault"] = (EnemyType.ASSAULT_ENEMY, AssaultLook),
-        // the shotgun, sniper and boss kinds fight as assault soldiers until their own behaviour exists
+        // the machine bosses fight as assault soldiers until their own behaviour exists
         ["Enemy_Shotgun"] = (EnemyType.SHOTGUN_ENEMY, ShotgunLook),
         ["Enemy_Sniper"] = (EnemyType.SNIPER_ENEMY, SniperLook),
         ["Boss_WarShip"] = (EnemyType.BOSS_SHIP, AssaultLook with { Scale = 1.3f, Accent = C("#f0c419") }),
@@ -54,7 +55,7 @@ public static class EnemyTemplates
     static SceneObject Part(string name, SceneObject parent, Vector3 pos) =>
         new SceneObject(name, parent) { Layer = BattleLayers.Enemy, Tag = BattleLayers.TagSoftBody }.Also(o => o.Transform.LocalPosition = pos);
 
-    static SceneObject Look(SceneObject parent, string name, Vector3 pos, Vector3 size, Color color, MapShape shape = MapShape.RoundedBox)
+    internal static SceneObject Look(SceneObject parent, string name, Vector3 pos, Vector3 size, Color color, MapShape shape = MapShape.RoundedBox)
     {
         var o = new SceneObject(name, parent) { Layer = BattleLayers.Enemy };
         o.Transform.LocalPosition = pos;
@@ -75,15 +76,21 @@ public static class EnemyTemplates
     /// <summary>An enemy soldier of the given kind.</summary>
     public static SceneObject Soldier(EnemyType type, SoldierLook look)
     {
+        // the Ghost wears his own ghillie colours, whatever the registry's look
+        if (type == EnemyType.BOSS_SNIPER) look = BossSniperLook;
         var root = new SceneObject("Enemy") { Layer = BattleLayers.Enemy, Tag = "Enemy" };
         var rootBody = root.AddComponent<Rigidbody>();
         rootBody.IsKinematic = true;
         rootBody.UseGravity = false;
         var mover = root.AddComponent<PathMover>();
         mover.Speed = 4.5f;
-        var agent = root.AddComponent<NavAgent>();
-        agent.Speed = 4.5f;
-        agent.UpdateRotation = false; // the soldier turns itself toward where it walks
+        // snipers only ever walk their spawn path: no agent
+        var agent = EnemyInfantryTemplates.HoldsCoverSpots(type) ? root.AddComponent<NavAgent>() : null;
+        if (agent != null)
+        {
+            agent.Speed = 4.5f;
+            agent.UpdateRotation = false; // the soldier turns itself toward where it walks
+        }
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;
 
@@ -136,6 +143,8 @@ public static class EnemyTemplates
                 Look(head, "Filter", new Vector3(0, 0.0f, 0.16f), new Vector3(0.08f, 0.08f, 0.08f), look.Accent, MapShape.Cylinder);
                 Look(head, "Hood", new Vector3(0, 0.1f, -0.02f), new Vector3(0.26f, 0.22f, 0.25f), look.Uniform, MapShape.Sphere);
                 break;
+            case "Hood":
+                break; // the kind's gear covers the head
             case "Boonie":
                 Look(head, "Hat", new Vector3(0, 0.18f, 0), new Vector3(0.38f, 0.06f, 0.38f), look.Headgear, MapShape.Cylinder);
                 Look(head, "Crown", new Vector3(0, 0.21f, 0), new Vector3(0.22f, 0.1f, 0.22f), look.Headgear, MapShape.Cylinder);
@@ -174,17 +183,11 @@ public static class EnemyTemplates
         var gunCol = gun.AddComponent<BoxCollider>();
         gunCol.Size = new Vector3(0.08f, 0.16f, 0.8f);
         Body(gun, 3);
-        var gunColor = C("#222426");
-        Look(gun, "Receiver", Vector3.Zero, new Vector3(0.07f, 0.12f, 0.45f), gunColor);
-        Look(gun, "Barrel", new Vector3(0, 0.02f, 0.38f), new Vector3(0.035f, 0.035f, 0.35f), gunColor, MapShape.Cylinder);
-        Look(gun, "Handguard", new Vector3(0, -0.01f, 0.2f), new Vector3(0.06f, 0.08f, 0.16f), C("#2c2e30"));
-        Look(gun, "Magazine", new Vector3(0, -0.12f, 0.05f), new Vector3(0.05f, 0.16f, 0.08f), C("#3a2f25"));
-        Look(gun, "Grip", new Vector3(0, -0.09f, -0.08f), new Vector3(0.045f, 0.1f, 0.05f), C("#3a2f25"));
-        Look(gun, "Stock", new Vector3(0, -0.01f, -0.28f), new Vector3(0.06f, 0.1f, 0.2f), C("#5b3d25"));
+        var gear = EnemyInfantryTemplates.GunLook(type, gun);
         var gripR = new SceneObject("GripR", gun); gripR.Transform.LocalPosition = new Vector3(0, -0.08f, -0.08f);
         var foreGrip = new SceneObject("ForeGrip", gun); foreGrip.Transform.LocalPosition = new Vector3(0, -0.06f, 0.2f);
         var flash = new SceneObject("MuzzleFlash", gun);
-        flash.Transform.LocalPosition = new Vector3(0, 0.02f, 0.6f);
+        flash.Transform.LocalPosition = gear.Muzzle;
         Look(flash, "Flash", Vector3.Zero, new Vector3(0.18f, 0.18f, 0.3f), C("#ffd27a"), MapShape.Sphere);
         var flashFx = flash.AddComponent<BattleEffect>();
         flash.SetActive(false);
@@ -196,6 +199,8 @@ public static class EnemyTemplates
         Look(heal, "Glow", Vector3.Zero, new Vector3(0.9f, 1.6f, 0.9f), C("#63e07a").WithAlpha(0.35f), MapShape.Sphere);
         var healFx = heal.AddComponent<BattleEffect>(e => e.duration = 0.8f);
         heal.SetActive(false);
+
+        EnemyInfantryTemplates.Dress(type, look, spine, head, hips);
 
         var aimTrans = new SceneObject("AimPoint", root); aimTrans.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
 
@@ -226,33 +231,13 @@ public static class EnemyTemplates
         });
         model.AddComponent<LimbSolver>(k => { k.Root = armR.Transform; k.Mid = foreR.Transform; k.End = handR.Transform; k.Target = gripR.Transform; k.Hint = elbowR.Transform; });
         var limb = model.AddComponent<LimbSolver>(k => { k.Root = armL.Transform; k.Mid = foreL.Transform; k.End = handL.Transform; k.Target = foreGrip.Transform; k.Hint = elbowL.Transform; });
-        var binding = model.AddComponent<EnemyAssaultDataBinding>(b => { b.animator = animator; b.limbIK = limb; b.aimIK = aim; });
-
-        root.AddComponent<EnemyAssaultControl>(e =>
-        {
-            e.enemyType = type;
-            e.dataBinding = binding;
-            e.animatorComponent = animator;
-            e.aimTrans = aimTrans.Transform;
-            e.layerMask = 1 << BattleLayers.CoverBlock;
-            e.projectile = Resources.LoadTemplate(BulletPath);
-            e.impact = BattleLayers.SurfaceTags.Select(t => Resources.LoadTemplate(ImpactPrefix + t)).OfType<Template>().ToArray();
-            e.muzzleFlash = flashFx;
-            e.shellEffect = shellFx;
-            e.healingEffect = healFx;
-            e.audioSource = audio;
-            e.audioSFX = new[] { Clip(type == EnemyType.SHOTGUN_ENEMY ? GameSounds.ShotShotgun : type == EnemyType.SNIPER_ENEMY ? GameSounds.ShotSniper : GameSounds.ShotAssault),
-                Clip(GameSounds.ReloadCock), Clip(GameSounds.Reload), Clip(GameSounds.HitMarker) };
-            e.spMove = mover;
-            e.navAgent = agent;
-            e.grenadeTemplate = Resources.LoadTemplate(GrenadePath);
-            e.anchorWeapon = anchorWeapon.Transform;
-            e.go_Gun = gun;
-        });
+        var parts = new EnemySoldierParts(root, model, gun, gear, flashFx, shellFx, healFx, audio, mover, agent, anchorWeapon.Transform,
+            aimTrans.Transform, animator, aim, limb);
+        EnemyInfantryTemplates.Arm(type, parts);
         return root;
     }
 
-    static AudioClip? Clip(string path) => Resources.LoadClip(path);
+    internal static AudioClip? Clip(string path) => Resources.LoadClip(path);
 
     public static SceneObject Bullet()
     {
@@ -268,7 +253,7 @@ public static class EnemyTemplates
         var mesh = new SceneObject("Mesh", o);
         MapArt.AddMesh(mesh, MapShape.Sphere, new Vector3(0.16f, 0.2f, 0.16f), C("#3d4a2f"), centered: true);
         o.AddComponent<Rigidbody>(r => { r.Mass = 0.4f; r.UseGravity = false; });
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<AudioSource>(a => a.SpatialBlend = 1); // heard from where it is, like the shots
         o.AddComponent<EnemyGrenade>(g =>
         {
             g.explosionEffect = Resources.LoadTemplate(ExplosionPath);
@@ -294,19 +279,19 @@ public static class EnemyTemplates
         MapArt.AddSmokeTrail(smoke);
         smoke.AddComponent<BattleEffect>(e => { e.duration = 30; e.hideWhenDone = false; });
         smoke.SetActive(false);
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<AudioSource>(a => a.SpatialBlend = 1); // heard from where it is, like the shots
         if (boss)
             o.AddComponent<EnemyRocketBullet_Boss>(r =>
             {
                 r.explodeEffect = Resources.LoadTemplate(ExplosionPath); r.smokeEffect = smoke; r.capsuleCollider = col;
-                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.rocketBullet = Resources.LoadTemplate(RocketPath);
+                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.launchSFX = Clip(GameSounds.RocketShot); r.rocketBullet = Resources.LoadTemplate(RocketPath);
                 r.rocketLayerMask = BattleLayers.EnemyShotMask;
             });
         else
             o.AddComponent<EnemyRocketBullet>(r =>
             {
                 r.explodeEffect = Resources.LoadTemplate(ExplosionPath); r.smokeEffect = smoke; r.capsuleCollider = col; r.mesh = mesh;
-                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.rocketLayerMask = BattleLayers.EnemyShotMask;
+                r.audioSource = audio; r.explodeSFX = Clip(GameSounds.GrenadeExplosion); r.launchSFX = Clip(GameSounds.RocketShot); r.rocketLayerMask = BattleLayers.EnemyShotMask;
             });
         return o;
     }
@@ -323,7 +308,7 @@ public static class EnemyTemplates
     public static SceneObject Impact(string tag)
     {
         var o = new SceneObject(tag);
-        var audio = o.AddComponent<AudioSource>();
+        var audio = o.AddComponent<AudioSource>(a => a.SpatialBlend = 1); // heard from where it is, like the shots
         var burst = o.AddComponent<ParticleBurst>(b => b.duration = 0.4f);
         MapArt.AddImpact(o, tag, burst);
         o.AddComponent<ImpactPlayer>(i => { i.lifeTime = 1f; i.audio = audio; i.impactSFX = Clip(GameSounds.BulletImpact); i.burst = burst; });

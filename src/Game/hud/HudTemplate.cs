@@ -108,6 +108,7 @@ public static class HudTemplate
             h.canvasGroup = flashGroup; h.canvasGroupUI = panelGroup; h.canvasGroupGrenadeUI = grenadeWarn; h.canvasGroupRocketUI = rocketWarn;
             h.imageBlockUI = block; h.imageBlockUI_ButtonShoot = shootBlock; h.textNumberHeal = textHeal; h.textNumberGrenade = textGrenade;
         });
+        pause.ClickSound = GameSounds.ButtonClick; // it opens a menu, unlike the controls beside it
         pause.OnClick += hud.OnPauseGame;
         root.AddComponent<DesktopControls>(d => d.hud = hud);
         return root;

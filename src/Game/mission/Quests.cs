@@ -240,7 +240,9 @@ public class QuestTime : QuestJudge
                 clockCountDown = 0;
                 isCountDown = false;
             }
-            if (textClock != null) textClock.Value = ClockText(clockCountDown);
+            // the label changes once a second: format it only then
+            int whole = (int)clockCountDown;
+            if (textClock != null && whole != _shownSecond) { _shownSecond = whole; textClock.Value = ClockText(clockCountDown); }
         }
         base.Update();
     }
@@ -251,6 +253,8 @@ public class QuestTime : QuestJudge
         if (ok) timeVictory = 0;
         return ok;
     }
+
+    int _shownSecond = -1;
 
     public static string ClockText(float seconds)
     {

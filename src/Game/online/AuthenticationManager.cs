@@ -165,9 +165,10 @@ public class AuthenticationManager : Singleton<AuthenticationManager>
             {
                 var error = t.Exception!.GetBaseException();
                 Log.Error("Task was error: " + ErrorText(error));
-                if (IsNetwork(error))
+                if (IsNetwork(error) || IsRetryLater(error))
                 {
-                    // the service is out of reach, not refusing: back to probing rather than ending here
+                    // the service is out of reach or asks us to wait, not refusing: try again later rather than
+                    // creating an account; only "wrong e-mail or password" (the service says no more) leads to one
                     GoOffline();
                     callback?.Invoke(false);
                     return;
@@ -196,7 +197,7 @@ public class AuthenticationManager : Singleton<AuthenticationManager>
             {
                 var error = t.Exception!.GetBaseException();
                 Log.Error("Task was error: " + ErrorText(error));
-                if (IsNetwork(error)) GoOffline();
+                if (IsNetwork(error) || IsRetryLater(error)) GoOffline();
                 callback?.Invoke(false);
                 return;
             }
@@ -263,6 +264,9 @@ public class AuthenticationManager : Singleton<AuthenticationManager>
         lastAuthenState = signedIn;
         OnAuthenStateChanged?.Invoke(signedIn);
     });
+
+    /// <summary>Too many attempts (429) or a busy service (503): the same call may succeed in a while.</summary>
+    static bool IsRetryLater(Exception e) => e is CloudException { StatusCode: 429 or 503 };
 
     static bool IsNetwork(Exception e) => e is CloudException { IsNetworkError: true } or HttpRequestException or TimeoutException;
 

@@ -13,16 +13,26 @@ public class DevAutoShooter : Component
     public CameraControl camera = null!;
     Transform? _aim;
     float _unseen;
+    // kept between frames so the autopilot allocates nothing while it fights
+    readonly List<EnemyControl> _alive = new();
+    readonly Dictionary<EnemyControl, Transform> _chests = new();
+    Comparison<EnemyControl>? _byDistance;
 
     protected override void Update()
     {
         if (player.currentHP <= 0) return;
         var mission = MissionControl.instance as MissionDefendControl;
-        var alive = mission?.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0)
-            .OrderBy(e => Vector3.Distance(e.Transform.Position, player.Transform.Position)).ToList() ?? new();
+        _alive.Clear();
+        if (mission != null)
+            foreach (var e in mission.enemies)
+                if (!e.IsDestroyed && e.currentHP > 0) _alive.Add(e);
+        _byDistance ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, player.Transform.Position)
+            .CompareTo(Vector3.DistanceSquared(b.Transform.Position, player.Transform.Position));
+        _alive.Sort(_byDistance);
         // the nearest one in sight, else the nearest
-        var seen = alive.FirstOrDefault(Visible);
-        var target = seen ?? alive.FirstOrDefault();
+        EnemyControl? seen = null;
+        foreach (var e in _alive) if (Visible(e)) { seen = e; break; }
+        var target = seen ?? (_alive.Count > 0 ? _alive[0] : null);
         var gun = player.weaponControl?.currentWeapon;
         // nobody in sight for a while: change cover, as a player would
         _unseen = seen == null && target != null ? _unseen + Time.DeltaTime : 0;
@@ -43,8 +53,7 @@ public class DevAutoShooter : Component
         if (!camera.isAim) InputManager.OnEnterAim();
         if (!gun.isFire) InputManager.OnFire(true);
         _aim ??= new SceneObject("AutoplayAim").Transform;
-        var chest = target.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY);
-        _aim.Position = chest.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        _aim.Position = ChestOf(target).TransformPoint(new Vector3(0, 0.3f, 0));
         gun.originRaycast = _aim;
         if (gun.numberBullet <= 0 && !gun.isReload) InputManager.Reload();
     }
@@ -52,9 +61,18 @@ public class DevAutoShooter : Component
     bool Visible(EnemyControl e)
     {
         if (camera.cam == null) return false;
-        var chest = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY).Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        var chest = ChestOf(e).TransformPoint(new Vector3(0, 0.3f, 0));
         var from = camera.cam.Position;
         return Physics.Raycast(from, Vector3.Normalize(chest - from), out var hit, 200f, PlayerContent.ShotMask, QueryTriggerInteraction.Ignore)
             && hit.Collider.GameObject.GetComponentInParent<EnemyControl>() == e;
+    }
+
+    Transform ChestOf(EnemyControl e)
+    {
+        if (_chests.TryGetValue(e, out var t)) return t;
+        if (_chests.Count > 64) _chests.Clear(); // dead enemies of earlier waves
+        t = e.GameObject.GetComponentsInChildren<EnemyOnDamage>(true).First(d => d.bodyType == BodyType.UP_BODY).Transform;
+        _chests[e] = t;
+        return t;
     }
 }

@@ -129,4 +129,27 @@ public class SynthTests
         // the repeat of a click at 0.9 s lands at 0.1 s
         Assert.True(Rms(s.Buffer, 2100, 2700) > 0.05f);
     }
+
+    [Fact]
+    public void Reverb_turns_a_click_into_a_smooth_tail_that_dies_away_and_darkens()
+    {
+        const int rate = 44100;
+        var s = new Synth(1.5f, rate);
+        s.Play(0, 0.001f, new Voice(Waveform.Noise, 0, 1, Envelope.Hit(0.003f)));
+        s.Reverb(decay: 1f, damping: 0.6f, wet: 1f);
+        // 20 ms windows from 60 ms on: no window stands out from its neighbours as a discrete repeat would
+        var level = Enumerable.Range(3, 60).Select(w => 20 * MathF.Log10(Rms(s.Buffer, w * 882, (w + 1) * 882) + 1e-9f)).ToArray();
+        for (int w = 1; w < level.Length - 1; w++)
+            Assert.True(level[w] - (level[w - 1] + level[w + 1]) / 2 < 3f, $"a repeat at {(w + 3) * 20} ms");
+        // about 60 dB down after the decay time (measured between 0.1 s and 1.1 s)
+        Assert.InRange(level[2] - level[52], 45f, 75f);
+        // the high part of the tail dies faster than the low part
+        static float HighShare(float[] x, int from, int to)
+        {
+            double all = 0, high = 0;
+            for (int i = from + 1; i < to; i++) { all += x[i] * x[i]; double d = x[i] - x[i - 1]; high += d * d; }
+            return (float)(high / all);
+        }
+        Assert.True(HighShare(s.Buffer, (int)(0.6f * rate), (int)(0.8f * rate)) < HighShare(s.Buffer, (int)(0.08f * rate), (int)(0.2f * rate)) * 0.7f);
+    }
 }

@@ -94,6 +94,8 @@ public class ExplosionTests : IDisposable
         var fx = Assert.Single(World.Current!.Objects, o => o.Name == "Explosion" && !o.IsDestroyed);
         Assert.True(Vector3.Distance(thing.Transform.Position, fx.Transform.Position) < 1e-3f);
         Assert.True(Quaternion.Dot(thing.Transform.Rotation, fx.Transform.Rotation) > 0.9999f);
-        Assert.Single(thing.GetComponent<AudioSource>()!.PendingOneShots);
+        var heard = thing.GetComponent<AudioSource>()!.PendingOneShots.Select(o => o.Clip.Name).ToList();
+        Assert.Single(heard, n => n == "Grenade_Explosion");
+        if (kind != Kind.Grenade) Assert.Equal("Rocket_Shot", heard[0]); // the motor lit at the launch
     }
 }

@@ -194,7 +194,7 @@ public class DataControlTests : IDisposable
         });
         WeaponData? result = null;
         control.UpgradeWeaponWithGold(1, w => result = w);
-        Assert.NotNull(result);
+        Assert.True(_f.RunUntil(() => result != null), "the upgrade was not charged");
         Assert.Equal(newLevel, result!.level);
         Assert.Equal(newLevel, ((WeaponData)local.ReadData(DataPath.WEAPONS, "K_1")!).level);
         Assert.True(_f.RunUntil(() => _cloud.Peek("userdata/u1/playerInventory/weapons/K_1") == $"{{\"idGun\":1,\"level\":{newLevel}}}"));
@@ -230,6 +230,7 @@ public class DataControlTests : IDisposable
         var (control, _) = Returning(d => d.playerInventory!.cash = 1000);
         WeaponData? result = null;
         control.UpgradeWeaponWithCash(2, w => result = w);
+        Assert.True(_f.RunUntil(() => result != null), "the upgrade was not charged");
         Assert.Equal(2, result!.level);
         Assert.True(_f.RunUntil(() => _cloud.Peek("userdata/u1/playerInventory/cash") == "0"));
     }

@@ -66,14 +66,15 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
         Notify();
     });
 
-    public Task<long> IncrementAsync(string path, long delta) => Task.Run(() =>
+    public Task<long> IncrementAsync(string path, long delta, long? floor = null) => Task.Run(() =>
     {
         if (Interlocked.Decrement(ref FailWrites) >= 0) throw Unreachable();
-        Increments.Enqueue((path, delta));
         long value;
         lock (_gate)
         {
             value = (Node(path)?.GetValue<long>() ?? 0) + delta;
+            if (floor is { } f && value < f) throw new CloudException(CloudException.BelowFloor, "the value cannot cover the change", 409);
+            Increments.Enqueue((path, delta));
             SetNode(path, JsonValue.Create(value));
         }
         Notify();
@@ -217,6 +218,9 @@ internal sealed class FakeAuth : IAuthService
 
     public int AccountCount { get { lock (_gate) return _accounts.Count; } }
 
+    /// <summary>Sign-ins are answered 429, as the service does while an account or address must wait.</summary>
+    public volatile bool Throttled;
+
     public bool HasAccount(string email, string password)
     {
         lock (_gate) return _accounts.TryGetValue(email, out var a) && a.Password == password;
@@ -229,8 +233,10 @@ internal sealed class FakeAuth : IAuthService
         if (Offline) throw new CloudException(CloudException.NetworkError, "offline", 0);
         lock (_gate)
         {
-            if (!_accounts.TryGetValue(email, out var a)) throw new CloudException("USER_NOT_FOUND", "no such account", 404);
-            if (a.Password != password) throw new CloudException("INVALID_PASSWORD", "wrong password", 401);
+            // as the service answers: one error for an unknown e-mail and a wrong password
+            if (Throttled) throw new CloudException("TOO_MANY_ATTEMPTS", "wait", 429);
+            if (!_accounts.TryGetValue(email, out var a) || a.Password != password)
+                throw new CloudException("INVALID_CREDENTIALS", "the e-mail or the password is wrong", 401);
         }
         return Become(email, _accounts[email].Uid);
     });

@@ -92,14 +92,15 @@ public class WeaponShopTests : MenuFixture
         var d = Dialog<DialogWeapon_Detail>();
         Assert.Equal("50", d.txtButtonUpgrade!.Value);
         d.UpgradeWeapon();
-        Assert.Equal("2", d.txtLevelNumber!.Value);
+        d.UpgradeWeapon(); // a second tap while the first is being charged changes nothing
+        Assert.True(world.RunUntil(() => d.txtLevelNumber!.Value == "2", 3f));
         Assert.Equal("90", d.txtButtonUpgrade.Value);
         Assert.True(world.RunUntil(() => Gold == 0, 3f));
         // the top bar counts down one unit a frame
         Assert.True(world.RunUntil(() => ui.txtGold!.Value == "0", 3f));
         d.UpgradeWeapon();
         Assert.True(Dialogs.IsOpen(DialogIndex.DialogNotEnoughGold));
-        Assert.Equal("2", d.txtLevelNumber.Value);
+        Assert.Equal("2", d.txtLevelNumber!.Value);
     }
 
     [Fact]

@@ -42,7 +42,22 @@ public class AuthenticationManagerTests : IDisposable
         Assert.True(_auth.HasAccount(manager.email!, deviceId + GameSettings.Current.PasswordSuffix));
         Assert.Equal(_auth.CurrentUser!.Uid, manager.uuid);
         Assert.True(_f.Logged("CreateNewUser is successful"));
-        Assert.True(_f.LoggedContaining("Task was error: USER_NOT_FOUND"));
+        Assert.True(_f.LoggedContaining("Task was error: INVALID_CREDENTIALS"));
+    }
+
+    [Fact]
+    public void AThrottledSignInIsTriedAgainLaterRatherThanCreatingAnAccount()
+    {
+        _auth.Throttled = true;
+        var events = new List<bool>();
+        var manager = Start(events);
+        Assert.True(_f.RunUntil(() => _auth.SignIns >= 1 && !manager.isCheckConnect));
+        Assert.Equal(0, _auth.SignUps);
+
+        _auth.Throttled = false;
+        Assert.True(_f.RunUntil(() => events.Contains(true)));
+        Assert.True(_auth.SignIns >= 2);
+        Assert.Equal(1, _auth.SignUps);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class RecordingCloud : ICloudDatabase
     public string RootLocation => "test://db";
     public Task<string?> GetAsync(string path) => Task.FromResult<string?>(null);
     public Task SetRawJsonAsync(string path, string json) { sets.Enqueue((path, json)); return Task.CompletedTask; }
-    public Task<long> IncrementAsync(string path, long delta) { increments.Enqueue((path, delta)); return Task.FromResult(delta); }
+    public Task<long> IncrementAsync(string path, long delta, long? floor = null) { increments.Enqueue((path, delta)); return Task.FromResult(delta); }
     public IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError) => new Nothing();
     public IDisposable ListenChildAdded(string path, string childKey, Action<string, string> onChildAdded, Action<CloudException>? onError) => new Nothing();
 

@@ -69,8 +69,8 @@ public static class MenuPictures
         for (int id = 1; id <= GunCount; id++)
         {
             int gun = id;
-            Resources.RegisterSprite(GunIconPrefix + gun, () => GunSilhouette.Paint(gun, 256, 112, detail: false));
-            Resources.RegisterSprite(GunDetailPrefix + gun, () => GunSilhouette.Paint(gun, 560, 240, detail: true));
+            Resources.RegisterSprite(GunIconPrefix + gun, () => GunModels.Portrait(gun, 256, 112));
+            Resources.RegisterSprite(GunDetailPrefix + gun, () => GunDetail(gun));
         }
         foreach (GunType t in new[] { GunType.Assault, GunType.Shotgun, GunType.Sniper, GunType.Machine })
         {
@@ -325,6 +325,17 @@ public static class MenuPictures
     {
         var p = new S(256, 64);
         p.Fill(S.RoundedRect(-20, -20, 296, 104, 0), Paint.Radial(new Color(1f, 0.85f, 0.6f, 0.35f), new Color(1, 1, 1, 0)));
+        return p.ToSprite();
+    }
+
+    // the gun on the detail card stands on a soft glow with a shadow under it
+    static Sprite GunDetail(int idGun)
+    {
+        const int W = 560, H = 240;
+        var p = new Painter(W, H);
+        p.Fill(Painter.RoundedRect(-10, -10, W + 20, H + 20, 0), Paint.Radial(new Color(0.55f, 0.7f, 1f, 0.28f), new Color(0.55f, 0.7f, 1f, 0f)));
+        p.Shadow(Painter.RoundedRect(W * 0.18f, H * 0.80f, W * 0.64f, 14, 7), 10, new Color(0, 0, 0, 0.45f));
+        p.DrawSprite(GunModels.Portrait(idGun, W, H), 0, 0);
         return p.ToSprite();
     }
 }

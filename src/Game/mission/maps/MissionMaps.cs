@@ -144,7 +144,8 @@ public static class MissionMaps
             else k.Sandbags(p, 2.4f);
         });
         for (int i = 0; i < 9; i++) kit.Rock(new Vector3(-40 + i * 10, 0, 58 + (i % 3) * 4), 9 + i % 4 * 3, C(i % 2 == 0 ? "#8f8a80" : "#a09a8e"), collide: false);
-        kit.Decor("Ridge", new Vector3(0, 0, 50), new Vector3(60, 6, 6), C("#8a857b"), MapShape.RoundedBox);
+        // the Ghost walks along its top: solid, so his fall ends on it
+        kit.Solid("Ridge", new Vector3(0, 0, 50), new Vector3(60, 6, 6), C("#8a857b"), BattleLayers.TagConcrete, shape: MapShape.RoundedBox);
         kit.Decor("Crane mast", new Vector3(-22, 0, 38), new Vector3(0.8f, 14, 0.8f), C("#d9a441"));
         kit.Decor("Crane jib", new Vector3(-16, 14, 38), new Vector3(14, 0.7f, 0.7f), C("#d9a441"));
         kit.Decor("Digger", new Vector3(20, 0, 36), new Vector3(5, 3, 3), C("#e0a82e"), MapShape.RoundedBox);

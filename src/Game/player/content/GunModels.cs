@@ -3,7 +3,7 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game;
 
-/// <summary>Low-poly gun models along +Z, one silhouette per class, tinted per gun.</summary>
+/// <summary>Low-poly gun models along +Z: one frame per class, and per gun its own sight, magazine, stock and colours.</summary>
 public static class GunModels
 {
     static readonly Color Steel = Color.FromHex("#2F3337");
@@ -24,68 +24,175 @@ public static class GunModels
         _ => Color.FromHex("#A0812E"),
     };
 
-    /// <summary>Builds the model under <paramref name="parent"/>; returns the muzzle point.</summary>
-    public static (Transform muzzle, Transform grip, Transform support) Build(SceneObject parent, GunType type, Color accent)
+    /// <summary>One part of a gun: a shape of a size and colour placed in the gun's space (or its parent part's).</summary>
+    public readonly record struct GunPart(string Name, PartShape Shape, Vector3 Size, Color Color, Vector3 Position,
+        Vector3 Euler = default, int Parent = -1, bool Emissive = false);
+
+    /// <summary>What a gun is made of, and where the muzzle and the two hands go.</summary>
+    public sealed class GunDesign
     {
-        var m = Look.Node(parent, "GunModel", Vector3.Zero);
-        m.Layer = parent.Layer;
-        Vector3 muzzle, grip = new(0, -0.07f, -0.08f), support;
+        public readonly List<GunPart> Parts = new();
+        public Vector3 Muzzle, Grip = new(0, -0.07f, -0.08f), Support;
+
+        public int Add(string name, PartShape shape, Vector3 size, Color color, Vector3 pos, Vector3 euler = default, int parent = -1, bool emissive = false)
+        {
+            Parts.Add(new GunPart(name, shape, size, color, pos, euler, parent, emissive));
+            return Parts.Count - 1;
+        }
+    }
+
+    /// <summary>The design of gun <paramref name="idGun"/>: its class's frame, and per gun (the tier within the
+    /// class) its own sight, magazine, stock and furniture colour, so every gun reads as its own.</summary>
+    public static GunDesign Design(int idGun)
+    {
+        var type = ClassOf(idGun);
+        int tier = ((idGun - 1) / 4) % 4;
+        var accent = Accent(idGun);
+        var d = new GunDesign();
         switch (type)
         {
             case GunType.Shotgun:
-                Look.Part(m, "Receiver", PartShape.RoundedBox, new Vector3(0.07f, 0.09f, 0.3f), Steel, new Vector3(0, 0, 0));
-                Look.Part(m, "Barrel", PartShape.Cylinder, new Vector3(0.05f, 0.55f, 0.05f), SteelLight, new Vector3(0, 0.02f, 0.42f), new Vector3(90, 0, 0));
-                Look.Part(m, "Tube", PartShape.Cylinder, new Vector3(0.045f, 0.45f, 0.045f), Steel, new Vector3(0, -0.035f, 0.37f), new Vector3(90, 0, 0));
-                Look.Part(m, "Pump", PartShape.RoundedBox, new Vector3(0.075f, 0.07f, 0.18f), Wood, new Vector3(0, -0.04f, 0.33f));
-                Look.Part(m, "Stock", PartShape.RoundedBox, new Vector3(0.06f, 0.12f, 0.3f), Wood, new Vector3(0, -0.04f, -0.28f), new Vector3(-8, 0, 0));
-                Look.Part(m, "Grip", PartShape.RoundedBox, new Vector3(0.05f, 0.11f, 0.06f), Wood, new Vector3(0, -0.08f, -0.08f), new Vector3(20, 0, 0));
-                muzzle = new Vector3(0, 0.02f, 0.7f); support = new Vector3(0, -0.05f, 0.33f);
+                d.Add("Receiver", PartShape.RoundedBox, new Vector3(0.07f, 0.09f, 0.3f), Steel, Vector3.Zero);
+                d.Add("Barrel", PartShape.Cylinder, new Vector3(0.05f, 0.55f, 0.05f), SteelLight, new Vector3(0, 0.02f, 0.42f), new Vector3(90, 0, 0));
+                if (tier >= 2)
+                    d.Add("Magazine", PartShape.RoundedBox, new Vector3(0.06f, tier == 3 ? 0.1f : 0.15f, tier == 3 ? 0.14f : 0.08f), Polymer, new Vector3(0, -0.1f, 0.06f));
+                d.Add("Tube", PartShape.Cylinder, new Vector3(0.045f, 0.45f, 0.045f), Steel, new Vector3(0, -0.035f, 0.37f), new Vector3(90, 0, 0));
+                d.Add("Pump", PartShape.RoundedBox, new Vector3(0.075f, 0.07f, 0.18f), tier == 0 ? Wood : accent, new Vector3(0, -0.04f, 0.33f));
+                d.Add("Stock", PartShape.RoundedBox, new Vector3(0.06f, 0.12f, 0.3f), tier == 0 ? Wood : tier == 1 ? Polymer : accent, new Vector3(0, -0.04f, -0.28f), new Vector3(-8, 0, 0));
+                d.Add("Grip", PartShape.RoundedBox, new Vector3(0.05f, 0.11f, 0.06f), tier == 0 ? Wood : Polymer, new Vector3(0, -0.08f, -0.08f), new Vector3(20, 0, 0));
+                if (tier >= 1) d.Add("Rail", PartShape.Box, new Vector3(0.03f, 0.015f, 0.26f), Steel, new Vector3(0, 0.055f, 0.02f));
+                Sight(d, tier == 1 ? 0 : tier == 3 ? 1 : -1, new Vector3(0, 0.065f, 0.0f));
+                d.Muzzle = new Vector3(0, 0.02f, 0.7f); d.Support = new Vector3(0, -0.05f, 0.33f);
                 break;
             case GunType.Sniper:
-                Look.Part(m, "Receiver", PartShape.RoundedBox, new Vector3(0.06f, 0.08f, 0.34f), Steel, Vector3.Zero);
-                Look.Part(m, "Barrel", PartShape.Cylinder, new Vector3(0.03f, 0.8f, 0.03f), SteelLight, new Vector3(0, 0.01f, 0.56f), new Vector3(90, 0, 0));
-                Look.Part(m, "MuzzleBrake", PartShape.Box, new Vector3(0.05f, 0.04f, 0.07f), Steel, new Vector3(0, 0.01f, 0.96f));
-                var scope = Look.Part(m, "Scope", PartShape.Cylinder, new Vector3(0.055f, 0.34f, 0.055f), Polymer, new Vector3(0, 0.1f, 0.02f), new Vector3(90, 0, 0));
-                Look.Part(scope, "Lens", PartShape.Cylinder, new Vector3(0.07f, 0.02f, 0.07f), Glass, new Vector3(0, 0.17f, 0), emissive: true);
-                Look.Part(m, "ScopeMount", PartShape.Box, new Vector3(0.03f, 0.05f, 0.12f), Steel, new Vector3(0, 0.055f, 0.02f));
-                Look.Part(m, "Stock", PartShape.RoundedBox, new Vector3(0.06f, 0.14f, 0.36f), accent, new Vector3(0, -0.03f, -0.33f));
-                Look.Part(m, "Cheek", PartShape.RoundedBox, new Vector3(0.055f, 0.04f, 0.16f), accent, new Vector3(0, 0.055f, -0.3f));
-                Look.Part(m, "Grip", PartShape.RoundedBox, new Vector3(0.045f, 0.1f, 0.05f), Polymer, new Vector3(0, -0.08f, -0.09f), new Vector3(20, 0, 0));
-                Look.Part(m, "BipodL", PartShape.Cylinder, new Vector3(0.015f, 0.2f, 0.015f), Steel, new Vector3(-0.04f, -0.09f, 0.55f), new Vector3(-25, 0, 20));
-                Look.Part(m, "BipodR", PartShape.Cylinder, new Vector3(0.015f, 0.2f, 0.015f), Steel, new Vector3(0.04f, -0.09f, 0.55f), new Vector3(-25, 0, -20));
-                Look.Part(m, "Magazine", PartShape.Box, new Vector3(0.04f, 0.07f, 0.08f), Polymer, new Vector3(0, -0.07f, 0.06f));
-                muzzle = new Vector3(0, 0.01f, 1.0f); support = new Vector3(0, -0.04f, 0.25f);
+                d.Add("Receiver", PartShape.RoundedBox, new Vector3(0.06f, 0.08f, 0.34f), Steel, Vector3.Zero);
+                d.Add("Barrel", PartShape.Cylinder, new Vector3(0.03f, 0.8f, 0.03f), SteelLight, new Vector3(0, 0.01f, 0.56f), new Vector3(90, 0, 0));
+                if (tier == 2) d.Add("Suppressor", PartShape.Cylinder, new Vector3(0.055f, 0.2f, 0.055f), Polymer, new Vector3(0, 0.01f, 0.95f), new Vector3(90, 0, 0));
+                else d.Add("MuzzleBrake", PartShape.Box, new Vector3(0.05f, 0.04f, 0.07f), Steel, new Vector3(0, 0.01f, 0.96f));
+                float scopeLen = tier >= 1 ? 0.4f : 0.34f, scopeR = tier == 3 ? 0.07f : 0.055f;
+                int scope = d.Add("Scope", PartShape.Cylinder, new Vector3(scopeR, scopeLen, scopeR), Polymer, new Vector3(0, 0.1f, 0.02f), new Vector3(90, 0, 0));
+                d.Add("Lens", PartShape.Cylinder, new Vector3(scopeR * 1.3f, 0.02f, scopeR * 1.3f), Glass, new Vector3(0, scopeLen / 2, 0), parent: scope, emissive: true);
+                if (tier >= 1) d.Add("Objective", PartShape.Cylinder, new Vector3(scopeR * 1.45f, 0.08f, scopeR * 1.45f), Polymer, new Vector3(0, scopeLen / 2 - 0.04f, 0), parent: scope);
+                d.Add("ScopeMount", PartShape.Box, new Vector3(0.03f, 0.05f, 0.12f), Steel, new Vector3(0, 0.055f, 0.02f));
+                d.Add("Stock", PartShape.RoundedBox, new Vector3(0.06f, tier == 3 ? 0.16f : 0.14f, 0.36f), accent, new Vector3(0, -0.03f, -0.33f));
+                d.Add("Cheek", PartShape.RoundedBox, new Vector3(0.055f, 0.04f, 0.16f), tier == 0 ? accent : Polymer, new Vector3(0, 0.055f, -0.3f));
+                d.Add("Grip", PartShape.RoundedBox, new Vector3(0.045f, 0.1f, 0.05f), Polymer, new Vector3(0, -0.08f, -0.09f), new Vector3(20, 0, 0));
+                d.Add("BipodL", PartShape.Cylinder, new Vector3(0.015f, 0.2f, 0.015f), Steel, new Vector3(-0.04f, -0.09f, 0.55f), new Vector3(-25, 0, 20));
+                d.Add("BipodR", PartShape.Cylinder, new Vector3(0.015f, 0.2f, 0.015f), Steel, new Vector3(0.04f, -0.09f, 0.55f), new Vector3(-25, 0, -20));
+                d.Add("Magazine", PartShape.Box, new Vector3(0.04f, tier >= 2 ? 0.1f : 0.07f, 0.08f), Polymer, new Vector3(0, tier >= 2 ? -0.085f : -0.07f, 0.06f));
+                d.Muzzle = new Vector3(0, 0.01f, tier == 2 ? 1.05f : 1.0f); d.Support = new Vector3(0, -0.04f, 0.25f);
                 break;
             case GunType.Machine:
-                Look.Part(m, "Receiver", PartShape.RoundedBox, new Vector3(0.11f, 0.13f, 0.42f), Steel, Vector3.Zero);
-                Look.Part(m, "Shroud", PartShape.Cylinder, new Vector3(0.07f, 0.4f, 0.07f), SteelLight, new Vector3(0, 0.02f, 0.42f), new Vector3(90, 0, 0));
-                Look.Part(m, "Barrel", PartShape.Cylinder, new Vector3(0.035f, 0.3f, 0.035f), Steel, new Vector3(0, 0.02f, 0.72f), new Vector3(90, 0, 0));
-                Look.Part(m, "Box", PartShape.RoundedBox, new Vector3(0.1f, 0.14f, 0.14f), accent, new Vector3(-0.09f, -0.1f, 0.05f));
-                Look.Part(m, "Belt", PartShape.Box, new Vector3(0.05f, 0.02f, 0.1f), Color.FromHex("#C9A23B"), new Vector3(-0.03f, -0.02f, 0.05f));
-                Look.Part(m, "Handle", PartShape.RoundedBox, new Vector3(0.03f, 0.06f, 0.14f), Polymer, new Vector3(0, 0.1f, 0.05f));
-                Look.Part(m, "Stock", PartShape.RoundedBox, new Vector3(0.08f, 0.13f, 0.26f), Polymer, new Vector3(0, -0.02f, -0.33f));
-                Look.Part(m, "Grip", PartShape.RoundedBox, new Vector3(0.05f, 0.11f, 0.06f), Polymer, new Vector3(0, -0.1f, -0.1f), new Vector3(20, 0, 0));
-                Look.Part(m, "BipodL", PartShape.Cylinder, new Vector3(0.018f, 0.22f, 0.018f), Steel, new Vector3(-0.05f, -0.09f, 0.6f), new Vector3(-20, 0, 18));
-                Look.Part(m, "BipodR", PartShape.Cylinder, new Vector3(0.018f, 0.22f, 0.018f), Steel, new Vector3(0.05f, -0.09f, 0.6f), new Vector3(-20, 0, -18));
-                muzzle = new Vector3(0, 0.02f, 0.88f); support = new Vector3(0, -0.04f, 0.3f); grip = new Vector3(0, -0.09f, -0.1f);
+                d.Add("Receiver", PartShape.RoundedBox, new Vector3(0.11f, 0.13f, 0.42f), Steel, Vector3.Zero);
+                d.Add("Shroud", PartShape.Cylinder, new Vector3(0.07f, 0.4f, 0.07f), tier == 3 ? Polymer : SteelLight, new Vector3(0, 0.02f, 0.42f), new Vector3(90, 0, 0));
+                if (tier == 3)
+                    for (int i = 0; i < 3; i++)
+                        d.Add("Fin" + i, PartShape.Cylinder, new Vector3(0.085f, 0.03f, 0.085f), SteelLight, new Vector3(0, 0.02f, 0.3f + i * 0.1f), new Vector3(90, 0, 0));
+                d.Add("Barrel", PartShape.Cylinder, new Vector3(0.035f, 0.3f, 0.035f), Steel, new Vector3(0, 0.02f, 0.72f), new Vector3(90, 0, 0));
+                if (tier == 2) d.Add("Drum", PartShape.Cylinder, new Vector3(0.17f, 0.09f, 0.17f), accent, new Vector3(-0.02f, -0.13f, 0.05f), new Vector3(0, 0, 90));
+                else d.Add("Box", PartShape.RoundedBox, new Vector3(0.1f, 0.14f, 0.14f), accent, new Vector3(-0.09f, -0.1f, 0.05f));
+                d.Add("Belt", PartShape.Box, new Vector3(0.05f, 0.02f, 0.1f), Color.FromHex("#C9A23B"), new Vector3(-0.03f, -0.02f, 0.05f));
+                d.Add("Handle", PartShape.RoundedBox, new Vector3(0.03f, tier == 1 ? 0.09f : 0.06f, 0.14f), Polymer, new Vector3(0, tier == 1 ? 0.115f : 0.1f, 0.05f));
+                d.Add("Stock", PartShape.RoundedBox, new Vector3(0.08f, 0.13f, 0.26f), tier == 0 ? Polymer : accent, new Vector3(0, -0.02f, -0.33f));
+                d.Add("Grip", PartShape.RoundedBox, new Vector3(0.05f, 0.11f, 0.06f), Polymer, new Vector3(0, -0.1f, -0.1f), new Vector3(20, 0, 0));
+                d.Add("BipodL", PartShape.Cylinder, new Vector3(0.018f, 0.22f, 0.018f), Steel, new Vector3(-0.05f, -0.09f, 0.6f), new Vector3(-20, 0, 18));
+                d.Add("BipodR", PartShape.Cylinder, new Vector3(0.018f, 0.22f, 0.018f), Steel, new Vector3(0.05f, -0.09f, 0.6f), new Vector3(-20, 0, -18));
+                Sight(d, tier == 1 ? 1 : tier == 3 ? 2 : -1, new Vector3(0, 0.075f, -0.12f));
+                d.Muzzle = new Vector3(0, 0.02f, 0.88f); d.Support = new Vector3(0, -0.04f, 0.3f); d.Grip = new Vector3(0, -0.09f, -0.1f);
                 break;
             default:
-                Look.Part(m, "Receiver", PartShape.RoundedBox, new Vector3(0.07f, 0.11f, 0.36f), Steel, Vector3.Zero);
-                Look.Part(m, "Handguard", PartShape.RoundedBox, new Vector3(0.065f, 0.08f, 0.22f), accent, new Vector3(0, 0.005f, 0.28f));
-                Look.Part(m, "Barrel", PartShape.Cylinder, new Vector3(0.025f, 0.2f, 0.025f), SteelLight, new Vector3(0, 0.02f, 0.48f), new Vector3(90, 0, 0));
-                Look.Part(m, "Magazine", PartShape.RoundedBox, new Vector3(0.045f, 0.17f, 0.07f), Polymer, new Vector3(0, -0.11f, 0.08f), new Vector3(-15, 0, 0));
-                Look.Part(m, "Sight", PartShape.RoundedBox, new Vector3(0.03f, 0.05f, 0.08f), Polymer, new Vector3(0, 0.08f, 0.02f));
-                Look.Part(m, "Stock", PartShape.RoundedBox, new Vector3(0.055f, 0.11f, 0.24f), accent, new Vector3(0, -0.03f, -0.29f));
-                Look.Part(m, "Grip", PartShape.RoundedBox, new Vector3(0.045f, 0.1f, 0.05f), Polymer, new Vector3(0, -0.08f, -0.08f), new Vector3(20, 0, 0));
-                muzzle = new Vector3(0, 0.02f, 0.59f); support = new Vector3(0, -0.04f, 0.27f);
+                d.Add("Receiver", PartShape.RoundedBox, new Vector3(0.07f, 0.11f, 0.36f), Steel, Vector3.Zero);
+                d.Add("Handguard", PartShape.RoundedBox, new Vector3(0.065f, 0.08f, 0.22f), accent, new Vector3(0, 0.005f, 0.28f));
+                d.Add("Barrel", PartShape.Cylinder, new Vector3(0.025f, 0.2f, 0.025f), SteelLight, new Vector3(0, 0.02f, 0.48f), new Vector3(90, 0, 0));
+                if (tier >= 2) d.Add("MuzzleDevice", PartShape.Cylinder, new Vector3(0.04f, 0.06f, 0.04f), Steel, new Vector3(0, 0.02f, 0.6f), new Vector3(90, 0, 0));
+                if (tier == 3) d.Add("Drum", PartShape.Cylinder, new Vector3(0.13f, 0.06f, 0.13f), Polymer, new Vector3(0, -0.12f, 0.07f), new Vector3(0, 0, 90));
+                else d.Add("Magazine", PartShape.RoundedBox, new Vector3(0.045f, 0.17f, 0.07f), Polymer, new Vector3(0, -0.11f, 0.08f), new Vector3(tier == 1 ? 0 : -15, 0, 0));
+                if (tier == 2) d.Add("Foregrip", PartShape.RoundedBox, new Vector3(0.035f, 0.09f, 0.04f), Polymer, new Vector3(0, -0.07f, 0.3f));
+                Sight(d, tier - 1, new Vector3(0, 0.07f, 0.02f));
+                d.Add("Stock", PartShape.RoundedBox, new Vector3(0.055f, tier == 1 ? 0.08f : 0.11f, tier == 1 ? 0.28f : 0.24f), accent, new Vector3(0, -0.03f, -0.29f));
+                d.Add("Grip", PartShape.RoundedBox, new Vector3(0.045f, 0.1f, 0.05f), Polymer, new Vector3(0, -0.08f, -0.08f), new Vector3(20, 0, 0));
+                d.Muzzle = new Vector3(0, 0.02f, tier >= 2 ? 0.64f : 0.59f); d.Support = new Vector3(0, -0.04f, 0.27f);
                 break;
         }
-        var muzzleT = Look.Node(m, "Muzzle", muzzle);
-        var gripT = Look.Node(m, "GripPoint", grip);
-        var supportT = Look.Node(m, "SupportHand", support);
+        return d;
+    }
+
+    // -1 iron sight block, 0 ghost ring, 1 red dot, 2 holographic box
+    static void Sight(GunDesign d, int kind, Vector3 at)
+    {
+        switch (kind)
+        {
+            case 0:
+                d.Add("Sight", PartShape.Cylinder, new Vector3(0.035f, 0.015f, 0.035f), Steel, at + new Vector3(0, 0.01f, 0), new Vector3(90, 0, 0));
+                break;
+            case 1:
+                d.Add("Sight", PartShape.RoundedBox, new Vector3(0.035f, 0.045f, 0.07f), Polymer, at + new Vector3(0, 0.015f, 0));
+                d.Add("SightGlass", PartShape.Box, new Vector3(0.025f, 0.03f, 0.005f), new Color(1f, 0.3f, 0.25f), at + new Vector3(0, 0.02f, -0.036f), emissive: true);
+                break;
+            case 2:
+                d.Add("Sight", PartShape.RoundedBox, new Vector3(0.05f, 0.055f, 0.1f), Polymer, at + new Vector3(0, 0.02f, 0));
+                d.Add("SightGlass", PartShape.Box, new Vector3(0.04f, 0.04f, 0.005f), Glass, at + new Vector3(0, 0.025f, -0.051f), emissive: true);
+                break;
+            default:
+                d.Add("Sight", PartShape.RoundedBox, new Vector3(0.03f, 0.05f, 0.08f), Polymer, at);
+                break;
+        }
+    }
+
+    /// <summary>Builds gun <paramref name="idGun"/> under <paramref name="parent"/>; returns the muzzle and hand points.</summary>
+    public static (Transform muzzle, Transform grip, Transform support) Build(SceneObject parent, int idGun)
+    {
+        var design = Design(idGun);
+        var m = Look.Node(parent, "GunModel", Vector3.Zero);
+        m.Layer = parent.Layer;
+        var made = new SceneObject[design.Parts.Count];
+        for (int i = 0; i < design.Parts.Count; i++)
+        {
+            var p = design.Parts[i];
+            var under = p.Parent >= 0 ? made[p.Parent] : m;
+            made[i] = Look.Part(under, p.Name, p.Shape, p.Size, p.Color, p.Position, p.Euler == default ? null : p.Euler, p.Emissive);
+        }
+        var muzzleT = Look.Node(m, "Muzzle", design.Muzzle);
+        var gripT = Look.Node(m, "GripPoint", design.Grip);
+        var supportT = Look.Node(m, "SupportHand", design.Support);
         Look.SetLayerRecursive(m, parent.Layer);
         return (muzzleT.Transform, gripT.Transform, supportT.Transform);
     }
+
+    /// <summary>
+    /// The shop's and the loadout's picture of gun <paramref name="idGun"/>: the mission model itself, lit and
+    /// seen from its left side a little from above, muzzle to the right.
+    /// </summary>
+    public static Sprite Portrait(int idGun, int width, int height)
+    {
+        var design = Design(idGun);
+        var parts = new List<PortraitPart>(design.Parts.Count);
+        var local = new Matrix4x4[design.Parts.Count];
+        for (int i = 0; i < design.Parts.Count; i++)
+        {
+            var p = design.Parts[i];
+            var rot = p.Euler == default ? Quaternion.Identity : MathUtil.FromEuler(p.Euler);
+            local[i] = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p.Position);
+            if (p.Parent >= 0) local[i] *= local[p.Parent];
+            parts.Add(new PortraitPart(Look.MeshOf(p.Shape, p.Size), local[i], p.Color, p.Emissive));
+        }
+        var right = Vector3.Normalize(new Vector3(0.12f, 0, 1f));
+        var up = Vector3.Normalize(new Vector3(0, 1f, -0.05f) + new Vector3(-0.28f, 0, 0));
+        return MeshPortrait.Render(parts, width, height, right, up, PortraitStyle);
+    }
+
+    static readonly PortraitStyle PortraitStyle = new()
+    {
+        LightDirection = Vector3.Normalize(new Vector3(-0.7f, -0.7f, -0.3f)),
+        // brighter than the missions' sun: the picture sits on a dark card and the steel must still read
+        LightColor = new Color(1.9f, 1.8f, 1.65f),
+        SkyAmbient = new Color(1.25f, 1.3f, 1.45f),
+        GroundAmbient = new Color(0.6f, 0.58f, 0.56f),
+        Rim = 0.6f,
+        OutlineWidth = 2f,
+        Outline = new Color(0.85f, 0.9f, 1f, 0.9f),
+        Padding = 0.05f,
+    };
 
     /// <summary>A side-view silhouette of the class for the HUD and the shop.</summary>
     public static Sprite Icon(GunType type, Color accent)

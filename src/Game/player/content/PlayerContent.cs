@@ -77,6 +77,8 @@ public static class PlayerContent
             p.grenadeTemplate = Resources.LoadTemplate(PlayerPaths.Grenade);
             p.anchorGrenade = rig.handR;
         });
+        var feet = root.AddComponent<AudioSource>(a => a.SpatialBlend = 0);
+        root.AddComponent<Footsteps>(f => { f.audioSource = feet; f.stepSFX = Resources.LoadClip(GameSounds.Footstep); });
         root.AddComponent<SoldierCompanions>();
         return root;
     }
@@ -97,7 +99,7 @@ public static class PlayerContent
     {
         GunType type = GunModels.ClassOf(idGun);
         var root = new SceneObject("Gun_" + idGun) { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
-        var (muzzle, grip, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
+        var (muzzle, grip, support) = GunModels.Build(root, idGun);
         float flashSize = type == GunType.Shotgun ? 1.5f : type == GunType.Sniper ? 1.3f : 1f;
         var flash = Look.Part(muzzle.GameObject, "MuzzleFlash", PartShape.Sphere, new Vector3(0.16f, 0.16f, 0.34f) * flashSize, new Color(1f, 0.8f, 0.3f), new Vector3(0, 0, 0.14f), emissive: true);
         var flashCore = Look.Part(flash, "Core", PartShape.Sphere, new Vector3(0.3f, 0.3f, 0.6f), new Color(1f, 0.97f, 0.8f), Vector3.Zero, emissive: true);
@@ -120,6 +122,8 @@ public static class PlayerContent
             w.crosshair = crosshair;
             w.audioSource = audio;
             w.audioSFX = [Resources.LoadClip(GameSounds.ShotFor((int)type)), Resources.LoadClip(GameSounds.ReloadCock), Resources.LoadClip(GameSounds.Reload)];
+            w.lowAmmoSFX = Resources.LoadClip(GameSounds.LowAmmo);
+            w.emptySFX = Resources.LoadClip(GameSounds.EmptyClick);
             w.projectiles = Resources.LoadTemplate(ProjectilePrefix + type);
             w.impact = SurfaceTags.Select(s => Resources.LoadTemplate(ImpactPrefix + s)).OfType<Template>().ToArray();
         }
@@ -140,7 +144,7 @@ public static class PlayerContent
     {
         GunType type = GunModels.ClassOf(idGun);
         var root = new SceneObject("GunUI_" + idGun) { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
-        var (_, grip, support) = GunModels.Build(root, type, GunModels.Accent(idGun));
+        var (_, grip, support) = GunModels.Build(root, idGun);
         root.AddComponent<WeaponIKObject_UI>(w => w.ikObject = support);
         root.AddComponent<GunGrip>(g => g.grip = grip);
         return root;
@@ -177,7 +181,9 @@ public static class PlayerContent
             sparks ? 3f : 1f, sparks ? 7f : 3f, sparks ? 0.03f : 0.07f, sparks ? 0.06f : 0.16f, sparks ? 0.3f : 0.6f, cone: 45, gravity: sparks ? 1f : 0.3f);
         var burst = root.AddComponent<ParticleBurst>(b => { b.duration = 0.08f; b.visual = puff; b.emitter = emitter; });
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 1);
-        root.AddComponent<ImpactPlayer>(i => { i.lifeTime = 2f; i.audio = audio; i.impactSFX = Resources.LoadClip(GameSounds.BulletImpact); i.burst = burst; });
+        // a hit on an enemy's body tells the player so, wherever the enemy stands
+        string sound = tag == "SoftBody" ? GameSounds.HitMarker : GameSounds.BulletImpact;
+        root.AddComponent<ImpactPlayer>(i => { i.lifeTime = 2f; i.audio = audio; i.impactSFX = Resources.LoadClip(sound); i.burst = burst; });
         return root;
     }
 
@@ -200,7 +206,7 @@ public static class PlayerContent
         var root = new SceneObject("Grenade") { Layer = LayerOf(CameraControl.LayerWeapon, WeaponLayer) };
         Look.Part(root, "Body", PartShape.Sphere, new Vector3(0.12f, 0.15f, 0.12f), Color.FromHex("#4C5A33"), Vector3.Zero);
         Look.Part(root, "Lever", PartShape.Box, new Vector3(0.02f, 0.1f, 0.03f), Color.FromHex("#8A8F96"), new Vector3(0.05f, 0.05f, 0));
-        var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 1);
+        var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 0); // the player's own blast is heard in full
         root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
         root.AddComponent<SphereCollider>(s => { s.Radius = 0.08f; s.IsTrigger = true; });
         root.AddComponent<PlayerGrenade>(g =>

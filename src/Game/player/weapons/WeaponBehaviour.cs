@@ -47,6 +47,8 @@ public abstract class WeaponBehaviour : Component
     public Sprite? iconGun;
     public AudioSource? audioSource;
     public AudioClip?[] audioSFX = new AudioClip?[3];
+    /// <summary>Ticks under the last shots of a clip, and the hammer falling on an empty chamber after the last.</summary>
+    public AudioClip? lowAmmoSFX, emptySFX;
     public ParticleBurst? shellEffect;
     public ParticleBurst? muzzleEffect;
     public float reloadTime = 2f;
@@ -161,6 +163,7 @@ public abstract class WeaponBehaviour : Component
                 muzzleEffect?.Play();
                 shellEffect?.Play();
                 numberBullet--;
+                PlayAmmoWarning();
                 crosshairScale += crosshairDrop;
                 OnAmoChange?.Invoke(numberBullet);
             }
@@ -173,6 +176,16 @@ public abstract class WeaponBehaviour : Component
         }
         crosshairScale = MathF.Max(0f, crosshairScale - crosshairRecovery * dt);
         InputManager.crosshairDamping = crosshairScale;
+    }
+
+    /// <summary>Shots left from which each shot ticks: the last fifth of the clip, at least the last two.</summary>
+    public int LowAmmoFrom => Math.Max(2, clipSize / 5);
+
+    void PlayAmmoWarning()
+    {
+        if (audioSource == null) return;
+        if (numberBullet == 0) audioSource.PlayOneShot(emptySFX);
+        else if (numberBullet <= LowAmmoFrom) audioSource.PlayOneShot(lowAmmoSFX);
     }
 
     public void PlaySound(int index)

@@ -22,6 +22,10 @@ public static class MenuScreens
         Resources.RegisterTemplate(ChapterPath, CampaignTemplates.Chapter);
         Resources.RegisterTemplate(MissionItemPath, CampaignTemplates.MissionItem);
         Resources.RegisterTemplate(WeaponItemPath, WeaponTemplates.WeaponItem);
+        StorePictures.RegisterAll();
+        Resources.RegisterTemplate(KitTemplates.KitItemPath, KitTemplates.KitItem);
+        Resources.RegisterTemplate(ShopTemplates.ShopItemPath, ShopTemplates.ShopItem);
+        Resources.RegisterTemplate(EventTemplates.EventItemPath, EventTemplates.EventItem);
 
         View(ViewIndex.EmptyView, () => UiFrames.View<EmptyView>(ViewIndex.EmptyView, null, out _, out _, back: false, background: false));
         View(ViewIndex.EffectView, () => UiFrames.View<EffectView>(ViewIndex.EffectView, null, out _, out _, back: false, background: false));
@@ -29,6 +33,11 @@ public static class MenuScreens
         View(ViewIndex.MissionView, CampaignTemplates.Campaign);
         View(ViewIndex.MissionViewDetail, CampaignTemplates.Detail);
         View(ViewIndex.WeaponView, WeaponTemplates.Weapons);
+        View(ViewIndex.KitView, KitTemplates.Kits);
+        View(ViewIndex.ShopView, ShopTemplates.Shop);
+        View(ViewIndex.EventView, EventTemplates.Events);
+        Dialog(DialogIndex.DialogShop, ShopTemplates.DialogShop);
+        Dialog(DialogIndex.DialogOpenChest, EventTemplates.OpenChest);
         Dialog(DialogIndex.DialogWeapon_Assault, () => WeaponTemplates.Tab<DialogWeapon_Assault>(DialogIndex.DialogWeapon_Assault));
         Dialog(DialogIndex.DialogWeapon_Shotgun, () => WeaponTemplates.Tab<DialogWeapon_Shotgun>(DialogIndex.DialogWeapon_Shotgun));
         Dialog(DialogIndex.DialogWeapon_Sniper, () => WeaponTemplates.Tab<DialogWeapon_Sniper>(DialogIndex.DialogWeapon_Sniper));
@@ -79,6 +88,7 @@ static class MenuKit
     {
         var b = node.AddComponent<Button>();
         b.PressedShade = 0.8f;
+        b.ClickSound = GameSounds.ButtonClick;
         b.OnClick += onClick;
         return b;
     }

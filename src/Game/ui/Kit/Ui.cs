@@ -83,6 +83,7 @@ public static class Ui
         hit.Color = Color.Clear;
         var b = o.AddComponent<Button>();
         b.PressedShade = 1f;
+        b.ClickSound = GameSounds.ButtonClick;
         if (onClick != null) b.OnClick += onClick;
         Text? text = null;
         if (label.Length > 0)
@@ -105,6 +106,7 @@ public static class Ui
         img.PreserveAspect = true;
         var b = o.AddComponent<Button>();
         b.PressedShade = 0.75f;
+        b.ClickSound = GameSounds.ButtonClick;
         if (onClick != null) b.OnClick += onClick;
         return b;
     }

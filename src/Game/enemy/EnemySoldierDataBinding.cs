@@ -2,8 +2,11 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game;
 
-/// <summary>Turns the soldier's state changes into animation parameters and IK weights.</summary>
-public class EnemyAssaultDataBinding : Component
+/// <summary>
+/// Turns an enemy soldier's state changes into animation parameters and IK weights. Each kind's binding says
+/// which actions it has and how long its hand stays off the fore grip for them.
+/// </summary>
+public abstract class EnemySoldierDataBinding : Component
 {
     public const string DelayIKWeight = nameof(DelayIKWeight);
     public const string DelayLimbIK = nameof(DelayLimbIK);
@@ -16,9 +19,7 @@ public class EnemyAssaultDataBinding : Component
     public readonly int IsCoverId = Animator.StringToHash(EnemySoldierAnimation.IsCover);
     public readonly int IsAimId = Animator.StringToHash(EnemySoldierAnimation.IsAim);
     public readonly int FireId = Animator.StringToHash(EnemySoldierAnimation.Fire);
-    public readonly int GrenadeId = Animator.StringToHash(EnemySoldierAnimation.Grenade);
     public readonly int ReloadId = Animator.StringToHash(EnemySoldierAnimation.Reload);
-    public readonly int ChangGunId = Animator.StringToHash(EnemySoldierAnimation.ChangeGun);
     public readonly int DeadId = Animator.StringToHash(EnemySoldierAnimation.Dead);
 
     public Animator? animator;
@@ -31,6 +32,9 @@ public class EnemyAssaultDataBinding : Component
     float _speed, _coverType, _coverSide;
     bool _isCover, _isAim;
     Tween? _limbReturn;
+
+    /// <summary>Seconds the off hand stays off the fore grip for a reload (and as long again to return).</summary>
+    protected abstract float ReloadLimbDelay { get; }
 
     public float Speed { get => _speed; set { _speed = value; animator?.SetFloat(SpeedId, value); } }
     public float CoverType { get => _coverType; set { _coverType = value; animator?.SetFloat(CoverTypeId, value); } }
@@ -55,9 +59,7 @@ public class EnemyAssaultDataBinding : Component
     }
 
     public bool Fire { set { if (value) animator?.SetTrigger(FireId); } }
-    public bool Grenade { set { if (value) DropLimbIK(GrenadeId, 2.5f); } }
-    public bool Reload { set { if (value) DropLimbIK(ReloadId, 2.5f); } }
-    public bool ChangGun { set { if (value) DropLimbIK(ChangGunId, 0.5f); } }
+    public bool Reload { set { if (value) DropLimbIK(ReloadId, ReloadLimbDelay); } }
     public bool Dead { set { if (value) animator?.SetTrigger(DeadId); } }
 
     IEnumerator<Wait> DelayIKWeightBody()
@@ -66,7 +68,7 @@ public class EnemyAssaultDataBinding : Component
         ikWeight = 1;
     }
 
-    void DropLimbIK(int trigger, float t)
+    protected void DropLimbIK(int trigger, float t)
     {
         // a restart also ends the return of an earlier drop, or it would pull the hand back mid-throw
         _limbReturn?.Kill();
@@ -88,4 +90,37 @@ public class EnemyAssaultDataBinding : Component
     {
         if (aimIK != null) aimIK.Weight = MathUtil.Lerp(aimIK.Weight, ikWeight, Time.DeltaTime * 5f);
     }
+}
+
+/// <summary>The assault soldier's binding: throws, reloads and gun changes.</summary>
+public class EnemyAssaultDataBinding : EnemySoldierDataBinding
+{
+    public readonly int GrenadeId = Animator.StringToHash(EnemySoldierAnimation.Grenade);
+    public readonly int ChangGunId = Animator.StringToHash(EnemySoldierAnimation.ChangeGun);
+
+    protected override float ReloadLimbDelay => 2.5f;
+
+    public bool Grenade { set { if (value) DropLimbIK(GrenadeId, 2.5f); } }
+    public bool ChangGun { set { if (value) DropLimbIK(ChangGunId, 0.5f); } }
+}
+
+/// <summary>The shotgun soldier's binding: no throws and no gun change; a quicker reload.</summary>
+public class EnemyShotgunDataBinding : EnemySoldierDataBinding
+{
+    protected override float ReloadLimbDelay => 2f;
+}
+
+/// <summary>The sniper soldier's binding: the change between rifle and rocket launcher.</summary>
+public class EnemySniperDataBinding : EnemySoldierDataBinding
+{
+    public readonly int ChangeGunId = Animator.StringToHash(EnemySoldierAnimation.ChangeGun);
+
+    protected override float ReloadLimbDelay => 2f;
+
+    public bool ChangeGun { set { if (value) DropLimbIK(ChangeGunId, 0.5f); } }
+}
+
+/// <summary>The sniper boss's binding, as the sniper soldier's.</summary>
+public class EnemyBossSniperDataBinding : EnemySniperDataBinding
+{
 }
