@@ -321,7 +321,10 @@ public sealed class CampaignPlayer
         }
     }
 
-    /// <summary>The weapon shop: a better gun when affordable, then upgrades of the two carried guns. Returns what it did.</summary>
+    /// <summary>
+    /// The weapon shop: a better gun when affordable, then upgrades of the two carried guns; then the kit screen.
+    /// Returns what it did.
+    /// </summary>
     string Spend()
     {
         var done = new List<string>();
@@ -349,6 +352,16 @@ public sealed class CampaignPlayer
             if (weakSlot == 1) slot1 = offer.id; else slot2 = offer.id;
         }
 
+        // out of a kit: one comes before any upgrade
+        if (ReadGrenades() == 0 || ReadHeals() == 0)
+        {
+            PressBackHome();
+            done.AddRange(BuyKits(wanted: 1));
+            PressNamed("btnWeapons");
+            Need(RunUntil(() => ViewManager.instance.currentView?.viewIndex == ViewIndex.WeaponView, 10f), "the weapon screen did not open");
+            Wait(0.3f, realTime: true);
+        }
+
         // upgrades: the lower of the two guns first, while the gold lasts
         for (int round = 0; round < 10; round++)
         {
@@ -360,10 +373,43 @@ public sealed class CampaignPlayer
             if (!Upgrade(gunId)) break;
             done.Add($"up {gunId}->{level + 1}");
         }
-        // the kit screen sells nothing yet, so grenades and healing kits are not restocked
         PressBackHome();
+        // kits with what gold is left: one of each when out, topped up to two when the gold allows
+        done.AddRange(BuyKits());
         return string.Join(" ", done);
     }
+
+    /// <summary>The kit screen: buys grenades and healing kits up to <paramref name="wanted"/> of each while the gold lasts.</summary>
+    List<string> BuyKits(int wanted = 2)
+    {
+        var bought = new List<string>();
+        var kits = Config.configKit.GetRecords().ToList();
+        int Count(KitType t) => t == KitType.Heal ? ReadHeals() : ReadGrenades();
+        if (kits.All(k => Count(k.type) >= wanted || ReadGold() < k.goldPrice)) return bought;
+        PressNamed("btnKits");
+        if (!RunUntil(() => ViewManager.instance.currentView?.viewIndex == ViewIndex.KitView, 10f)) return bought;
+        Wait(0.3f, realTime: true);
+        // healing kits first: they keep a fight going
+        foreach (var kit in kits.OrderBy(k => k.type == KitType.Heal ? 0 : 1))
+        {
+            while (Count(kit.type) < wanted && ReadGold() >= kit.goldPrice)
+            {
+                var item = All<KitItem>().FirstOrDefault(i => i.configKitRecord?.id == kit.id);
+                var buy = item?.GameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "btnBuy");
+                if (buy == null) return bought;
+                int before = Count(kit.type);
+                Press(buy);
+                if (!RunUntil(() => Count(kit.type) > before, 10f)) break;
+                bought.Add(kit.type == KitType.Heal ? "heal" : "grenade");
+                Wait(HumanPause, realTime: true);
+            }
+        }
+        PressBackHome();
+        return bought;
+    }
+
+    static int ReadGrenades() { int n = 0; Data.GetGrenade(x => n = x); return n; }
+    static int ReadHeals() { int n = 0; Data.GetHeal(x => n = x); return n; }
 
     static int UpgradeCost(int gun, int level) => Config.configGunLevel.GetRecordByKeySearch(new ConfigGunLevelKey(gun, level))?.goldUpgrade ?? int.MaxValue;
 
