@@ -61,49 +61,32 @@ public sealed class CampaignPlayer
     // ---- the run ----
 
     /// <summary>The whole campaign: the tutorial if it is not done, then main missions in order with their extras.</summary>
-    public bool Run()
-    {
-        try
-        {
-            if (!Boot()) return false;
-            int first = NextMainMission();
-            for (int m = first; m <= _plan.LastMission; m++)
-            {
-                if (!PlayUntilWon("main", m, _plan.MainTries)) return false;
-                var extra = Config.configMissionExtra.GetRecords().FirstOrDefault(e => e.idMission == m);
-                if (_plan.Extras && extra != null && MissionUnlocked(m)) PlayUntilWon("extra", extra.id, 3);
-            }
-            return true;
-        }
-        catch (CampaignStuck e)
-        {
-            Failure = e.Message;
-            Say("stuck: " + e.Message);
-            return false;
-        }
-    }
+    public bool Run() => Boot() && PlayMainMissions(NextMainMission(), _plan.LastMission);
 
     /// <summary>Boots into the menu; on a first run plays the tutorial and leaves mission 1 started by it.</summary>
-    public bool Boot()
+    public bool Boot() => Guarded(() =>
     {
         Need(RunUntil(() => SceneManager.ActiveScene.Name == GameScenes.Tutorial || AtHome(), 90f), "the boot did not reach the tutorial or the home view");
         if (SceneManager.ActiveScene.Name == GameScenes.Tutorial) PlayTutorial();
         return true;
-    }
+    });
 
     /// <summary>Main missions from <paramref name="first"/> to <paramref name="last"/> (with extras if planned).</summary>
-    public bool PlayMainMissions(int first, int last)
+    public bool PlayMainMissions(int first, int last) => Guarded(() =>
     {
-        try
+        for (int m = first; m <= last; m++)
         {
-            for (int m = first; m <= last; m++)
-            {
-                if (!PlayUntilWon("main", m, _plan.MainTries)) return false;
-                var extra = Config.configMissionExtra.GetRecords().FirstOrDefault(e => e.idMission == m);
-                if (_plan.Extras && extra != null && MissionUnlocked(m)) PlayUntilWon("extra", extra.id, 3);
-            }
-            return true;
+            if (!PlayUntilWon("main", m, _plan.MainTries)) return false;
+            var extra = Config.configMissionExtra.GetRecords().FirstOrDefault(e => e.idMission == m);
+            if (_plan.Extras && extra != null && MissionUnlocked(m)) PlayUntilWon("extra", extra.id, 3);
         }
+        return true;
+    });
+
+    // a screen that never shows what the player waits for ends the run with the reason
+    bool Guarded(Func<bool> play)
+    {
+        try { return play(); }
         catch (CampaignStuck e)
         {
             Failure = e.Message;
