@@ -14,8 +14,8 @@ public sealed record CampaignPlan
     /// <summary>Tries at a main mission before the run gives up; an extra mission gets three.</summary>
     public int MainTries { get; init; } = 5;
     public AimSkill Skill { get; init; } = new();
-    /// <summary>Simulated seconds a mission may last before the player gives up waiting.</summary>
-    public float MissionTimeout { get; init; } = 900f;
+    /// <summary>Simulated seconds a mission may last before the player quits it through the pause menu.</summary>
+    public float MissionTimeout { get; init; } = 600f;
 }
 
 /// <summary>
@@ -223,7 +223,19 @@ public sealed class CampaignPlayer
         }
         finally { QuestLog.instance.OnCollectData -= Count; }
         _aim.Release();
-        Need(DialogManager.instance.IsOpen(DialogIndex.DialogMission_End), $"{kind} mission {id} did not end in {_plan.MissionTimeout} s");
+        if (!DialogManager.instance.IsOpen(DialogIndex.DialogMission_End))
+        {
+            // a fight that will not end (an enemy out of reach): a person pauses and quits, and counts it lost
+            Say($"  {kind} mission {id} did not end in {_plan.MissionTimeout:0} s: quitting through the pause menu");
+            var stuck = new Fight(false, Clock - start, Math.Max(0, player.currentHP), player.totalHP, kills, heads, _aim.GrenadesThrown, _aim.HealsUsed);
+            _aim = null;
+            if (!hud.IsDestroyed) hud.OnPauseGame();
+            Need(RunUntil(() => DialogManager.instance.IsOpen(DialogIndex.DialogPause), 10f), "the pause dialog did not open");
+            PressIn(DialogManager.instance.Get(DialogIndex.DialogPause)!.GameObject, "Quit");
+            Need(RunUntil(AtHome, 60f), "quitting did not lead home");
+            SettleMenu();
+            return stuck;
+        }
         // the dialog opens three seconds after the end
         float seconds = Clock - start - 3f;
         var dialog = DialogManager.instance.Get<DialogMission_End>()!;
