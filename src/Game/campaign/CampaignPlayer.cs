@@ -15,7 +15,7 @@ public sealed record CampaignPlan
     public int MainTries { get; init; } = 5;
     public AimSkill Skill { get; init; } = new();
     /// <summary>Simulated seconds a mission may last before the player quits it through the pause menu.</summary>
-    public float MissionTimeout { get; init; } = 600f;
+    public float MissionTimeout { get; init; } = 480f;
 }
 
 /// <summary>
@@ -336,9 +336,9 @@ public sealed class CampaignPlayer
             int weakSlot = Power(slot1) <= Power(slot2) ? 1 : 2;
             int weakGun = weakSlot == 1 ? slot1 : slot2;
             float weakPower = Power(weakGun), weakBest = PowerAt(weakGun, WeaponItem.MaxLevel);
-            int cash = ReadCash();
+            int cash = ReadCash(), level = ReadInfo()?.level ?? 1;
             var offer = Config.configGun.GetRecords()
-                .Where(g => g.cash > 0 && g.cash <= cash && !Owns(g.id)
+                .Where(g => g.cash > 0 && g.cash <= cash && g.levelUnlock <= level && !Owns(g.id)
                             && (PowerAt(g.id, 1) > weakPower * 1.1f || PowerAt(g.id, WeaponItem.MaxLevel) > weakBest * 1.2f))
                 .OrderBy(g => g.cash).FirstOrDefault();
             if (offer == null) break;
