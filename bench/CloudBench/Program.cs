@@ -11,12 +11,16 @@ using Bulwark.Cloud.Client;
 //   change delivery p50/p99 with the service idle and under 64 writing players;
 //   another player's write latency while one account holds 1,000 streams on its ~900 KB node;
 //   the process's memory while streams that never read watch a ~900 KB node that keeps changing, and its peak.
+//   and, given a PostgreSQL server (--postgres CONNECTION, else BULWARK_TEST_POSTGRES), the databases side by
+//   side: writes/s with 64 players and change delivery p50/p99 from a writer on one node to a listener on the
+//   other, on SQLite, on one PostgreSQL node and on two PostgreSQL nodes.
 // Usage: dotnet run -c Release --project bench/CloudBench -- [--url http://127.0.0.1:5080] [--seconds 3]
-//        [--latency-samples 300] [--streams-per-user N]
+//        [--latency-samples 300] [--streams-per-user N] [--postgres CONNECTION] [--only-databases true]
 // Without --url an embedded service on a temporary database is measured (in this process, so the memory
 // figures cover both ends). Every loop is bounded in count and time.
 
 var opts = Args.Parse(args);
+if (opts.OnlyDatabases) return await DatabaseComparison.RunAsync(opts);
 CloudServer? embedded = null;
 string? tempDir = null;
 var baseUrl = opts.Url;
@@ -126,6 +130,7 @@ try
     }
     peak.Sample();
     Report("peak memory of the process", $"{Math.Max(peak.Max, Process.GetCurrentProcess().PeakWorkingSet64) / 1048576.0:0} MB");
+    if (opts.Url is null) await DatabaseComparison.RunAsync(opts);
     return 0;
 }
 finally
@@ -224,11 +229,12 @@ internal static class Load
 
 internal static class Delivery
 {
-    public static async Task<List<double>> MeasureAsync(Player p, int samples, TimeSpan time)
+    /// <summary>From a write of <paramref name="p"/> to its value reaching a listener (through <paramref name="listenVia"/>: another service node).</summary>
+    public static async Task<List<double>> MeasureAsync(Player p, int samples, TimeSpan time, CloudDatabaseClient? listenVia = null)
     {
         var arrivals = new BlockingCollection<(long value, long ticks)>();
         var path = p.Path + "/playerInventory/heal";
-        using var listener = p.Db.ListenValue(path, (_, json) =>
+        using var listener = (listenVia ?? p.Db).ListenValue(path, (_, json) =>
         {
             if (json is not null && long.TryParse(json, CultureInfo.InvariantCulture, out var v)) arrivals.Add((v, Stopwatch.GetTimestamp()));
         });
@@ -336,11 +342,11 @@ internal static class Nodes
     }
 }
 
-internal sealed record Args(string? Url, double Seconds, int LatencySamples, int? StreamsPerUser)
+internal sealed record Args(string? Url, double Seconds, int LatencySamples, int? StreamsPerUser, string? Postgres, bool OnlyDatabases)
 {
     public static Args Parse(string[] a)
     {
-        var r = new Args(null, 3, 300, null);
+        var r = new Args(null, 3, 300, null, Environment.GetEnvironmentVariable("BULWARK_TEST_POSTGRES"), false);
         for (var i = 0; i + 1 < a.Length; i += 2)
         {
             var v = a[i + 1];
@@ -351,6 +357,9 @@ internal sealed record Args(string? Url, double Seconds, int LatencySamples, int
                 "--latency-samples" => r with { LatencySamples = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
                 // embedded service only: raise the per-player stream limit to see the fan-out itself under 1,000 streams
                 "--streams-per-user" => r with { StreamsPerUser = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 100_000) },
+                // a user who may create databases: the bench makes its own and drops it afterwards
+                "--postgres" => r with { Postgres = v },
+                "--only-databases" => r with { OnlyDatabases = bool.Parse(v) },
                 _ => throw new ArgumentException("unknown option " + a[i]),
             };
         }
@@ -366,5 +375,88 @@ internal static class BenchLimits
         // the ~900 KB nodes are written whole once
         o.MaxBodyBytes = 2 * 1024 * 1024;
         o.SignUpsPerAddressPerHour = 100_000;
+    }
+}
+
+/// <summary>SQLite, one PostgreSQL node and two PostgreSQL nodes measured the same way, in one run.</summary>
+internal static class DatabaseComparison
+{
+    public static async Task<int> RunAsync(Args opts)
+    {
+        Console.WriteLine();
+        if (string.IsNullOrEmpty(opts.Postgres))
+        {
+            Console.WriteLine("databases side by side: skipped (no PostgreSQL: give --postgres CONNECTION or set BULWARK_TEST_POSTGRES)");
+            return 0;
+        }
+        Console.WriteLine($"databases side by side, 64 players writing small nodes, {opts.Seconds:0} s each");
+        Console.WriteLine($"{"set-up",-26} {"writes/s (64 players)",-36} {"delivery writer -> listener (other node)"}");
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 4096, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(2) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        foreach (var (label, postgres, nodes) in new[] { ("sqlite, 1 node", false, 1), ("postgresql, 1 node", true, 1), ("postgresql, 2 nodes", true, 2) })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "bulwark-cloudbench-" + Guid.NewGuid().ToString("N"));
+            string? database = postgres ? await CreateDatabaseAsync(opts.Postgres) : null;
+            var servers = new List<CloudServer>();
+            try
+            {
+                for (var n = 0; n < nodes; n++)
+                {
+                    var o = new CloudOptions { DatabaseFile = Path.Combine(dir, "bench.db"), PostgresConnection = database, LogRequests = false };
+                    BenchLimits.Apply(o);
+                    servers.Add(await CloudServer.StartAsync(o));
+                }
+                string[] urls = [.. servers.Select(s => s.BaseUrl)];
+                // players signed in on node i % nodes write through it
+                var players = new List<Player>();
+                foreach (var (url, i) in urls.Select((u, i) => (u, i)))
+                    players.AddRange(await Players.CreateAsync(url, http, 64 / nodes, Nodes.Small()));
+                await Load.RunAsync(players, TimeSpan.FromSeconds(1)); // warm-up
+                var (count, secs, lat) = await Load.RunAsync(players, TimeSpan.FromSeconds(opts.Seconds));
+                var writes = $"{count / secs:0} /s (p50 {Pct(lat, 0.5):0.0}, p99 {Pct(lat, 0.99):0.0} ms)";
+
+                var writer = players[0];
+                using var listenVia = new CloudDatabaseClient(urls[^1], writer.Auth, http, TimeSpan.FromSeconds(60));
+                await Delivery.MeasureAsync(writer, 30, TimeSpan.FromSeconds(2), listenVia); // warm-up
+                var idle = await Delivery.MeasureAsync(writer, opts.LatencySamples, TimeSpan.FromSeconds(opts.Seconds * 2), listenVia);
+                Console.WriteLine($"{label,-26} {writes,-36} p50 {Pct(idle, 0.5):0.0} ms, p99 {Pct(idle, 0.99):0.0} ms ({idle.Count} samples{(nodes > 1 ? ", across nodes" : "")})");
+                foreach (var p in players) p.Dispose();
+            }
+            finally
+            {
+                foreach (var s in servers) await s.StopAsync();
+                if (database is not null) await DropDatabaseAsync(opts.Postgres, database);
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+        return 0;
+    }
+
+    private static double Pct(List<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return double.NaN;
+        sorted.Sort();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+    }
+
+    private static async Task<string> CreateDatabaseAsync(string admin)
+    {
+        var name = "bulwark_bench_" + Guid.NewGuid().ToString("N");
+        await using var c = new Npgsql.NpgsqlConnection(admin);
+        await c.OpenAsync();
+        await using (var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c)) await cmd.ExecuteNonQueryAsync();
+        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+    }
+
+    private static async Task DropDatabaseAsync(string admin, string database)
+    {
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database;
+        await using var c = new Npgsql.NpgsqlConnection(admin);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
     }
 }

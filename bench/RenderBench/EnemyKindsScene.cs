@@ -82,6 +82,7 @@ public static class EnemyKindsScene
         void Spawn(string template, int id, string path, int level)
         {
             var e = Resources.Instantiate(EnemyTemplates.Prefix + template)!.GetComponent<EnemyControl>()!;
+            Shadows.AddUnder(e.GameObject, e.Transform.FindDeep("Hips"));
             var row = ConfigEnemyRows.Level(id, level);
             e.Setup(new EnemyCreateData
             {

@@ -43,7 +43,8 @@ public static class PoseGallery
             root.AddComponent<FrozenPose>(f => { f.animator = animator; f.pose = pose; });
         }
         var cam = new SceneObject("Camera");
-        cam.Transform.Position = new Vector3(0, 1.3f, -7.5f - 0.35f * Math.Max(0, poses.Length - 9));
+        // closer for a few poses, so the faces and the gear can be judged
+        cam.Transform.Position = new Vector3(0, 1.3f, -MathF.Max(2.6f, 0.85f * poses.Length) - 0.35f * Math.Max(0, poses.Length - 9));
         cam.Transform.LookAt(new Vector3(0, 0.8f, 0), Vector3.UnitY);
         cam.AddComponent<Camera>(c => c.FieldOfView = 55);
         return new RaylibHost(world, new RaylibHostOptions { MaxFrames = 30, ScreenshotPath = shot }).Run();

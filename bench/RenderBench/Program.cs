@@ -13,10 +13,11 @@ namespace Bulwark.RenderBench;
 ///                                            BENCH_DATA=DIR BENCH_CLOUD=URL BENCH_MISSION=N: a main mission, autopilot on
 ///   poses [pose,...] [yaw] [screenshot]      not a benchmark: soldiers frozen in animation states, to look at the clips
 ///   kinds [seconds] [screenshot] [view]      not a benchmark: the shotgunner, the sniper and the boss sniper fighting
+///   blast [seconds] [screenshot]             not a benchmark: a grenade blast, caught some seconds after it went off
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: RenderBench [objects [frames]] | mission [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage;
+    const string Usage = "usage: RenderBench [objects [frames]] | mission [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage;
 
     public static int Main(string[] args)
     {
@@ -30,6 +31,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "mission") return MissionScene.Run(args[1..]);
         if (args.Length > 0 && args[0] == "poses") return PoseGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "kinds") return EnemyKindsScene.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "blast") return BlastScene.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 

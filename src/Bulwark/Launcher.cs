@@ -16,6 +16,31 @@ public static class Launcher
         return Path.Combine(home, ".local", "share", "bulwark");
     }
 
+    const UnixFileMode UserOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Creates the data folder readable by the user only (the saves, the log and the embedded cloud's accounts
+    /// live there). A folder that already exists keeps its permissions: it may be one the player chose and shares.
+    /// </summary>
+    public static void CreateDataDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UserOnlyFolder);
+    }
+
+    /// <summary>
+    /// Makes a file readable by the user only, creating it empty when it is missing (SQLite takes an empty
+    /// file as a new database and gives its -wal and -shm files the database file's permissions).
+    /// </summary>
+    public static void MakePrivateFile(string path, bool create)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (File.Exists(path)) File.SetUnixFileMode(path, UserOnlyFile);
+        else if (create)
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnlyFile })) { }
+    }
+
     /// <summary>
     /// Why the run cannot go ahead as asked, or null. On Linux raylib ends the process when it has no display,
     /// so a window needs DISPLAY or WAYLAND_DISPLAY.

@@ -35,7 +35,7 @@ public static class Program
         string dataDir = Launcher.ResolveDataDirectory(options.DataDirectory, Environment.GetEnvironmentVariable);
         try
         {
-            Directory.CreateDirectory(dataDir);
+            Launcher.CreateDataDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,8 +74,12 @@ public static class Program
                 {
                     ScreenshotPath = options.ScreenshotPath,
                     ReportStats = Environment.GetEnvironmentVariable("BULWARK_STATS") == "1",
-                    Msaa = Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
+                    Msaa = GameSettings.Current.Msaa || Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
+                    Width = GameSettings.Current.WindowWidth,
+                    Height = GameSettings.Current.WindowHeight,
+                    Fullscreen = GameSettings.Current.Fullscreen,
                 });
+            PlayerSettings.FollowDisplay();
             return host.Run(options.Frames ?? 0);
         }
         finally

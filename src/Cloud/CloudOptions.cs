@@ -12,8 +12,25 @@ public interface IGunCatalog
 /// <summary>Everything the service can be told; nothing secret is built in.</summary>
 public sealed class CloudOptions
 {
-    /// <summary>SQLite database file; created when missing.</summary>
+    /// <summary>SQLite database file; created when missing. Used when <see cref="PostgresConnection"/> is not set.</summary>
     public string DatabaseFile { get; set; } = "bulwark-cloud.db";
+
+    /// <summary>
+    /// PostgreSQL connection string (key=value pairs or a postgres:// URL): accounts, tokens, sign-in counts,
+    /// achievements and players' nodes live there, shared by every service node that names the same database.
+    /// </summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>Sets the database from one text as --db and settings.json give it: a PostgreSQL connection string or a SQLite file.</summary>
+    public void UseDatabase(string value)
+    {
+        if (Storage.DatabaseSetting.IsPostgres(value)) PostgresConnection = value;
+        else
+        {
+            DatabaseFile = value;
+            PostgresConnection = null;
+        }
+    }
 
     /// <summary>Addresses to listen on (e.g. "http://127.0.0.1:5080"). Empty: 127.0.0.1 on <see cref="Port"/>.</summary>
     public IList<string> Urls { get; set; } = new List<string>();
@@ -101,7 +118,7 @@ public sealed class CloudOptions
 
     internal void Validate()
     {
-        if (string.IsNullOrWhiteSpace(DatabaseFile)) throw new ArgumentException("DatabaseFile is required");
+        if (string.IsNullOrWhiteSpace(DatabaseFile) && string.IsNullOrWhiteSpace(PostgresConnection)) throw new ArgumentException("DatabaseFile or PostgresConnection is required");
         if (AccessTokenLifetime <= TimeSpan.Zero || RefreshTokenLifetime <= TimeSpan.Zero)
             throw new ArgumentException("token lifetimes must be positive");
         if (PasswordIterations < 1) throw new ArgumentException("PasswordIterations must be positive");

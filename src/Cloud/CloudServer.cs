@@ -15,13 +15,15 @@ namespace Bulwark.Cloud;
 public sealed class CloudServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly CloudDatabase _db;
+    private readonly IDatabase _db;
+    private readonly INodeStorage _storage;
     private bool _stopped;
 
-    private CloudServer(WebApplication app, CloudDatabase db, string baseUrl)
+    private CloudServer(WebApplication app, IDatabase db, INodeStorage storage, string baseUrl)
     {
         _app = app;
         _db = db;
+        _storage = storage;
         BaseUrl = baseUrl;
     }
 
@@ -64,17 +66,41 @@ public sealed class CloudServer : IAsyncDisposable
         var urls = options.Urls.Count > 0 ? options.Urls.ToArray() : [$"http://127.0.0.1:{options.Port}"];
         builder.WebHost.UseUrls(urls);
 
-        var db = new CloudDatabase(options.DatabaseFile, options.MaxCommitBatch);
+        IDatabase db;
         INodeStorage storage;
-        try { storage = new SqliteNodeStorage(db, options); }
-        catch
+        IThrottleStore throttle;
+        if (options.PostgresConnection is { } pg)
         {
-            db.Dispose();
-            throw;
+            var postgres = new PostgresDatabase(pg); // migrates before the service answers
+            // a request waits on the database with its thread: have threads for the players writing at once
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+            db = postgres;
+            var nodeStorage = new PostgresNodeStorage(postgres, options);
+            nodeStorage.Start();
+            storage = nodeStorage;
+            throttle = new PostgresThrottleStore(postgres);
+            builder.Services.AddSingleton(postgres);
+            builder.Services.AddSingleton(nodeStorage);
+            builder.Services.AddSingleton<ClusterFollower>();
+            builder.Services.AddHostedService(s => s.GetRequiredService<ClusterFollower>());
+        }
+        else
+        {
+            var sqlite = new CloudDatabase(options.DatabaseFile, options.MaxCommitBatch);
+            db = sqlite;
+            try { storage = new SqliteNodeStorage(sqlite, options); }
+            catch
+            {
+                db.Dispose();
+                throw;
+            }
+            throttle = new MemoryThrottleStore();
         }
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(storage);
+        builder.Services.AddSingleton(throttle);
         builder.Services.AddSingleton(options.NodeRules ?? new PlayerNodeRules(options.GameCatalog));
         builder.Services.AddSingleton<ChangeHub>();
         builder.Services.AddSingleton<NodeStore>();
@@ -91,14 +117,18 @@ public sealed class CloudServer : IAsyncDisposable
             app.Services.GetRequiredService<Endpoints>().Map(app);
             app.MapFallback(ctx => ApiException.WriteAsync(ctx, 404, "NOT_FOUND", "no such endpoint"));
             await app.StartAsync(ct);
+            // a node of a cluster answers once it hears the others' writes
+            if (app.Services.GetService<ClusterFollower>() is { } follower)
+                await follower.Listening.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
         }
         catch
         {
+            await storage.StopAsync();
             db.Dispose();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new CloudServer(app, db, addresses.First().TrimEnd('/'));
+        return new CloudServer(app, db, storage, addresses.First().TrimEnd('/'));
     }
 
     public async Task StopAsync(CancellationToken ct = default)
@@ -109,6 +139,7 @@ public sealed class CloudServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            await _storage.StopAsync(); // the saves already taken are committed or refused first
             _db.Dispose();
         }
     }

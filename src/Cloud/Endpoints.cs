@@ -10,11 +10,14 @@ using Bulwark.Cloud.Tree;
 
 namespace Bulwark.Cloud;
 
-internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService accounts, NodeStore nodes, NodeRules rules, IHostApplicationLifetime lifetime)
+internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService accounts, NodeStore nodes, NodeRules rules, IHostApplicationLifetime lifetime,
+    ILoggerFactory logs)
 {
+    private readonly ILogger _log = logs.CreateLogger("Bulwark.Cloud");
+
     public void Map(WebApplication app)
     {
-        app.MapMethods("/health", ["GET", "HEAD"], () => Results.Text("ok"));
+        app.MapMethods("/health", ["GET", "HEAD"], Health);
 
         app.MapPost("/api/auth/signup", async ctx =>
         {
@@ -67,6 +70,24 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         app.MapPost("/api/achievements/{id}", ReportAchievement);
     }
 
+    /// <summary>
+    /// 200 "ok" when the database answers within two seconds, else 503; the kind of database in a header. What
+    /// failed goes to the log only: the answer is public and the error may name the database's address.
+    /// </summary>
+    private async Task Health(HttpContext ctx)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        var error = await db.CheckAsync(timeout.Token);
+        ctx.Response.Headers["X-Database"] = db.Kind;
+        if (error is null) await WriteRaw(ctx, 200, "ok", "text/plain; charset=utf-8");
+        else
+        {
+            _log.LogWarning("health: the database does not answer: {Error}", error);
+            await WriteRaw(ctx, 503, $"database {db.Kind} unavailable", "text/plain; charset=utf-8");
+        }
+    }
+
     // ---- the tree ----
 
     private (string uid, string[] rel, string full) UserPath(HttpContext ctx, AuthUser user, string prefix)
@@ -90,7 +111,8 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var user = accounts.Authenticate(ctx);
         var (uid, rel, _) = UserPath(ctx, user, "/api/db");
         var value = await ReadJsonAsync(ctx);
-        await nodes.MutateAsync(uid, edit => { edit.Set(rel, value); return 0; });
+        // a value already placed in a node that was then undone (another node wrote first) is placed again as a copy
+        await nodes.MutateAsync(uid, edit => { edit.Set(rel, value?.Parent is null ? value : value.DeepClone()); return 0; });
         await WriteJson(ctx, new JsonObject { ["ok"] = true });
     }
 
@@ -106,7 +128,9 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
             if (TreePath.Parse(key, o).Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
             TreePath.CheckMemberNames(value, o);
         }
-        await nodes.MutateAsync(uid, edit => { edit.Update(rel, children, o); return 0; });
+        var entries = children.ToList();
+        children.Clear(); // detach the values so they can be re-parented
+        await nodes.MutateAsync(uid, edit => { edit.Update(rel, entries, o); return 0; });
         await WriteJson(ctx, new JsonObject { ["ok"] = true });
     }
 
@@ -290,7 +314,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var user = accounts.Authenticate(ctx);
         var all = db.Read(c =>
         {
-            using var cmd = CloudDatabase.Command(c, null, "SELECT id,progress FROM achievements WHERE uid=$u ORDER BY id", ("$u", user.Uid));
+            using var cmd = Sql.Command(c, null, "SELECT id,progress FROM achievements WHERE uid=@u ORDER BY id", ("@u", user.Uid));
             using var r = cmd.ExecuteReader();
             var obj = new JsonObject();
             while (r.Read()) obj[r.GetString(0)] = r.GetDouble(1);
@@ -305,7 +329,7 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var id = AchievementId(ctx);
         var progress = db.Read(c =>
         {
-            using var cmd = CloudDatabase.Command(c, null, "SELECT progress FROM achievements WHERE uid=$u AND id=$i", ("$u", user.Uid), ("$i", id));
+            using var cmd = Sql.Command(c, null, "SELECT progress FROM achievements WHERE uid=@u AND id=@i", ("@u", user.Uid), ("@i", id));
             return cmd.ExecuteScalar() is double p ? p : 0.0;
         });
         await WriteJson(ctx, new JsonObject { ["id"] = id, ["progress"] = progress });
@@ -323,11 +347,11 @@ internal sealed class Endpoints(CloudOptions o, CloudDatabase db, AccountService
         var progress = v.GetValue<double>();
         var stored = await db.WriteAsync((c, tx) =>
         {
-            using (var up = CloudDatabase.Command(c, tx,
-                "INSERT INTO achievements(uid,id,progress,updated) VALUES($u,$i,$p,$t) ON CONFLICT(uid,id) DO UPDATE SET progress=max(progress,excluded.progress), updated=excluded.updated",
-                ("$u", user.Uid), ("$i", id), ("$p", progress), ("$t", o.Clock.GetUtcNow().ToUnixTimeMilliseconds())))
+            using (var up = Sql.Command(c, tx,
+                "INSERT INTO achievements(uid,id,progress,updated) VALUES(@u,@i,@p,@t) ON CONFLICT(uid,id) DO UPDATE SET progress=CASE WHEN excluded.progress > achievements.progress THEN excluded.progress ELSE achievements.progress END, updated=excluded.updated",
+                ("@u", user.Uid), ("@i", id), ("@p", progress), ("@t", o.Clock.GetUtcNow().ToUnixTimeMilliseconds())))
                 up.ExecuteNonQuery();
-            using var sel = CloudDatabase.Command(c, tx, "SELECT progress FROM achievements WHERE uid=$u AND id=$i", ("$u", user.Uid), ("$i", id));
+            using var sel = Sql.Command(c, tx, "SELECT progress FROM achievements WHERE uid=@u AND id=@i", ("@u", user.Uid), ("@i", id));
             return (double)sel.ExecuteScalar()!;
         });
         await WriteJson(ctx, new JsonObject { ["id"] = id, ["progress"] = stored });

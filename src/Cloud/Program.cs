@@ -21,13 +21,16 @@ try
 {
     server = await CloudServer.StartAsync(options);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException
+                               or InvalidOperationException or TimeoutException)
 {
-    // a port in use, an unwritable or damaged database file: say which, without a stack trace
+    // a port in use, an unwritable or damaged database file, an unreachable or newer PostgreSQL: say which,
+    // without a stack trace (and never the connection string, which may hold a password)
     Console.Error.WriteLine("cannot start the cloud service: " + e.Message);
     return 1;
 }
 await using var running = server;
+Console.WriteLine("Bulwark cloud on " + (options.PostgresConnection is { } pg ? Bulwark.Cloud.Storage.DatabaseSetting.Describe(pg) : "sqlite " + options.DatabaseFile));
 Console.WriteLine("Bulwark cloud listening on " + server.BaseUrl);
 Console.Out.Flush();
 
@@ -43,7 +46,11 @@ internal static class CommandLine
     public const string Usage = """
         options:
           --urls URL[;URL]           listen addresses (default http://127.0.0.1:5080)
-          --db FILE                  SQLite database file (default bulwark-cloud.db)
+          --db FILE|CONNECTION       SQLite database file (default bulwark-cloud.db), or a PostgreSQL connection
+                                     string ("Host=…;Database=…;Username=…" or postgres://user@host/db) that
+                                     several service nodes share
+          --settings FILE            JSON settings {"db": …, "urls": …} (default: settings.json in the working
+                                     folder when there is one); options given here win
           --guns FILE                the game's gun table (default: content/DataTable/ConfigGun.csv beside the program)
           --access-token-minutes N   bearer token lifetime (default 60)
           --refresh-token-days N     refresh token lifetime (default 30)
@@ -71,6 +78,11 @@ internal static class CommandLine
     public static CloudOptions Parse(string[] args)
     {
         var o = new CloudOptions { Urls = ["http://127.0.0.1:5080"] };
+        var settings = "settings.json";
+        var named = false;
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--settings") (settings, named) = (args[i + 1], true);
+        if (named || File.Exists(settings)) ApplySettings(o, settings);
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
@@ -79,7 +91,8 @@ internal static class CommandLine
             switch (name)
             {
                 case "--urls": o.Urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
-                case "--db": o.DatabaseFile = value; break;
+                case "--db": o.UseDatabase(value); break;
+                case "--settings": break;
                 case "--guns": o.GunCatalog = ConfigGunCatalog.Load(value); break;
                 case "--access-token-minutes": o.AccessTokenLifetime = TimeSpan.FromMinutes(Number(name, value)); break;
                 case "--refresh-token-days": o.RefreshTokenLifetime = TimeSpan.FromDays(Number(name, value)); break;
@@ -107,6 +120,28 @@ internal static class CommandLine
         if (o.GunCatalog is null && File.Exists(ConfigGunCatalog.DefaultFile)) o.GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile);
         if (o.GameCatalog is null && Directory.Exists(ConfigGameCatalog.DefaultFolder)) o.GameCatalog = ConfigGameCatalog.Load(ConfigGameCatalog.DefaultFolder);
         return o;
+    }
+
+    private static void ApplySettings(CloudOptions o, string file)
+    {
+        System.Text.Json.Nodes.JsonNode? root;
+        try { root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            throw new ArgumentException($"cannot read the settings {file}: {e.Message}");
+        }
+        if (root is not System.Text.Json.Nodes.JsonObject s) throw new ArgumentException($"the settings {file} must be a JSON object");
+        foreach (var (key, value) in s)
+        {
+            var text = value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var t) ? t
+                : throw new ArgumentException($"{file}: \"{key}\" must be a text");
+            switch (key)
+            {
+                case "db": o.UseDatabase(text); break;
+                case "urls": o.Urls = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                default: throw new ArgumentException($"{file}: unknown setting \"{key}\" (known: db, urls)");
+            }
+        }
     }
 
     private static int Number(string name, string value) =>

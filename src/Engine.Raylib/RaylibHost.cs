@@ -16,6 +16,8 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>4x multisampling: smooth edges, but it costs about half the frame rate on software OpenGL.</summary>
     public bool Msaa { get; init; }
+    /// <summary>Open as a borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; init; }
     public int TargetFps { get; init; } = 60;
     /// <summary>Print frame-rate and draw-call figures when the run ends.</summary>
     public bool ReportStats { get; init; }
@@ -77,8 +79,9 @@ public sealed class RaylibHost : GameHost
     static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
     readonly RaylibHostOptions _options;
-    Vector2 _lastMouse;
-    bool _touchActive;
+    readonly HashSet<KeyboardKey> _queuedKeys = new();
+    RawMouseButtons? _rawMouse;
+    bool _cursorCaptured;
     SceneRenderer? _scene;
     UIRenderer? _ui;
     AudioPlayer? _audio;
@@ -108,12 +111,15 @@ public sealed class RaylibHost : GameHost
             return false;
         }
         SetWindowMinSize(640, 360);
+        Display.Init(_options.Fullscreen, _options.Width, _options.Height, _options.Msaa);
+        ApplyDisplay();
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
         SetTargetFPS(_options.TargetFps);
 
         _scene = new SceneRenderer();
         _ui = new UIRenderer();
         _audio = new AudioPlayer();
+        _rawMouse = RawMouseButtons.TryOpen();
         if (!_ui.HasTrueTypeFont) Log.Warning("No TrueType font found: using raylib's own.");
         return true;
     }
@@ -125,6 +131,7 @@ public sealed class RaylibHost : GameHost
         Stats.Stop();
         if (_options.ReportStats && Stats.Frames > 0) Console.WriteLine(Stats);
         _audio?.Dispose();
+        _rawMouse?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
         CloseWindow();
@@ -138,6 +145,20 @@ public sealed class RaylibHost : GameHost
         float scale = h / Canvas.ReferenceSize.Y;
         Canvas.CurrentSize = new Vector2(w / scale, Canvas.ReferenceSize.Y);
         ReadInput(scale);
+        if (Input.GetKeyDown(Key.F11)) Display.SetFullscreen(!Display.Fullscreen);
+        ApplyDisplay();
+    }
+
+    // fullscreen is a borderless window over the monitor: no video mode change, so it is quick and safe
+    static void ApplyDisplay()
+    {
+        if (!Display.TakePending()) return;
+        if (Display.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (Display.Fullscreen) return;
+        var (w, h) = Display.WindowSize;
+        SetWindowSize(w, h);
+        int monitor = GetCurrentMonitor();
+        SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (GetMonitorHeight(monitor) - h) / 2));
     }
 
     protected override float FrameDelta()
@@ -196,27 +217,91 @@ public sealed class RaylibHost : GameHost
 
     void ReadInput(float scale)
     {
-        var mouse = GetMousePosition() / scale;
-        var delta = mouse - _lastMouse;
-        bool held = IsMouseButtonDown(MouseButton.Left);
-        // a click shorter than a frame still begins and ends a touch
-        if (!_touchActive && (held || IsMouseButtonPressed(MouseButton.Left)))
+        if (Input.CursorCaptured != _cursorCaptured)
         {
-            Input.SimulateTouch(new Touch(0, mouse, Vector2.Zero, TouchPhase.Began));
-            _touchActive = true;
+            _cursorCaptured = Input.CursorCaptured;
+            if (_cursorCaptured) DisableCursor(); else EnableCursor();
         }
-        else if (_touchActive && !held)
-        {
-            Input.SimulateTouch(new Touch(0, mouse, delta, TouchPhase.Ended));
-            _touchActive = false;
-        }
-        else if (_touchActive)
-            Input.SimulateTouch(new Touch(0, mouse, delta, delta.LengthSquared() > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary));
-        _lastMouse = mouse;
-        bool down = held;
-        Input.SimulateMouse(mouse, down, IsMouseButtonDown(MouseButton.Right), GetMouseWheelMove());
-        foreach (var (from, to) in KeyMap) Input.SimulateKey(to, IsKeyDown(from));
+        // a captured cursor stands on the crosshair, so the UI and the shoot button see it there
+        var mouse = _cursorCaptured ? Canvas.CurrentSize / 2 : GetMousePosition() / scale;
+        Input.SetMouse(mouse, GetMouseDelta(), GetMouseWheelMove());
+        ReadMouseButtons(mouse);
+        ReadKeys();
+        ReadGamepad();
+        Input.AddMouseTouch();
     }
+
+    void ReadMouseButtons(Vector2 mouse)
+    {
+        if (_rawMouse != null)
+        {
+            var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+            var at = GetMousePosition();
+            bool inside = _cursorCaptured || (IsWindowFocused() && at.X >= 0 && at.Y >= 0 && at.X < window.X && at.Y < window.Y);
+            _rawMouse.Drain((button, down) =>
+            {
+                // presses count only over the focused window; a release always ends a held button
+                if (down && inside && !Input.GetMouseButton(button))
+                    Input.Push(new InputEvent(InputEventKind.ButtonDown, button, Position: mouse));
+                else if (!down && Input.GetMouseButton(button))
+                    Input.Push(new InputEvent(InputEventKind.ButtonUp, button, Position: mouse));
+            });
+            return;
+        }
+        foreach (var (from, to) in MouseMap)
+        {
+            bool down = IsMouseButtonDown(from), held = Input.GetMouseButton(to);
+            if (down && !held) Input.Push(new InputEvent(InputEventKind.ButtonDown, to, Position: mouse));
+            else if (!down && held) Input.Push(new InputEvent(InputEventKind.ButtonUp, to, Position: mouse));
+        }
+    }
+
+    void ReadKeys()
+    {
+        // raylib queues every key press, also one released again before this frame
+        _queuedKeys.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
+        foreach (var (from, to) in KeyMap)
+        {
+            bool down = IsKeyDown(from), wasHeld = Input.GetKey(to);
+            bool pressed = _queuedKeys.Contains(from) || (down && !wasHeld);
+            if (pressed && wasHeld) Input.Push(new InputEvent(InputEventKind.KeyUp, Key: to));
+            if (pressed) Input.Push(new InputEvent(InputEventKind.KeyDown, Key: to));
+            if (!down && Input.GetKey(to)) Input.Push(new InputEvent(InputEventKind.KeyUp, Key: to));
+        }
+    }
+
+    void ReadGamepad()
+    {
+        if (!IsGamepadAvailable(0))
+        {
+            if (Input.Gamepad.Connected) Input.Gamepad = default;
+            return;
+        }
+        static float Trigger(float v) => Math.Clamp((v + 1f) / 2f, 0f, 1f); // raylib: -1 at rest, 1 pulled
+        Input.Gamepad = new GamepadAxes(true,
+            new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(0, GamepadAxis.RightX), GetGamepadAxisMovement(0, GamepadAxis.RightY)),
+            Trigger(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)), Trigger(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+        foreach (var (from, to) in PadMap)
+        {
+            if (IsGamepadButtonPressed(0, from)) Input.Push(new InputEvent(InputEventKind.PadDown, Pad: to));
+            if (IsGamepadButtonReleased(0, from)) Input.Push(new InputEvent(InputEventKind.PadUp, Pad: to));
+        }
+    }
+
+    static readonly (Raylib_cs.MouseButton, MouseButton)[] MouseMap =
+        [(Raylib_cs.MouseButton.Left, MouseButton.Left), (Raylib_cs.MouseButton.Right, MouseButton.Right), (Raylib_cs.MouseButton.Middle, MouseButton.Middle)];
+
+    static readonly (Raylib_cs.GamepadButton, Engine.GamepadButton)[] PadMap =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.GamepadButton.South), (Raylib_cs.GamepadButton.RightFaceRight, Engine.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.GamepadButton.West), (Raylib_cs.GamepadButton.RightFaceUp, Engine.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Engine.GamepadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, Engine.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.GamepadButton.Start), (Raylib_cs.GamepadButton.MiddleLeft, Engine.GamepadButton.Back),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.GamepadButton.DpadLeft), (Raylib_cs.GamepadButton.LeftFaceRight, Engine.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.GamepadButton.DpadUp), (Raylib_cs.GamepadButton.LeftFaceDown, Engine.GamepadButton.DpadDown),
+    ];
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -226,7 +311,7 @@ public sealed class RaylibHost : GameHost
             (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Left, Key.Left),
             (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl),
-            (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Num0 + i));

@@ -115,10 +115,16 @@ void main() {
         // a stain lets some of the bent picture through, darker where it is thick
         vec3 blood = mix(col.rgb * lensColor * 1.8, lensColor * (0.35 + 0.4 * stain), 0.4);
         col.rgb = mix(col.rgb, blood, wet * lensOverlay * 0.9);
-        // dark rim where the surface turns away, a highlight from the upper left
-        col.rgb *= 1.0 - wet * (1.0 - n.z) * 0.55;
-        float spec = pow(max(dot(n, normalize(vec3(-0.45, -0.55, 0.7))), 0.0), 28.0);
-        col.rgb += wet * spec * (0.65 - 0.35 * lensOverlay);
+        // water on glass: clear, the bent picture a touch brighter and cooler; only a thin dark line where the
+        // surface turns steeply away (deeper on the lower side), and a small sharp glint from the upper left
+        float clear = wet * (1.0 - lensOverlay);
+        col.rgb = mix(col.rgb, col.rgb * 1.08 + vec3(0.01, 0.015, 0.025), clear);
+        float steep = smoothstep(0.55, 0.15, n.z);
+        col.rgb *= 1.0 - wet * steep * (0.18 + 0.3 * max(n.y, 0.0));
+        float spec = pow(max(dot(n, normalize(vec3(-0.45, -0.55, 0.7))), 0.0), 90.0);
+        col.rgb += wet * spec * (0.7 - 0.4 * lensOverlay);
+        // light gathered by the drop brightens its lower inside a little
+        col.rgb += clear * max(-n.y, 0.0) * 0.06;
     }
     float vig = smoothstep(0.45, 1.05, r);
     col.rgb *= 1.0 - vig * clamp(vignette, 0.0, 1.0) * 0.75;

@@ -95,3 +95,49 @@ public class LauncherTests
         Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "saves"), dir);
     }
 }
+
+public class DataFolderTests : IDisposable
+{
+    const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    readonly string _parent = Path.Combine(Path.GetTempPath(), "bulwark-folder-" + Guid.NewGuid().ToString("N"));
+    string Dir => Path.Combine(_parent, "bulwark");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_parent)) Directory.Delete(_parent, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // a database left readable by everyone by an earlier version
+    public async Task The_data_folder_and_the_embedded_clouds_database_with_its_wal_files_are_the_users_only(bool earlierDatabase)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Launcher.CreateDataDirectory(Dir);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Dir));
+        if (earlierDatabase)
+        {
+            await EmbeddedCloud.Start(Dir).DisposeAsync();
+            foreach (string f in Directory.GetFiles(Dir, EmbeddedCloud.DatabaseFileName + "*"))
+                File.SetUnixFileMode(f, UserOnlyFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        var server = EmbeddedCloud.Start(Dir);
+        try
+        {
+            using var http = new HttpClient();
+            // an account makes the service write: the database and both of its WAL files exist now
+            var answer = await http.PostAsync(server.BaseUrl + "/api/auth/anonymous", null);
+            string db = Path.Combine(Dir, EmbeddedCloud.DatabaseFileName);
+            foreach (string file in new[] { db, db + "-wal", db + "-shm" })
+            {
+                Assert.True(File.Exists(file), file + " " + answer.StatusCode);
+                Assert.Equal(UserOnlyFile, File.GetUnixFileMode(file));
+            }
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+}

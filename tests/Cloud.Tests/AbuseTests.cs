@@ -24,10 +24,10 @@ public class AbuseTests
             resp.Headers.TryGetValues("Retry-After", out var v) ? v.Single() : null);
     }
 
-    [Fact]
-    public async Task EveryMalformedBodyIsAnsweredWithA400()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task EveryMalformedBodyIsAnsweredWithA400(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var cases = new (string path, string body, string code)[]
         {
@@ -73,8 +73,8 @@ public class AbuseTests
         Assert.Equal(1, cloud.Server.PasswordHashes - afterWrong);
     }
 
-    [Fact]
-    public async Task FailedSignInsEarnGrowingWaitsPerAccountAndPerAddress()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task FailedSignInsEarnGrowingWaitsPerAccountAndPerAddress(Backend backend)
     {
         var clock = new ManualClock();
         await using var cloud = await TestCloud.StartAsync(o =>
@@ -83,7 +83,7 @@ public class AbuseTests
             o.SignInFreeFailuresPerAccount = 3;
             o.SignInFreeFailuresPerAddress = 8;
             o.SignInWaitFirst = TimeSpan.FromSeconds(10);
-        });
+        }, backend: backend);
         var a = await cloud.SignUpAsync();
 
         for (var i = 0; i < 4; i++) Assert.Equal(401, (await SignInAsync(cloud, a.Email, "guess-" + i)).status);
@@ -104,8 +104,8 @@ public class AbuseTests
         Assert.Equal((429, "TOO_MANY_ATTEMPTS"), (await SignInAsync(cloud, "fresh@players.test", "guess")) is var r ? (r.status, r.code) : default);
     }
 
-    [Fact]
-    public async Task PasswordHashingIsBoundedAndSignUpsPerAddressAreLimited()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task PasswordHashingIsBoundedAndSignUpsPerAddressAreLimited(Backend backend)
     {
         var clock = new ManualClock();
         await using var cloud = await TestCloud.StartAsync(o =>
@@ -116,7 +116,7 @@ public class AbuseTests
             o.PasswordHashQueueTimeout = TimeSpan.FromMilliseconds(1);
             o.SignInFreeFailuresPerAddress = 100;
             o.SignUpsPerAddressPerHour = 3;
-        });
+        }, backend: backend);
         var a = await cloud.SignUpAsync();
         var burst = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => SignInAsync(cloud, $"burst-{i}@players.test", "guess")));
         Assert.Contains(burst, b => (b.status, b.code) == (503, "BUSY"));
@@ -137,10 +137,10 @@ public class AbuseTests
         Assert.Equal(200, (await SignInAsync(cloud, a.Email, TestCloud.Password)).status);
     }
 
-    [Fact]
-    public async Task SignOutEndsBothTokensAndTheStreamsOfThatSignInOnly()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task SignOutEndsBothTokensAndTheStreamsOfThatSignInOnly(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var (_, other) = await cloud.SendAsync(HttpMethod.Post, "/api/auth/signin", null, Credentials(a.Email, TestCloud.Password));
         var otherToken = (string)JsonNode.Parse(other)!["idToken"]!;
@@ -159,10 +159,10 @@ public class AbuseTests
         Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Get, $"/api/db/userdata/{a.Uid}", otherToken)).status);
     }
 
-    [Fact]
-    public async Task ReusingASpentRefreshTokenRevokesEveryTokenIssuedFromIt()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ReusingASpentRefreshTokenRevokesEveryTokenIssuedFromIt(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         string Body(string t) => JsonSerializer.Serialize(new { refreshToken = t });
 

@@ -4,10 +4,10 @@ namespace Bulwark.Cloud.Tests;
 
 public class AccessTests
 {
-    [Fact]
-    public async Task APlayerCanNeitherReadNorWriteAnotherPlayersNodeNorTheSharedLevels()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task APlayerCanNeitherReadNorWriteAnotherPlayersNodeNorTheSharedLevels(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var b = await cloud.PlayerAsync(Nodes.Player);
 
@@ -37,10 +37,10 @@ public class AccessTests
         Assert.Equal(Nodes.Canon(Nodes.Player), await cloud.GetJsonAsync(b));
     }
 
-    [Fact]
-    public async Task ChildAddedOnUserdataDeliversOnlyTheOwnNodeWhenItAppears()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ChildAddedOnUserdataDeliversOnlyTheOwnNodeWhenItAppears(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         using var authA = new CloudAuthClient(cloud.BaseUrl);
         var a = await authA.SignInAnonymouslyAsync();
         using var dbA = new CloudDatabaseClient(cloud.BaseUrl, authA);

@@ -4,10 +4,10 @@ namespace Bulwark.Cloud.Tests;
 
 public class AchievementTests
 {
-    [Fact]
-    public async Task ProgressIsStoredPerUserAndNeverGoesDown()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ProgressIsStoredPerUserAndNeverGoesDown(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         using var authA = new CloudAuthClient(cloud.BaseUrl);
         using var authB = new CloudAuthClient(cloud.BaseUrl);
         await authA.SignInAnonymouslyAsync();

@@ -8,10 +8,10 @@ namespace Bulwark.Cloud.Tests;
 
 public class AuthTests
 {
-    [Fact]
-    public async Task SignUpThenSignInReachTheSameUserAndNode()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task SignUpThenSignInReachTheSameUserAndNode(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var email = "device-1234@players.test";
 
         using var first = new CloudAuthClient(cloud.BaseUrl);
@@ -82,11 +82,11 @@ public class AuthTests
         Assert.Equal(0, down.StatusCode);
     }
 
-    [Fact]
-    public async Task ExpiredTokensAreRefusedAndTheClientRefreshesThem()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ExpiredTokensAreRefusedAndTheClientRefreshesThem(Backend backend)
     {
         var clock = new ManualClock();
-        await using var cloud = await TestCloud.StartAsync(o => { o.Clock = clock; o.AccessTokenLifetime = TimeSpan.FromMinutes(5); });
+        await using var cloud = await TestCloud.StartAsync(o => { o.Clock = clock; o.AccessTokenLifetime = TimeSpan.FromMinutes(5); }, backend: backend);
         var raw = await cloud.SignUpAsync();
         using var auth = new CloudAuthClient(cloud.BaseUrl);
         var user = await auth.SignInWithEmailAsync(raw.Email, TestCloud.Password);

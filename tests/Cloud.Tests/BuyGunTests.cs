@@ -14,10 +14,10 @@ public class BuyGunTests
 
     private static JsonNode Inventory(string nodeJson) => JsonNode.Parse(nodeJson)!["playerInventory"]!;
 
-    [Fact]
-    public async Task ABuyChargesThePriceAndAddsTheGunAndTheListenersHearOfBoth()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ABuyChargesThePriceAndAddsTheGunAndTheListenersHearOfBoth(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         using var auth = new CloudAuthClient(cloud.BaseUrl);
         var user = await auth.SignInAnonymouslyAsync();
         using var db = new CloudDatabaseClient(cloud.BaseUrl, auth);
@@ -46,10 +46,10 @@ public class BuyGunTests
         Assert.Equal("{\"idGun\":4,\"level\":1}", inv["weapons"]!["K_4"]!.ToJsonString());
     }
 
-    [Fact]
-    public async Task RefusedBuysSayWhyAndChangeNothing()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task RefusedBuysSayWhyAndChangeNothing(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var poor = Nodes.Player.Replace("\"cash\":500", "\"cash\":99").Replace("\"gold\":200", "\"gold\":49");
         var a = await cloud.PlayerAsync(poor);
         var b = await cloud.PlayerAsync(Nodes.Player);
@@ -81,10 +81,10 @@ public class BuyGunTests
         Assert.Equal("null", await cloud.GetJsonAsync(noNode));
     }
 
-    [Fact]
-    public async Task FiftyConcurrentBuysWithMoneyForOneGunBuyItOnce()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task FiftyConcurrentBuysWithMoneyForOneGunBuyItOnce(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var player = await cloud.PlayerAsync(Nodes.Player.Replace("\"cash\":500", "\"cash\":150"));
 
         using var auth = new CloudAuthClient(cloud.BaseUrl);

@@ -18,8 +18,14 @@ internal sealed class CloudProcess : IDisposable
 
     public string BaseUrl { get; }
 
-    public static async Task<CloudProcess> StartAsync(string dbFile)
+    /// <summary>
+    /// Starts the service on <paramref name="db"/> (a SQLite file or a PostgreSQL connection string, handed
+    /// over in a settings file beside <paramref name="dir"/> so no password shows in the process list).
+    /// </summary>
+    public static async Task<CloudProcess> StartAsync(string db, string dir)
     {
+        var settings = Path.Combine(dir, "settings-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllTextAsync(settings, System.Text.Json.JsonSerializer.Serialize(new { db }));
         var dll = Path.Combine(AppContext.BaseDirectory, "Bulwark.Cloud.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -27,7 +33,7 @@ internal sealed class CloudProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", dbFile, "--log-requests", "false" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--settings", settings, "--log-requests", "false" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -58,12 +64,12 @@ internal sealed class CloudProcess : IDisposable
 
 public class DurabilityTests
 {
-    [Fact]
-    public async Task AKilledServiceLosesNoAcknowledgedWrite()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task AKilledServiceLosesNoAcknowledgedWrite(Backend backend)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bulwark-cloud-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var db = Path.Combine(dir, "cloud.db");
+        var db = backend == Backend.Postgres ? await TestPostgres.CreateDatabaseAsync() : Path.Combine(dir, "cloud.db");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         try
         {
@@ -72,7 +78,7 @@ public class DurabilityTests
             string[] counters = ["numberKill", "numberHeadShot", "playerInventory/grenade", "playerInventory/heal",
                 "playerInfo/exp", "currentChapter", "currentTutorial", "playerInventory/gold"];
             var acknowledged = new int[counters.Length];
-            using (var first = await CloudProcess.StartAsync(db))
+            using (var first = await CloudProcess.StartAsync(db, dir))
             {
                 var signUp = await http.PostAsync(first.BaseUrl + "/api/auth/signup",
                     new StringContent("{\"email\":\"durable@players.test\",\"password\":\"" + TestCloud.Password + "\"}", Encoding.UTF8, "application/json"));
@@ -105,7 +111,7 @@ public class DurabilityTests
                 await Task.WhenAll(writers);
             }
 
-            using var second = await CloudProcess.StartAsync(db);
+            using var second = await CloudProcess.StartAsync(db, dir);
             var node = JsonNode.Parse(await http.GetStringAsync($"{second.BaseUrl}/api/db/userdata/{uid}"))!;
             var start = JsonNode.Parse(Nodes.Player)!;
             for (var w = 0; w < acknowledged.Length; w++)
@@ -120,6 +126,7 @@ public class DurabilityTests
         }
         finally
         {
+            if (backend == Backend.Postgres) await TestPostgres.DropDatabaseAsync(db);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -7,16 +7,16 @@ namespace Bulwark.Cloud.Tests;
 /// <summary>A player may write only what the player record allows, with the game's own tables.</summary>
 public class RulesTests
 {
-    private static Task<TestCloud> GameCloudAsync() => TestCloud.StartAsync(o =>
+    private static Task<TestCloud> GameCloudAsync(Backend backend) => TestCloud.StartAsync(o =>
     {
         o.GameCatalog = ConfigGameCatalog.Load(ConfigGameCatalog.DefaultFolder);
         o.GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile);
-    });
+    }, backend);
 
-    [Fact]
-    public async Task OutOfShapeWritesUpdatesAndIncrementsAreRefusedAndChangeNothing()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task OutOfShapeWritesUpdatesAndIncrementsAreRefusedAndChangeNothing(Backend backend)
     {
-        await using var cloud = await GameCloudAsync();
+        await using var cloud = await GameCloudAsync(backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var db = $"/api/db/userdata/{a.Uid}";
         var inc = $"/api/increment/userdata/{a.Uid}";
@@ -70,10 +70,10 @@ public class RulesTests
         Assert.Equal(Nodes.Canon(Nodes.Player), await cloud.GetJsonAsync(a));
     }
 
-    [Fact]
-    public async Task TheGamesOwnRecordsAndMovesAreAccepted()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task TheGamesOwnRecordsAndMovesAreAccepted(Backend backend)
     {
-        await using var cloud = await GameCloudAsync();
+        await using var cloud = await GameCloudAsync(backend);
         using var auth = new CloudAuthClient(cloud.BaseUrl);
         var user = await auth.SignInAnonymouslyAsync();
         using var db = new CloudDatabaseClient(cloud.BaseUrl, auth);
@@ -94,10 +94,10 @@ public class RulesTests
         Assert.Equal("0", await db.GetAsync(me + "/playerInventory/gold"));
     }
 
-    [Fact]
-    public async Task BuyingAGunNeedsItsUnlockLevelAndAchievementsMustBeInTheTable()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task BuyingAGunNeedsItsUnlockLevelAndAchievementsMustBeInTheTable(Backend backend)
     {
-        await using var cloud = await GameCloudAsync();
+        await using var cloud = await GameCloudAsync(backend);
         var rich = Nodes.Player.Replace("\"cash\":500", "\"cash\":5000");
         var a = await cloud.PlayerAsync(rich);
         Task<(int, string)> Buy(int gun) => cloud.SendAsync(HttpMethod.Post, "/api/data/buygun", a.Token, $"{{\"idGun\":{gun},\"level\":1}}", req =>

@@ -7,13 +7,15 @@ namespace Bulwark.Cloud.Tests;
 /// <summary>Nodes stored in parts and saved through shared commits come back exactly as written.</summary>
 public class StorageTests
 {
-    [Theory]
-    [InlineData(256L * 1024 * 1024)]
-    [InlineData(0L)] // no room: idle nodes leave memory and are read back from their parts
-    public async Task ManyPlayersWritingAtOnceAreAllStoredAndReloadExactly(long cacheBytes)
+    // 0: no room, idle nodes leave memory and are read back from their parts
+    public static IEnumerable<object[]> CacheSizesAndBackends =>
+        from b in TestPostgres.Backends from size in new[] { 256L * 1024 * 1024, 0L } select new[] { size, b[0] };
+
+    [Theory, MemberData(nameof(CacheSizesAndBackends))]
+    public async Task ManyPlayersWritingAtOnceAreAllStoredAndReloadExactly(long cacheBytes, Backend backend)
     {
         // the bare tree, so a member may change its kind
-        await using var cloud = await TestCloud.StartAsync(o => { o.NodeRules = Rules.NodeRules.Open; o.NodeCacheBytes = cacheBytes; });
+        await using var cloud = await TestCloud.StartAsync(o => { o.NodeRules = Rules.NodeRules.Open; o.NodeCacheBytes = cacheBytes; }, backend);
         var players = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => cloud.PlayerAsync(Nodes.Player)));
         await Task.WhenAll(players.Select(p => Task.Run(async () =>
         {

@@ -14,10 +14,10 @@ public class StreamTests
         return (auth, db, me);
     }
 
-    [Fact]
-    public async Task ValueListenerGetsTheCurrentValueThenEachChangeAndNullOnRemoval()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ValueListenerGetsTheCurrentValueThenEachChangeAndNullOnRemoval(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var (auth, db, me) = await PlayerAsync(cloud);
         using var _a = auth;
         using var _d = db;
@@ -46,10 +46,10 @@ public class StreamTests
         Assert.Equal("{\"cash\":7,\"weapons\":{\"K_3\":{\"idGun\":3,\"level\":1}}}", inv.Next());
     }
 
-    [Fact]
-    public async Task ChildAddedDeliversExistingChildrenThenNewOnesAndHonoursTheKeyFilter()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ChildAddedDeliversExistingChildrenThenNewOnesAndHonoursTheKeyFilter(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var (auth, db, me) = await PlayerAsync(cloud);
         using var _a = auth;
         using var _d = db;
@@ -69,10 +69,10 @@ public class StreamTests
         Assert.True(all.StaysEmpty(100));
     }
 
-    [Fact]
-    public async Task ListenersResubscribeAfterTheServiceRestarts()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ListenersResubscribeAfterTheServiceRestarts(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var (auth, db, me) = await PlayerAsync(cloud);
         using var _a = auth;
         using var _d = db;
@@ -94,8 +94,8 @@ public class StreamTests
         Assert.True(weapons.StaysEmpty(100));
     }
 
-    [Fact]
-    public async Task AStreamEndsWhenItsTokenExpiresAndTheClientCarriesOnWithAFreshOne()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task AStreamEndsWhenItsTokenExpiresAndTheClientCarriesOnWithAFreshOne(Backend backend)
     {
         var clock = new ManualClock();
         await using var cloud = await TestCloud.StartAsync(o =>
@@ -103,7 +103,7 @@ public class StreamTests
             o.Clock = clock;
             o.AccessTokenLifetime = TimeSpan.FromMinutes(10);
             o.StreamKeepAlive = TimeSpan.FromMilliseconds(100);
-        });
+        }, backend: backend);
         var (auth, db, me) = await PlayerAsync(cloud);
         using var _a = auth;
         using var _d = db;

@@ -7,9 +7,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Bulwark.Cloud.Tests;
 
-/// <summary>A real service on a loopback port with its own database file.</summary>
+public enum Backend { Sqlite, Postgres }
+
+/// <summary>A real service on a loopback port with its own database: a SQLite file, or a fresh PostgreSQL database.</summary>
 internal sealed class TestCloud : IAsyncDisposable
 {
+    private readonly List<CloudServer> _others = [];
+
     public const string Password = "correct-horse-42";
 
     private static readonly HttpClient SharedHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
@@ -27,7 +31,7 @@ internal sealed class TestCloud : IAsyncDisposable
     public string BaseUrl => Server.BaseUrl;
     public HttpClient Http => SharedHttp;
 
-    public static async Task<TestCloud> StartAsync(Action<CloudOptions>? configure = null)
+    public static async Task<TestCloud> StartAsync(Action<CloudOptions>? configure = null, Backend backend = Backend.Sqlite)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bulwark-cloud-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -39,15 +43,36 @@ internal sealed class TestCloud : IAsyncDisposable
             LogRequests = false,
             SignUpsPerAddressPerHour = 100_000, // every test player signs up from loopback; the limit is checked on its own
         };
+        if (backend == Backend.Postgres) options.PostgresConnection = await TestPostgres.CreateDatabaseAsync();
         configure?.Invoke(options);
-        return new TestCloud(await CloudServer.StartAsync(options), options, dir);
+        try { return new TestCloud(await CloudServer.StartAsync(options), options, dir); }
+        catch
+        {
+            if (options.PostgresConnection is { } pg) await TestPostgres.DropDatabaseAsync(pg);
+            throw;
+        }
+    }
+
+    /// <summary>Another service node on the same database (PostgreSQL), on a port of its own.</summary>
+    public async Task<CloudServer> StartAnotherNodeAsync()
+    {
+        var port = Options.Port;
+        Options.Port = 0;
+        try
+        {
+            var node = await CloudServer.StartAsync(Options);
+            _others.Add(node);
+            return node;
+        }
+        finally { Options.Port = port; }
     }
 
     /// <summary>Stops and starts the service on the same port and file, as a restart would.</summary>
-    public async Task RestartAsync()
+    public async Task RestartAsync(Func<Task>? whileDown = null)
     {
         var port = new Uri(BaseUrl).Port;
         await Server.StopAsync();
+        if (whileDown is not null) await whileDown();
         Options.Port = port;
         Server = await CloudServer.StartAsync(Options);
     }
@@ -70,10 +95,14 @@ internal sealed class TestCloud : IAsyncDisposable
         return a;
     }
 
-    public async Task<(int status, string body)> SendAsync(HttpMethod method, string path, string? token, string? body = null,
+    public Task<(int status, string body)> SendAsync(HttpMethod method, string path, string? token, string? body = null,
+        Action<HttpRequestMessage>? tweak = null) => SendToAsync(BaseUrl, method, path, token, body, tweak);
+
+    /// <summary>The same through the service node at <paramref name="baseUrl"/>.</summary>
+    public async Task<(int status, string body)> SendToAsync(string baseUrl, HttpMethod method, string path, string? token, string? body = null,
         Action<HttpRequestMessage>? tweak = null)
     {
-        using var req = new HttpRequestMessage(method, BaseUrl + path);
+        using var req = new HttpRequestMessage(method, baseUrl + path);
         if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (body is not null) req.Content = new StringContent(body, Encoding.UTF8, "application/json");
         tweak?.Invoke(req);
@@ -90,7 +119,9 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var other in _others) await other.StopAsync();
         await Server.StopAsync();
+        if (Options.PostgresConnection is { } pg) await TestPostgres.DropDatabaseAsync(pg);
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -154,4 +185,56 @@ internal static class Nodes
         """;
 
     public static string Canon(string json) => JsonNode.Parse(json)!.ToJsonString();
+}
+
+/// <summary>
+/// The PostgreSQL server the tests may use: BULWARK_TEST_POSTGRES holds a connection string of a user who may
+/// create databases (.ci/run starts a throwaway server and sets it). Without it the PostgreSQL cases are
+/// skipped, saying why; with BULWARK_REQUIRE_POSTGRES=1 (as on CI) they run and fail instead.
+/// </summary>
+public static class TestPostgres
+{
+    public const string SkipReason = "needs a PostgreSQL server: set BULWARK_TEST_POSTGRES to a connection string of a user who may create databases (.ci/run starts one)";
+
+    public static string? Admin => Environment.GetEnvironmentVariable("BULWARK_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+    public static bool Required => Environment.GetEnvironmentVariable("BULWARK_REQUIRE_POSTGRES") == "1";
+    public static bool Available => Admin is not null || Required;
+
+    /// <summary>The backends a test runs on: SQLite always, PostgreSQL when there is a server.</summary>
+    public static IEnumerable<object[]> Backends =>
+        Available ? [[Backend.Sqlite], [Backend.Postgres]] : [[Backend.Sqlite]];
+
+    /// <summary>A new empty database; the service migrates it at start.</summary>
+    public static async Task<string> CreateDatabaseAsync()
+    {
+        var admin = Admin ?? throw new InvalidOperationException("BULWARK_REQUIRE_POSTGRES=1 but BULWARK_TEST_POSTGRES is not set: " + SkipReason);
+        var name = "bulwark_test_" + Guid.NewGuid().ToString("N");
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        // test services run side by side: each node keeps to a small pool so the server's connections suffice
+        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 16 }.ConnectionString;
+    }
+
+    public static async Task DropDatabaseAsync(string connectionString)
+    {
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Database!;
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var c = new Npgsql.NpgsqlConnection(Admin);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>A test of several service nodes on one PostgreSQL: skipped, saying why, when there is no server.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!TestPostgres.Available) Skip = TestPostgres.SkipReason;
+    }
 }

@@ -5,10 +5,10 @@ namespace Bulwark.Cloud.Tests;
 
 public class TreeTests
 {
-    [Fact]
-    public async Task WritesByPathChangeOnlyWhatTheyName()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task WritesByPathChangeOnlyWhatTheyName(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         using var auth = new CloudAuthClient(cloud.BaseUrl);
         var user = await auth.SignInAnonymouslyAsync();
         using var db = new CloudDatabaseClient(cloud.BaseUrl, auth);
@@ -40,10 +40,10 @@ public class TreeTests
         Assert.Null(await node.GetAsync());
     }
 
-    [Fact]
-    public async Task ConcurrentIncrementsAllCount()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task ConcurrentIncrementsAllCount(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         using var auth = new CloudAuthClient(cloud.BaseUrl);
         var user = await auth.SignInAnonymouslyAsync();
         using var db = new CloudDatabaseClient(cloud.BaseUrl, auth);
@@ -61,11 +61,11 @@ public class TreeTests
         Assert.Equal((409, "NOT_A_NUMBER"), (notNumber.StatusCode, notNumber.Code));
     }
 
-    [Fact]
-    public async Task BadRequestsGetClearErrorsAndChangeNothing()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task BadRequestsGetClearErrorsAndChangeNothing(Backend backend)
     {
         // the tree's own checks, without the player record's rules
-        await using var cloud = await TestCloud.StartAsync(o => { o.MaxBodyBytes = 4096; o.MaxNodeBytes = 2500; o.NodeRules = Rules.NodeRules.Open; });
+        await using var cloud = await TestCloud.StartAsync(o => { o.MaxBodyBytes = 4096; o.MaxNodeBytes = 2500; o.NodeRules = Rules.NodeRules.Open; }, backend: backend);
         var a = await cloud.PlayerAsync(Nodes.Player);
         var me = $"/api/db/userdata/{a.Uid}";
         var deep = string.Join("/", Enumerable.Repeat("a", 20));
@@ -104,13 +104,17 @@ public class TreeTests
         Assert.Equal("null", await cloud.GetJsonAsync(a, "y"));
     }
 
-    [Fact]
-    public async Task HealthAnswersAndTheProbeTellsUpFromDown()
+    [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]
+    public async Task HealthAnswersAndTheProbeTellsUpFromDown(Backend backend)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var (status, body) = await cloud.SendAsync(HttpMethod.Get, "/health", null);
         Assert.Equal((200, "ok"), (status, body));
-        Assert.Equal(200, (await cloud.SendAsync(HttpMethod.Head, "/health", null)).status);
+        using (var head = await cloud.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, cloud.BaseUrl + "/health")))
+        {
+            Assert.Equal(200, (int)head.StatusCode);
+            Assert.Equal(backend == Backend.Postgres ? "postgresql" : "sqlite", head.Headers.GetValues("X-Database").Single());
+        }
         Assert.True(await ConnectivityProbe.CheckAsync(cloud.BaseUrl + "/health"));
         Assert.False(await ConnectivityProbe.CheckAsync(cloud.BaseUrl + "/api/nothing-here"));
         Assert.False(await ConnectivityProbe.CheckAsync("not a url"));

@@ -5,7 +5,7 @@ using Bulwark.Cloud.Http;
 using Bulwark.Cloud.Storage;
 using Bulwark.Cloud.Streams;
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Bulwark.Cloud.Accounts;
 
@@ -20,11 +20,12 @@ internal sealed record TokenPair(string Uid, string? Email, bool Anonymous, stri
 /// presenting a spent refresh token again (a sign that it was stolen), revokes the whole family and closes
 /// its change streams.
 /// </summary>
-internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGuard guard, ChangeHub hub)
+internal sealed class AccountService(IDatabase db, CloudOptions o, SignInGuard guard, ChangeHub hub)
 {
     private const int AccessKind = 0, RefreshKind = 1;
     private const string UidAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
     private const int TokenCacheLimit = 200_000;
+    public const string RevokedChannel = "bulwark_revoked";
 
     // access tokens seen lately, by hash: most requests are answered without a database read
     private readonly ConcurrentDictionary<string, AuthUser> _tokens = new(StringComparer.Ordinal);
@@ -38,7 +39,7 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
         var email = NormalizeEmail(emailRaw);
         CheckPassword(password);
         // counted before the e-mail is looked up: asking whether an account exists costs a sign-up too
-        guard.BeginSignUp(address);
+        await guard.BeginSignUpAsync(address);
         if (EmailExists(email)) throw EmailTaken();
         var salt = RandomNumberGenerator.GetBytes(16);
         var iterations = o.PasswordIterations;
@@ -48,14 +49,14 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
         {
             return await db.WriteAsync((c, tx) =>
             {
-                using (var cmd = CloudDatabase.Command(c, tx,
-                    "INSERT INTO users(uid,email,pw_hash,pw_salt,pw_iterations,anonymous,created) VALUES($u,$e,$h,$s,$i,0,$t)",
-                    ("$u", uid), ("$e", email), ("$h", hash), ("$s", salt), ("$i", iterations), ("$t", Now)))
+                using (var cmd = Sql.Command(c, tx,
+                    "INSERT INTO users(uid,email,pw_hash,pw_salt,pw_iterations,anonymous,created) VALUES(@u,@e,@h,@s,@i,0,@t)",
+                    ("@u", uid), ("@e", email), ("@h", hash), ("@s", salt), ("@i", iterations), ("@t", Now)))
                     cmd.ExecuteNonQuery();
                 return Issue(c, tx, uid, email, false, NewFamily());
             });
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // unique constraint: a concurrent sign-up won
+        catch (Exception e) when (db.IsUniqueViolation(e)) // unique constraint: a concurrent sign-up won
         {
             throw EmailTaken();
         }
@@ -67,28 +68,28 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
         var email = NormalizeEmail(emailRaw);
         if (string.IsNullOrEmpty(password)) throw ApiException.BadRequest("MISSING_PASSWORD", "password is required");
         if (password.Length > o.MaxPasswordLength) throw InvalidCredentials();
-        guard.BeginAttempt(email, address);
+        await guard.BeginAttemptAsync(email, address);
         var row = db.Read(c =>
         {
-            using var cmd = CloudDatabase.Command(c, null, "SELECT uid,pw_hash,pw_salt,pw_iterations FROM users WHERE email=$e", ("$e", email));
+            using var cmd = Sql.Command(c, null, "SELECT uid,pw_hash,pw_salt,pw_iterations FROM users WHERE email=@e", ("@e", email));
             using var r = cmd.ExecuteReader();
             return r.Read() ? (uid: r.GetString(0), hash: (byte[])r[1], salt: (byte[])r[2], iterations: r.GetInt32(3)) : default;
         });
         var known = row.uid is not null;
         var candidate = await guard.HashAsync(() => known ? Hash(password, row.salt, row.iterations) : Hash(password, _decoySalt, o.PasswordIterations));
         if (!known || !CryptographicOperations.FixedTimeEquals(candidate, row.hash)) throw InvalidCredentials();
-        guard.Succeeded(email, address);
+        await guard.SucceededAsync(email, address);
         return await db.WriteAsync((c, tx) => Issue(c, tx, row.uid!, email, false, NewFamily()));
     }
 
-    public Task<TokenPair> SignInAnonymouslyAsync(string address)
+    public async Task<TokenPair> SignInAnonymouslyAsync(string address)
     {
-        guard.BeginSignUp(address);
+        await guard.BeginSignUpAsync(address);
         var uid = NewUid();
-        return db.WriteAsync((c, tx) =>
+        return await db.WriteAsync((c, tx) =>
         {
-            using (var cmd = CloudDatabase.Command(c, tx,
-                "INSERT INTO users(uid,email,anonymous,created) VALUES($u,NULL,1,$t)", ("$u", uid), ("$t", Now)))
+            using (var cmd = Sql.Command(c, tx,
+                "INSERT INTO users(uid,email,anonymous,created) VALUES(@u,NULL,1,@t)", ("@u", uid), ("@t", Now)))
                 cmd.ExecuteNonQuery();
             return Issue(c, tx, uid, null, true, NewFamily());
         });
@@ -105,7 +106,7 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
             string uid, family;
             long expires;
             bool spent;
-            using (var cmd = CloudDatabase.Command(c, tx, "SELECT uid,expires,family,spent FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", RefreshKind)))
+            using (var cmd = Sql.Command(c, tx, "SELECT uid,expires,family,spent FROM tokens WHERE hash=@h AND kind=@k", ("@h", hash), ("@k", RefreshKind)))
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) return (null, null);
@@ -116,19 +117,24 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
             }
             if (spent)
             {
-                DeleteFamily(c, tx, family);
+                DeleteFamily(c, tx, family, "TOKEN_REUSED");
                 return (null, family);
             }
             if (expires <= now)
             {
-                using var del = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE hash=$h", ("$h", hash));
+                using var del = Sql.Command(c, tx, "DELETE FROM tokens WHERE hash=@h", ("@h", hash));
                 del.ExecuteNonQuery();
                 return (null, null);
             }
-            using (var mark = CloudDatabase.Command(c, tx, "UPDATE tokens SET spent=1 WHERE hash=$h", ("$h", hash))) mark.ExecuteNonQuery();
+            // only one of two refreshes racing (through different service nodes) spends it; the other is a reuse
+            if (Sql.Exec(c, tx, "UPDATE tokens SET spent=1 WHERE hash=@h AND spent=0", ("@h", hash)) == 0)
+            {
+                DeleteFamily(c, tx, family, "TOKEN_REUSED");
+                return (null, family);
+            }
             string? email;
             bool anonymous;
-            using (var cmd = CloudDatabase.Command(c, tx, "SELECT email,anonymous FROM users WHERE uid=$u", ("$u", uid)))
+            using (var cmd = Sql.Command(c, tx, "SELECT email,anonymous FROM users WHERE uid=@u", ("@u", uid)))
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) return (null, null);
@@ -150,7 +156,7 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
             var hash = HashToken(refreshToken);
             family = db.Read(c =>
             {
-                using var cmd = CloudDatabase.Command(c, null, "SELECT family FROM tokens WHERE hash=$h", ("$h", hash));
+                using var cmd = Sql.Command(c, null, "SELECT family FROM tokens WHERE hash=@h", ("@h", hash));
                 return cmd.ExecuteScalar() as string;
             });
         }
@@ -159,7 +165,7 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
             family = Authenticate(ctx).Family;
         }
         if (family is null) return;
-        await db.WriteAsync((c, tx) => DeleteFamily(c, tx, family));
+        await db.WriteAsync((c, tx) => DeleteFamily(c, tx, family, "SIGNED_OUT"));
         Forget(family, "SIGNED_OUT");
     }
 
@@ -177,7 +183,7 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
         {
             var row = db.Read(c =>
             {
-                using var cmd = CloudDatabase.Command(c, null, "SELECT uid,expires,family FROM tokens WHERE hash=$h AND kind=$k", ("$h", hash), ("$k", AccessKind));
+                using var cmd = Sql.Command(c, null, "SELECT uid,expires,family FROM tokens WHERE hash=@h AND kind=@k", ("@h", hash), ("@k", AccessKind));
                 using var r = cmd.ExecuteReader();
                 return r.Read() ? (uid: r.GetString(0), expires: r.GetInt64(1), family: r.GetString(2)) : default;
             });
@@ -201,24 +207,34 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
         hub.CloseFamily(family, reason);
     }
 
-    private static int DeleteFamily(SqliteConnection c, SqliteTransaction tx, string family)
+    /// <summary>Another service node ended a sign-in ("family reason"): its tokens and streams end here too.</summary>
+    public void OnRevoked(string payload)
     {
-        using var del = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE family=$f", ("$f", family));
-        return del.ExecuteNonQuery();
+        var space = payload.IndexOf(' ');
+        if (space > 0) Forget(payload[..space], payload[(space + 1)..]);
     }
 
-    private TokenPair Issue(SqliteConnection c, SqliteTransaction tx, string uid, string? email, bool anonymous, string family)
+    /// <summary>After missing notices (the link to the database was lost): every token is looked up afresh.</summary>
+    public void ForgetCachedTokens() => _tokens.Clear();
+
+    private int DeleteFamily(DbConnection c, DbTransaction tx, string family, string reason)
+    {
+        db.Notify(c, tx, RevokedChannel, family + " " + reason);
+        return Sql.Exec(c, tx, "DELETE FROM tokens WHERE family=@f", ("@f", family));
+    }
+
+    private TokenPair Issue(DbConnection c, DbTransaction tx, string uid, string? email, bool anonymous, string family)
     {
         var now = Now;
-        using (var purge = CloudDatabase.Command(c, tx, "DELETE FROM tokens WHERE expires <= $n", ("$n", now))) purge.ExecuteNonQuery();
+        using (var purge = Sql.Command(c, tx, "DELETE FROM tokens WHERE expires <= @n", ("@n", now))) purge.ExecuteNonQuery();
         var access = NewToken();
         var refresh = NewToken();
         var accessExpires = now + (long)o.AccessTokenLifetime.TotalMilliseconds;
         var refreshExpires = now + (long)o.RefreshTokenLifetime.TotalMilliseconds;
         foreach (var (token, kind, expires) in new[] { (access, AccessKind, accessExpires), (refresh, RefreshKind, refreshExpires) })
         {
-            using var cmd = CloudDatabase.Command(c, tx, "INSERT INTO tokens(hash,uid,kind,expires,family,spent) VALUES($h,$u,$k,$x,$f,0)",
-                ("$h", HashToken(token)), ("$u", uid), ("$k", kind), ("$x", expires), ("$f", family));
+            using var cmd = Sql.Command(c, tx, "INSERT INTO tokens(hash,uid,kind,expires,family,spent) VALUES(@h,@u,@k,@x,@f,0)",
+                ("@h", HashToken(token)), ("@u", uid), ("@k", kind), ("@x", expires), ("@f", family));
             cmd.ExecuteNonQuery();
         }
         return new TokenPair(uid, email, anonymous, access, refresh, (long)o.AccessTokenLifetime.TotalSeconds);
@@ -233,7 +249,7 @@ internal sealed class AccountService(CloudDatabase db, CloudOptions o, SignInGua
 
     private bool EmailExists(string email) => db.Read(c =>
     {
-        using var cmd = CloudDatabase.Command(c, null, "SELECT 1 FROM users WHERE email=$e", ("$e", email));
+        using var cmd = Sql.Command(c, null, "SELECT 1 FROM users WHERE email=@e", ("@e", email));
         return cmd.ExecuteScalar() is not null;
     });
 

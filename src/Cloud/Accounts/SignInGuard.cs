@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Bulwark.Cloud.Http;
 
 namespace Bulwark.Cloud.Accounts;
@@ -6,12 +5,12 @@ namespace Bulwark.Cloud.Accounts;
 /// <summary>
 /// Keeps password guessing and account farming slow: failed sign-ins per account and per address earn growing
 /// waits (429 with Retry-After), password hashing runs a bounded number at a time, and one address may create
-/// only so many accounts an hour.
+/// only so many accounts an hour. The counts live in an <see cref="IThrottleStore"/>: in memory for one service
+/// node, in the shared database when several nodes serve the same players (a guesser gains nothing by
+/// spreading tries over them). Hashing is bounded per node: it is that node's processor time.
 /// </summary>
-internal sealed class SignInGuard(CloudOptions o)
+internal sealed class SignInGuard(CloudOptions o, IThrottleStore store)
 {
-    private readonly ConcurrentDictionary<string, Attempts> _attempts = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _signUps = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _hashing = new(o.MaxConcurrentPasswordHashes, o.MaxConcurrentPasswordHashes);
 
     private DateTimeOffset Now => o.Clock.GetUtcNow();
@@ -20,28 +19,21 @@ internal sealed class SignInGuard(CloudOptions o)
     /// Counts a sign-in attempt against the account and the address before the password is checked, so a
     /// burst of parallel guesses is held back too; throws 429 while either must wait.
     /// </summary>
-    public void BeginAttempt(string account, string address)
+    public Task BeginAttemptAsync(string account, string address)
     {
         var now = Now;
-        var a = _attempts.GetOrAdd("a:" + account, _ => new Attempts());
-        var b = _attempts.GetOrAdd("ip:" + address, _ => new Attempts());
-        // both are checked before either is counted, so one refusal does not lengthen the other's wait
-        lock (a) lock (b)
+        return store.UpdateAttemptsAsync("a:" + account, "ip:" + address, now, (a, b) =>
         {
+            // both are checked before either is counted, so one refusal does not lengthen the other's wait
             var wait = Max(a.WaitLeft(now, o.SignInFreeFailuresPerAccount), b.WaitLeft(now, o.SignInFreeFailuresPerAddress));
             if (wait > TimeSpan.Zero) throw TooMany(wait);
             a.Count(now, o.SignInFreeFailuresPerAccount, o);
             b.Count(now, o.SignInFreeFailuresPerAddress, o);
-        }
-        if (_attempts.Count > 50_000) Prune(now);
+        }, o.SignInWaitMax * 2);
     }
 
     /// <summary>The password was right: the account starts afresh and the address gets this attempt back.</summary>
-    public void Succeeded(string account, string address)
-    {
-        _attempts.TryRemove("a:" + account, out _);
-        if (_attempts.TryGetValue("ip:" + address, out var b)) lock (b) b.Forgive();
-    }
+    public Task SucceededAsync(string account, string address) => store.SucceededAsync("a:" + account, "ip:" + address, Now);
 
     private long _hashes;
 
@@ -59,59 +51,104 @@ internal sealed class SignInGuard(CloudOptions o)
     }
 
     /// <summary>Counts a new account for the address; 429 when it made its hourly share already.</summary>
-    public void BeginSignUp(string address)
+    public async Task BeginSignUpAsync(string address)
     {
         var now = Now;
-        var q = _signUps.GetOrAdd(address, _ => new Queue<DateTimeOffset>());
-        lock (q)
-        {
-            while (q.Count > 0 && now - q.Peek() >= TimeSpan.FromHours(1)) q.Dequeue();
-            if (q.Count >= o.SignUpsPerAddressPerHour)
-                throw new ApiException(429, "TOO_MANY_SIGNUPS", $"at most {o.SignUpsPerAddressPerHour} accounts may be created per hour from one address")
-                {
-                    RetryAfter = q.Peek() + TimeSpan.FromHours(1) - now,
-                };
-            q.Enqueue(now);
-        }
-        if (_signUps.Count > 50_000)
-            foreach (var (k, v) in _signUps)
-                lock (v) if (v.Count == 0 || now - v.Last() >= TimeSpan.FromHours(1)) _signUps.TryRemove(k, out _);
-    }
-
-    private void Prune(DateTimeOffset now)
-    {
-        foreach (var (k, v) in _attempts)
-            lock (v) if (v.IsStale(now, o.SignInWaitMax)) _attempts.TryRemove(k, out _);
+        var (allowed, oldest) = await store.CountSignUpAsync(address, now, TimeSpan.FromHours(1), o.SignUpsPerAddressPerHour);
+        if (!allowed)
+            throw new ApiException(429, "TOO_MANY_SIGNUPS", $"at most {o.SignUpsPerAddressPerHour} accounts may be created per hour from one address")
+            {
+                RetryAfter = oldest + TimeSpan.FromHours(1) - now,
+            };
     }
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private static ApiException TooMany(TimeSpan wait) =>
         new(429, "TOO_MANY_ATTEMPTS", "too many sign-in attempts; wait before trying again") { RetryAfter = wait };
+}
 
-    private sealed class Attempts
+/// <summary>Failed sign-ins of one account or address and the wait they earned.</summary>
+internal sealed class Attempts
+{
+    public int Failures;
+    public DateTimeOffset BlockedUntil, Last;
+
+    public TimeSpan WaitLeft(DateTimeOffset now, int free) => Failures >= free && BlockedUntil > now ? BlockedUntil - now : TimeSpan.Zero;
+
+    public void Count(DateTimeOffset now, int free, CloudOptions o)
     {
-        private int _failures;
-        private DateTimeOffset _blockedUntil, _last;
+        Failures++;
+        Last = now;
+        if (Failures <= free) return;
+        var doublings = Math.Min(Failures - free - 1, 30);
+        var wait = TimeSpan.FromTicks(Math.Min(o.SignInWaitMax.Ticks, o.SignInWaitFirst.Ticks * (1L << doublings)));
+        BlockedUntil = now + wait;
+    }
 
-        public TimeSpan WaitLeft(DateTimeOffset now, int free) => _failures >= free && _blockedUntil > now ? _blockedUntil - now : TimeSpan.Zero;
+    public void Forgive()
+    {
+        if (Failures > 0) Failures--;
+    }
 
-        public void Count(DateTimeOffset now, int free, CloudOptions o)
+    // an address or account quiet for twice the longest wait starts afresh
+    public bool IsStale(DateTimeOffset now, TimeSpan keep) => now - Last > keep;
+}
+
+/// <summary>Where the sign-in counts are kept; every update is atomic across whoever shares the store.</summary>
+internal interface IThrottleStore
+{
+    /// <summary>Runs <paramref name="update"/> on the two records as one step; an exception from it changes nothing.</summary>
+    Task UpdateAttemptsAsync(string accountKey, string addressKey, DateTimeOffset now, Action<Attempts, Attempts> update, TimeSpan keep);
+
+    /// <summary>Drops the account's record and gives the address one attempt back.</summary>
+    Task SucceededAsync(string accountKey, string addressKey, DateTimeOffset now);
+
+    /// <summary>Counts a sign-up of the address unless it made <paramref name="limit"/> within <paramref name="window"/>; the oldest of those when refused.</summary>
+    Task<(bool allowed, DateTimeOffset oldest)> CountSignUpAsync(string address, DateTimeOffset now, TimeSpan window, int limit);
+}
+
+/// <summary>The counts of one service node, in memory.</summary>
+internal sealed class MemoryThrottleStore : IThrottleStore
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Attempts> _attempts = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Queue<DateTimeOffset>> _signUps = new(StringComparer.Ordinal);
+
+    public Task UpdateAttemptsAsync(string accountKey, string addressKey, DateTimeOffset now, Action<Attempts, Attempts> update, TimeSpan keep)
+    {
+        var a = _attempts.GetOrAdd(accountKey, _ => new Attempts());
+        var b = _attempts.GetOrAdd(addressKey, _ => new Attempts());
+        lock (a) lock (b) update(a, b);
+        if (_attempts.Count > 50_000)
+            foreach (var (k, v) in _attempts)
+                lock (v) if (v.IsStale(now, keep)) _attempts.TryRemove(k, out _);
+        return Task.CompletedTask;
+    }
+
+    public Task SucceededAsync(string accountKey, string addressKey, DateTimeOffset now)
+    {
+        _attempts.TryRemove(accountKey, out _);
+        if (_attempts.TryGetValue(addressKey, out var b)) lock (b) b.Forgive();
+        return Task.CompletedTask;
+    }
+
+    public Task<(bool allowed, DateTimeOffset oldest)> CountSignUpAsync(string address, DateTimeOffset now, TimeSpan window, int limit)
+    {
+        var q = _signUps.GetOrAdd(address, _ => new Queue<DateTimeOffset>());
+        (bool, DateTimeOffset) result;
+        lock (q)
         {
-            _failures++;
-            _last = now;
-            if (_failures <= free) return;
-            var doublings = Math.Min(_failures - free - 1, 30);
-            var wait = TimeSpan.FromTicks(Math.Min(o.SignInWaitMax.Ticks, o.SignInWaitFirst.Ticks * (1L << doublings)));
-            _blockedUntil = now + wait;
+            while (q.Count > 0 && now - q.Peek() >= window) q.Dequeue();
+            if (q.Count >= limit) result = (false, q.Peek());
+            else
+            {
+                q.Enqueue(now);
+                result = (true, now);
+            }
         }
-
-        public void Forgive()
-        {
-            if (_failures > 0) _failures--;
-        }
-
-        // an address or account quiet for twice the longest wait starts afresh
-        public bool IsStale(DateTimeOffset now, TimeSpan maxWait) => now - _last > maxWait * 2;
+        if (_signUps.Count > 50_000)
+            foreach (var (k, v) in _signUps)
+                lock (v) if (v.Count == 0 || now - v.Last() >= window) _signUps.TryRemove(k, out _);
+        return Task.FromResult(result);
     }
 }

@@ -31,6 +31,12 @@ internal static class RequestPipeline
         {
             await ApiException.WriteAsync(ctx, e.StatusCode, "BAD_REQUEST", "malformed request");
         }
+        catch (Npgsql.NpgsqlException e) when (e is not Npgsql.PostgresException || e is Npgsql.PostgresException { SqlState: "57P01" or "57P03" or "53300" })
+        {
+            // the shared database is unreachable, restarting or out of connections: the client may try again
+            log.LogWarning("{Method} {Path}: database unavailable: {Message}", ctx.Request.Method, ctx.Request.Path.ToUriComponent(), e.Message);
+            await ApiException.WriteAsync(ctx, 503, "DATABASE_UNAVAILABLE", "the database is not answering; try again shortly", TimeSpan.FromSeconds(1));
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // client went away

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Bulwark.Cloud.Storage;
@@ -9,7 +10,7 @@ namespace Bulwark.Cloud.Storage;
 /// one transaction, commits once, and only then answers them all. One disk sync thus serves many writes, and
 /// no write is acknowledged before its commit. Reads use pooled connections and never wait for writers.
 /// </summary>
-internal sealed class CloudDatabase : IDisposable
+internal sealed class CloudDatabase : IDatabase
 {
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
@@ -62,7 +63,18 @@ internal sealed class CloudDatabase : IDisposable
         _committer.Start();
     }
 
-    public SqliteConnection Writer => _writer;
+    public string Kind => "sqlite";
+    public bool Shared => false;
+
+    public void Notify(DbConnection c, DbTransaction tx, string channel, string payload) { }
+
+    public bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
+
+    public Task<string?> CheckAsync(CancellationToken ct)
+    {
+        try { return Task.FromResult(Read(c => { using var cmd = c.CreateCommand(); cmd.CommandText = "SELECT 1"; cmd.ExecuteScalar(); return (string?)null; })); }
+        catch (SqliteException e) { return Task.FromResult<string?>(e.Message); }
+    }
 
     private SqliteConnection Open()
     {
@@ -76,7 +88,7 @@ internal sealed class CloudDatabase : IDisposable
     /// Runs <paramref name="work"/> inside the next group commit; completes only after that commit reached the
     /// disk. An exception from <paramref name="work"/> undoes its own changes only and is rethrown here.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         var item = new Work<T>(work);
         try { _queue.Add(item); }
@@ -119,7 +131,7 @@ internal sealed class CloudDatabase : IDisposable
         }
     }
 
-    public T Read<T>(Func<SqliteConnection, T> work)
+    public T Read<T>(Func<DbConnection, T> work)
     {
         using var c = Open();
         return work(c);
@@ -167,7 +179,7 @@ internal sealed class CloudDatabase : IDisposable
         void Fail(Exception e);
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWork
+    private sealed class Work<T>(Func<DbConnection, DbTransaction, T> work) : IWork
     {
         public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;

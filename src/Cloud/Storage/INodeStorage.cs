@@ -23,15 +23,34 @@ internal enum NodeChangeKind
     Put,
 }
 
+/// <summary>One committed write of a player's node, as the other service nodes replay it.</summary>
+internal readonly record struct NodeVersion(long Version, IReadOnlyList<NodeChange> Changes);
+
+/// <summary>The stored version of a player's node was not the one the write started from: another service node wrote first.</summary>
+internal sealed class StaleNodeException() : Exception("the player's node was changed through another service node");
+
 /// <summary>
 /// Where players' nodes are kept. Implementations make <see cref="SaveAsync"/> durable before it completes and
-/// may batch the saves of many players into one commit.
+/// may batch the saves of many players into one commit. Every save makes a new version of the node; on a
+/// shared database the save is refused (<see cref="StaleNodeException"/>) when the node moved on meanwhile.
 /// </summary>
 internal interface INodeStorage
 {
-    /// <summary>The player's whole node, or null when none is stored; with the stored size of each part.</summary>
-    (JsonNode? doc, Dictionary<(string member, string child), int> partBytes) Load(string uid);
+    /// <summary>True when other service nodes write the same nodes (a node in memory may be behind).</summary>
+    bool Shared { get; }
 
-    /// <summary>Applies <paramref name="changes"/> as one unit; completes once they are on disk.</summary>
-    Task SaveAsync(string uid, IReadOnlyList<NodeChange> changes);
+    /// <summary>The player's whole node (null when none is stored), the stored size of each part, and its version (0: never written).</summary>
+    (JsonNode? doc, Dictionary<(string member, string child), int> partBytes, long version) Load(string uid);
+
+    /// <summary>Applies <paramref name="changes"/> as one unit on top of <paramref name="baseVersion"/>; completes with the new version once on disk.</summary>
+    Task<long> SaveAsync(string uid, long baseVersion, IReadOnlyList<NodeChange> changes);
+
+    /// <summary>The stored version of the player's node (shared storage).</summary>
+    long StoredVersion(string uid);
+
+    /// <summary>The writes after <paramref name="version"/>, in order; null when they are no longer all kept.</summary>
+    IReadOnlyList<NodeVersion>? ChangesSince(string uid, long version);
+
+    /// <summary>Finishes the saves already handed over; later ones are refused.</summary>
+    Task StopAsync();
 }

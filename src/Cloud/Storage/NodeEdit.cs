@@ -31,12 +31,12 @@ internal sealed class NodeEdit(JsonNode? doc)
     }
 
     /// <summary>Writes each member of <paramref name="children"/> below the path; a member name may be a relative path.</summary>
-    public void Update(string[] path, JsonObject children, CloudOptions o)
+    public void Update(string[] path, IReadOnlyList<KeyValuePair<string, JsonNode?>> children, CloudOptions o)
     {
-        var entries = children.ToList();
-        children.Clear(); // detach the values so they can be re-parented
-        foreach (var (key, value) in entries)
+        foreach (var (key, placed) in children)
         {
+            // placed already by an earlier try of the same change (undone): a copy goes in
+            var value = placed?.Parent is null ? placed : placed.DeepClone();
             var rel = TreePath.Parse(key, o);
             if (rel.Length == 0) throw ApiException.BadRequest("BAD_PATH", "update member names must not be empty");
             string[] full = [.. path, .. rel];

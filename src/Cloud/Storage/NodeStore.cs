@@ -23,7 +23,7 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
     /// <summary>The JSON text of the value at <paramref name="path"/> ("null" when none).</summary>
     public async Task<string> ReadJsonAsync(string uid, string[] path)
     {
-        var node = await EnterAsync(uid);
+        var node = await EnterAsync(uid, current: true);
         try { return JsonTree.ToJson(JsonTree.Get(node.Doc, path)); }
         finally { Leave(node); }
     }
@@ -31,41 +31,112 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
     /// <summary>
     /// Applies <paramref name="change"/> to the player's node, checks it against the node's rules and commits
     /// it; streams hear of it after the commit. An exception from the change, a broken rule or a failed commit
-    /// leaves the node as it was.
+    /// leaves the node as it was. On a shared database the change starts from the node in memory and, when
+    /// another service node wrote first, runs again on the newer node: it must decide only from the edit.
     /// </summary>
     public async Task<T> MutateAsync<T>(string uid, Func<NodeEdit, T> change)
     {
-        var node = await EnterAsync(uid);
+        var node = await EnterAsync(uid, current: false);
         try
         {
-            var edit = new NodeEdit(node.Doc);
-            T result;
-            List<NodeChange> changes;
-            Dictionary<(string, string), int> sizes;
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                result = change(edit);
-                foreach (var path in edit.Touched) rules.Check(edit.Doc, path);
-                (changes, sizes) = Changes(node, edit);
-                var total = sizes.Values.Sum(v => (long)v);
-                if (total > o.MaxNodeBytes)
-                    throw new ApiException(413, "NODE_TOO_LARGE", $"the player's data would exceed {o.MaxNodeBytes} bytes");
-                if (changes.Count > 0) await storage.SaveAsync(uid, changes);
+                var edit = new NodeEdit(node.Doc);
+                T result;
+                List<NodeChange> changes;
+                Dictionary<(string, string), int> sizes;
+                var version = node.Version;
+                try
+                {
+                    result = change(edit);
+                    foreach (var path in edit.Touched) rules.Check(edit.Doc, path);
+                    (changes, sizes) = Changes(node, edit);
+                    var total = sizes.Values.Sum(v => (long)v);
+                    if (total > o.MaxNodeBytes)
+                        throw new ApiException(413, "NODE_TOO_LARGE", $"the player's data would exceed {o.MaxNodeBytes} bytes");
+                    if (changes.Count > 0) version = await storage.SaveAsync(uid, node.Version, changes);
+                }
+                catch (StaleNodeException) when (attempt < MaxAttempts)
+                {
+                    node.Doc = edit.Undo();
+                    CatchUp(node);
+                    continue;
+                }
+                catch
+                {
+                    node.Doc = edit.Undo();
+                    throw;
+                }
+                node.Doc = edit.Doc;
+                node.Version = version;
+                Interlocked.Add(ref _cachedBytes, sizes.Values.Sum(v => (long)v) - node.Bytes);
+                node.PartBytes = sizes;
+                node.Bytes = sizes.Values.Sum(v => (long)v);
+                if (edit.Touched.Count > 0) node.Publish(edit.Touched);
+                return result;
             }
-            catch
-            {
-                node.Doc = edit.Undo();
-                throw;
-            }
-            node.Doc = edit.Doc;
-            Interlocked.Add(ref _cachedBytes, sizes.Values.Sum(v => (long)v) - node.Bytes);
-            node.PartBytes = sizes;
-            node.Bytes = sizes.Values.Sum(v => (long)v);
-            if (edit.Touched.Count > 0) node.Publish(edit.Touched);
-            return result;
         }
         finally { Leave(node); }
     }
+
+    // writes through other nodes that overtake this one this often in a row: the service is overloaded on one player
+    private const int MaxAttempts = 64;
+
+    /// <summary>
+    /// Another service node saved version <paramref name="version"/> of the player's node (long.MaxValue: it
+    /// may have, notices were missed). A node in memory here catches up, and its streams hear of each write.
+    /// </summary>
+    public async Task OnRemoteChangeAsync(string uid, long version)
+    {
+        if (!_nodes.TryGetValue(uid, out var node)) return;
+        lock (node)
+        {
+            if (node.Evicted || !node.Loaded || Volatile.Read(ref node.Version) >= version) return;
+            node.Users++;
+        }
+        await node.Gate.WaitAsync();
+        try
+        {
+            if (node.Loaded && node.Version < version) CatchUp(node);
+        }
+        finally { Leave(node); }
+    }
+
+    /// <summary>The players whose nodes are watched by streams here, with the version each is at.</summary>
+    public List<(string uid, long version)> WatchedVersions() =>
+        [.. _nodes.Values.Where(n => n.Loaded && n.HasWatches).Select(n => (n.Uid, Volatile.Read(ref n.Version)))];
+
+    /// <summary>After notices may have been missed: every node in memory is brought up to date.</summary>
+    public Task CatchUpAllAsync() => Task.WhenAll(_nodes.Keys.ToList().Select(uid => OnRemoteChangeAsync(uid, long.MaxValue)));
+
+    // Under the player's gate: replays the writes of other service nodes (or reloads the node when they are
+    // no longer all kept), publishing each to this node's streams in order.
+    private void CatchUp(PlayerNode node)
+    {
+        var head = storage.StoredVersion(node.Uid);
+        if (head == node.Version) return;
+        var before = node.Bytes;
+        if (head > node.Version && storage.ChangesSince(node.Uid, node.Version) is { Count: > 0 } log)
+        {
+            foreach (var entry in log)
+            {
+                var (doc, touched) = NodeParts.Apply(node.Doc, node.PartBytes, entry.Changes, _readOptions);
+                node.Doc = doc;
+                node.Version = entry.Version;
+                node.Publish(touched);
+            }
+        }
+        if (node.Version < head || head < node.Version)
+        {
+            (node.Doc, node.PartBytes, var version) = storage.Load(node.Uid);
+            node.Version = version;
+            node.Publish([[]]);
+        }
+        node.Bytes = node.PartBytes.Values.Sum(v => (long)v);
+        Interlocked.Add(ref _cachedBytes, node.Bytes - before);
+    }
+
+    private readonly System.Text.Json.JsonDocumentOptions _readOptions = new() { MaxDepth = o.MaxPathDepth + o.MaxJsonDepth + 8 };
 
     /// <summary>Takes the current value for the stream and registers it as one step, so no change falls between.</summary>
     public async Task SubscribeAsync(Subscription s)
@@ -73,7 +144,7 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
         hub.Add(s); // refuses over the limits
         try
         {
-            var node = await EnterAsync(s.Uid);
+            var node = await EnterAsync(s.Uid, current: true);
             try { node.Subscribe(s); }
             finally { Leave(node); }
         }
@@ -133,7 +204,11 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
         return (changes, sizes);
     }
 
-    private async Task<PlayerNode> EnterAsync(string uid)
+    /// <summary>
+    /// Takes the player's gate, loading the node when it is not in memory. <paramref name="current"/>: on a
+    /// shared database, first catch up with what other service nodes wrote (reads, new streams).
+    /// </summary>
+    private async Task<PlayerNode> EnterAsync(string uid, bool current)
     {
         while (true)
         {
@@ -148,7 +223,7 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
             {
                 try
                 {
-                    (node.Doc, node.PartBytes) = storage.Load(uid);
+                    (node.Doc, node.PartBytes, node.Version) = storage.Load(uid);
                 }
                 catch
                 {
@@ -158,6 +233,15 @@ internal sealed class NodeStore(INodeStorage storage, ChangeHub hub, NodeRules r
                 node.Bytes = node.PartBytes.Values.Sum(v => (long)v);
                 node.Loaded = true;
                 Interlocked.Add(ref _cachedBytes, node.Bytes);
+            }
+            else if (current && storage.Shared)
+            {
+                try { CatchUp(node); }
+                catch
+                {
+                    Leave(node);
+                    throw;
+                }
             }
             node.LastUse = Environment.TickCount64;
             return node;
@@ -203,6 +287,8 @@ internal sealed class PlayerNode(string uid)
     public string Uid { get; } = uid;
     public JsonNode? Doc;
     public bool Loaded;
+    /// <summary>The stored version this node in memory is at.</summary>
+    public long Version;
     public Dictionary<(string, string), int> PartBytes = new();
     public long Bytes;
     public long LastUse;

@@ -17,7 +17,7 @@ internal sealed class SqliteNodeStorage : INodeStorage
         _readOptions = new JsonDocumentOptions { MaxDepth = o.MaxPathDepth + o.MaxJsonDepth + 8 };
         db.Migrate((c, tx) =>
         {
-            CloudDatabase.Exec(c, """
+            Sql.Exec(c, tx, """
                 CREATE TABLE IF NOT EXISTS node_parts (
                     uid TEXT NOT NULL,
                     member TEXT NOT NULL,
@@ -25,7 +25,7 @@ internal sealed class SqliteNodeStorage : INodeStorage
                     pos INTEGER NOT NULL,
                     json TEXT NOT NULL,
                     PRIMARY KEY (uid, member, child));
-                """, tx);
+                """);
             MigrateWholeRows(c, tx);
         });
     }
@@ -33,23 +33,32 @@ internal sealed class SqliteNodeStorage : INodeStorage
     /// <summary>Files written before nodes were kept in parts hold each node as one row: split them once.</summary>
     private void MigrateWholeRows(SqliteConnection c, SqliteTransaction tx)
     {
-        using (var has = CloudDatabase.Command(c, tx, "SELECT 1 FROM sqlite_master WHERE type='table' AND name='nodes'"))
+        using (var has = Sql.Command(c, tx, "SELECT 1 FROM sqlite_master WHERE type='table' AND name='nodes'"))
             if (has.ExecuteScalar() is null) return;
         var rows = new List<(string uid, string json)>();
-        using (var sel = CloudDatabase.Command(c, tx, "SELECT uid,json FROM nodes"))
+        using (var sel = Sql.Command(c, tx, "SELECT uid,json FROM nodes"))
         using (var r = sel.ExecuteReader())
             while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
         foreach (var (uid, json) in rows)
             foreach (var part in NodeParts.Of(JsonNode.Parse(json, null, _readOptions)))
                 Put(c, tx, uid, part);
-        CloudDatabase.Exec(c, "DROP TABLE nodes", tx);
+        Sql.Exec(c, tx, "DROP TABLE nodes");
     }
 
-    public (JsonNode? doc, Dictionary<(string member, string child), int> partBytes) Load(string uid)
+    public bool Shared => false;
+
+    // one service node owns the file: the node in memory is always the stored one
+    public long StoredVersion(string uid) => 0;
+    public IReadOnlyList<NodeVersion>? ChangesSince(string uid, long version) => null;
+
+    // the database's own committer finishes the saves it took when it is disposed
+    public Task StopAsync() => Task.CompletedTask;
+
+    public (JsonNode? doc, Dictionary<(string member, string child), int> partBytes, long version) Load(string uid)
     {
         var rows = _db.Read(c =>
         {
-            using var cmd = CloudDatabase.Command(c, null, "SELECT member,child,pos,json FROM node_parts WHERE uid=$u ORDER BY rowid", ("$u", uid));
+            using var cmd = Sql.Command(c, null, "SELECT member,child,pos,json FROM node_parts WHERE uid=$u ORDER BY rowid", ("$u", uid));
             using var r = cmd.ExecuteReader();
             var list = new List<NodePart>();
             while (r.Read()) list.Add(new NodePart(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3)));
@@ -57,10 +66,10 @@ internal sealed class SqliteNodeStorage : INodeStorage
         });
         var sizes = new Dictionary<(string, string), int>();
         foreach (var p in rows) sizes[(p.Member, p.Child)] = Encoding.UTF8.GetByteCount(p.Json!);
-        return (NodeParts.Build(rows, _readOptions), sizes);
+        return (NodeParts.Build(rows, _readOptions), sizes, 0);
     }
 
-    public Task SaveAsync(string uid, IReadOnlyList<NodeChange> changes) =>
+    public Task<long> SaveAsync(string uid, long baseVersion, IReadOnlyList<NodeChange> changes) =>
         _db.WriteAsync((c, tx) =>
         {
             foreach (var ch in changes)
@@ -68,14 +77,14 @@ internal sealed class SqliteNodeStorage : INodeStorage
                 switch (ch.Kind)
                 {
                     case NodeChangeKind.ClearNode:
-                        using (var del = CloudDatabase.Command(c, tx, "DELETE FROM node_parts WHERE uid=$u", ("$u", uid))) del.ExecuteNonQuery();
+                        using (var del = Sql.Command(c, tx, "DELETE FROM node_parts WHERE uid=$u", ("$u", uid))) del.ExecuteNonQuery();
                         break;
                     case NodeChangeKind.ClearMember:
-                        using (var del = CloudDatabase.Command(c, tx, "DELETE FROM node_parts WHERE uid=$u AND member=$m", ("$u", uid), ("$m", ch.Part.Member)))
+                        using (var del = Sql.Command(c, tx, "DELETE FROM node_parts WHERE uid=$u AND member=$m", ("$u", uid), ("$m", ch.Part.Member)))
                             del.ExecuteNonQuery();
                         break;
                     case NodeChangeKind.Put when ch.Part.Json is null:
-                        using (var del = CloudDatabase.Command(c, tx, "DELETE FROM node_parts WHERE uid=$u AND member=$m AND child=$c",
+                        using (var del = Sql.Command(c, tx, "DELETE FROM node_parts WHERE uid=$u AND member=$m AND child=$c",
                             ("$u", uid), ("$m", ch.Part.Member), ("$c", ch.Part.Child)))
                             del.ExecuteNonQuery();
                         break;
@@ -84,12 +93,12 @@ internal sealed class SqliteNodeStorage : INodeStorage
                         break;
                 }
             }
-            return 0;
+            return baseVersion + 1;
         });
 
-    private static void Put(SqliteConnection c, SqliteTransaction tx, string uid, NodePart p)
+    private static void Put(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string uid, NodePart p)
     {
-        using var up = CloudDatabase.Command(c, tx,
+        using var up = Sql.Command(c, tx,
             "INSERT INTO node_parts(uid,member,child,pos,json) VALUES($u,$m,$c,$p,$j) ON CONFLICT(uid,member,child) DO UPDATE SET json=excluded.json",
             ("$u", uid), ("$m", p.Member), ("$c", p.Child), ("$p", p.Position), ("$j", p.Json));
         up.ExecuteNonQuery();
@@ -134,6 +143,89 @@ internal static class NodeParts
             if (v is not null) yield return new NodePart(member, child, i, v.ToJsonString());
             i++;
         }
+    }
+
+    /// <summary>
+    /// Replays stored changes on a node in memory, as another service node made them; returns the node and
+    /// the paths they touched (for the streams).
+    /// </summary>
+    public static (JsonNode? doc, List<string[]> touched) Apply(JsonNode? doc, Dictionary<(string, string), int> sizes, IReadOnlyList<NodeChange> changes, JsonDocumentOptions options)
+    {
+        var touched = new List<string[]>();
+        foreach (var (kind, p) in changes)
+        {
+            switch (kind)
+            {
+                case NodeChangeKind.ClearNode:
+                    doc = null;
+                    sizes.Clear();
+                    touched.Add([]);
+                    continue;
+                case NodeChangeKind.ClearMember:
+                    (doc as JsonObject)?.Remove(p.Member);
+                    foreach (var k in sizes.Keys.Where(k => k.Item1 == p.Member).ToList()) sizes.Remove(k);
+                    touched.Add([p.Member]);
+                    continue;
+            }
+            if (p.Json is null) sizes.Remove((p.Member, p.Child));
+            else sizes[(p.Member, p.Child)] = Encoding.UTF8.GetByteCount(p.Json);
+            if (p.Member.Length == 0)
+            {
+                doc = p.Json is null ? null : JsonNode.Parse(p.Json, null, options);
+                touched.Add([]);
+                continue;
+            }
+            if (doc is not JsonObject obj) doc = obj = new JsonObject();
+            if (p.Child.Length == 0)
+            {
+                touched.Add([p.Member]);
+                obj.Remove(p.Member);
+                if (p.Json is null) continue;
+                var value = p.Json == ObjectMarker ? new JsonObject() : JsonNode.Parse(p.Json, null, options);
+                obj.Insert(Math.Min(p.Position, obj.Count), p.Member, value);
+                continue;
+            }
+            touched.Add([p.Member, p.Child]);
+            if (!obj.TryGetPropertyValue(p.Member, out var m) || m is not JsonObject member) obj[p.Member] = member = new JsonObject();
+            if (p.Json is null) { member.Remove(p.Child); continue; }
+            var child = JsonNode.Parse(p.Json, null, options);
+            if (member.ContainsKey(p.Child)) member[p.Child] = child;
+            else member.Insert(Math.Min(p.Position, member.Count), p.Child, child);
+        }
+        return (doc, touched);
+    }
+
+    /// <summary>Changes as stored text: [[kind,member,child,position,json|null],…].</summary>
+    public static string Serialize(IReadOnlyList<NodeChange> changes)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var (kind, p) in changes)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue((int)kind);
+                w.WriteStringValue(p.Member);
+                w.WriteStringValue(p.Child);
+                w.WriteNumberValue(p.Position);
+                if (p.Json is null) w.WriteNullValue();
+                else w.WriteStringValue(p.Json);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    public static List<NodeChange> Deserialize(string text)
+    {
+        using var d = JsonDocument.Parse(text);
+        var list = new List<NodeChange>();
+        foreach (var e in d.RootElement.EnumerateArray())
+            list.Add(new NodeChange((NodeChangeKind)e[0].GetInt32(),
+                new NodePart(e[1].GetString()!, e[2].GetString()!, e[3].GetInt32(), e[4].ValueKind == JsonValueKind.Null ? null : e[4].GetString())));
+        return list;
     }
 
     public static JsonNode? Build(IReadOnlyList<NodePart> rows, JsonDocumentOptions options)

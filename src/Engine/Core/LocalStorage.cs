@@ -110,7 +110,10 @@ internal sealed class StorageState
 
     void WriteAtomically(string target, string tmp)
     {
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // the player's saves are readable by the user only
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(tmp, options))
         {
             JsonSerializer.Serialize(stream, _values);
             stream.Flush(flushToDisk: true);

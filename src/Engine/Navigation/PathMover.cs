@@ -55,7 +55,10 @@ public sealed class PathMover : Component
         return true;
     }
 
-    /// <summary>Starts along the path from a waypoint (the first by default).</summary>
+    /// <summary>
+    /// Starts along the path from waypoint <paramref name="fromIndex"/> (the first by default; clamped to the path):
+    /// put on it, or with <see cref="MoveToPathStart"/> travelling there from where it is, then on to the end.
+    /// </summary>
     public void StartMove(int fromIndex = 0)
     {
         if (_path == null || _path.Count == 0) { Log.Warning($"Path mover on '{GameObject.Name}' has no path to follow."); return; }

@@ -51,6 +51,10 @@ public sealed class ParticleEmitter : Component
     public Color EndColor = Color.White.WithAlpha(0f);
     /// <summary>Size at the end of life as a multiple of the start size.</summary>
     public float EndSizeScale = 1f;
+    /// <summary>World height particles land on and bounce off (debris, shell casings); NaN: they fall through.</summary>
+    public float FloorY = float.NaN;
+    /// <summary>Share of the fall speed a landing particle bounces back with; it slides and stops spinning as it settles.</summary>
+    public float Bounce = 0.35f;
     public ParticleShape Shape = ParticleShape.Billboard;
     /// <summary>Billboards ignore lights (sparks, flashes); cubes are lit unless this is set.</summary>
     public bool Unlit = true;
@@ -114,6 +118,7 @@ public sealed class ParticleEmitter : Component
             p.Velocity = (p.Velocity + gravity * dt) * drag;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
+            if (p.Position.Y < FloorY) Land(ref p);
         }
 
         if (IsPlaying)
@@ -146,6 +151,15 @@ public sealed class ParticleEmitter : Component
         }
 
         if (DestroyWhenDone && !IsAlive) GameObject.Destroy();
+    }
+
+    void Land(ref Particle p)
+    {
+        p.Position.Y = FloorY;
+        if (p.Velocity.Y >= 0) return;
+        float up = -p.Velocity.Y * Bounce;
+        p.Velocity = new Vector3(p.Velocity.X * 0.55f, up < 0.4f ? 0f : up, p.Velocity.Z * 0.55f);
+        p.Spin *= up < 0.4f ? 0f : 0.5f;
     }
 
     /// <summary>Emits particles now at the object's position.</summary>

@@ -22,6 +22,8 @@ public class CameraControl : Component
     public const string DelayCameraEnterCover = nameof(DelayCameraEnterCover);
     public const string LayerPlayer = "Player";
     public const string LayerWeapon = "Weapon";
+    /// <summary>The frame time the drag's turn per pixel was tuned at.</summary>
+    public const float ReferenceFrame = 1f / 60f;
 
     public CameraState currentState = new();
     public CameraState[] cameraStates = [];
@@ -46,6 +48,12 @@ public class CameraControl : Component
     public Crosshair? crossHair;
     public Vector3 moveMouse;
     public bool isMove, isAim, isSniper, isSniperAim;
+
+    /// <summary>How much of the soldier shows while leaning out, so it never hides the crosshair or an enemy.</summary>
+    public const float AimModelAlpha = 0.3f;
+    /// <summary>The soldier's current opacity (eases to <see cref="AimModelAlpha"/> while aiming, back to 1 in cover).</summary>
+    public float modelAlpha = 1f;
+    readonly Dictionary<MeshRenderer, float> _modelOpacity = new();
 
     Tween? _yawTween, _pitchTween;
     Bulwark.Engine.Camera? _camera;
@@ -190,8 +198,14 @@ public class CameraControl : Component
             trans.Position = Vector3.Lerp(trans.Position, target.Position, MathF.Min(1f, dt * currentState.speedFlow));
 
         moveMouse = isAim && isSniper ? InputManager.deltaMouse / 10f : InputManager.deltaMouse;
-        horizontal = Math.Clamp(MathUtil.Lerp(horizontal, horizontal + sensitive * moveMouse.X, dt * speedRotate), min_X, max_X);
-        vertical = Math.Clamp(MathUtil.Lerp(vertical, vertical + InputManager.crosshairDamping + moveMouse.Y * sensitive, dt * speedRotate), min_Y, max_Y);
+        // a drag turns by its length alone (the smoothing step of a 60 FPS frame), so the same motion gives the
+        // same turn at any frame rate; screen y grows downwards, so a drag up looks up unless inverted
+        var settings = GameSettings.Current;
+        float perPixel = sensitive * speedRotate * ReferenceFrame * Math.Clamp(settings.MouseSensitivity, 0.1f, 5f);
+        float up = settings.InvertLookY ? moveMouse.Y : -moveMouse.Y;
+        horizontal = Math.Clamp(horizontal + perPixel * moveMouse.X, min_X, max_X);
+        // the recoil is a rate (spread per frame of the reference rate), kept as it was
+        vertical = Math.Clamp(vertical + InputManager.crosshairDamping * dt * speedRotate + perPixel * up, min_Y, max_Y);
         trans.LocalRotation = MathUtil.FromEuler(new Vector3(-vertical, horizontal, 0));
 
         if (cam != null)
@@ -208,6 +222,8 @@ public class CameraControl : Component
             trans.LookAt(trans_Aim.Position, Vector3.UnitY);
         }
 
+        FadeModel(dt);
+
         if (isMove) ChangeState(CameraStateType.NORMAL);
         else if (isAim)
         {
@@ -215,6 +231,19 @@ public class CameraControl : Component
             else SetCameraPos_Aim();
         }
         else SetCameraPos_Normal();
+    }
+
+    void FadeModel(float dt)
+    {
+        float goal = isAim && !isMove ? AimModelAlpha : 1f;
+        if (modelAlpha == goal || targetModel == null || targetModel.IsDestroyed) return;
+        modelAlpha = MathF.Abs(goal - modelAlpha) < 0.01f ? goal : MathUtil.Lerp(modelAlpha, goal, MathUtil.Clamp01(dt * 10f));
+        // the gun in the hand may have changed since the last fade, so the pieces are looked up each time
+        foreach (var r in targetModel.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!_modelOpacity.TryGetValue(r, out float own)) _modelOpacity[r] = own = r.Tint.A;
+            r.Tint = r.Tint with { A = own * modelAlpha };
+        }
     }
 
     void SetLimits(float minX, float maxX, float minY, float maxY) { min_X = minX; max_X = maxX; min_Y = minY; max_Y = maxY; }

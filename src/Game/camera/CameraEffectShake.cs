@@ -9,11 +9,18 @@ public class CameraEffectShake : Component
     public const string ShakeSequence = "Shake";
     public bool isShaking;
 
-    public void Shake(float duration) => StartSequence(ShakeSequence, ShakeBody(duration));
+    // where the camera rests; a shake started during another keeps it, the camera being off it by the shake
+    Vector3 _rest;
+
+    public void Shake(float duration)
+    {
+        if (!isShaking) _rest = Transform.LocalPosition;
+        StartSequence(ShakeSequence, ShakeBody(duration));
+    }
 
     IEnumerator<Wait> ShakeBody(float duration)
     {
-        Vector3 origin = Transform.LocalPosition;
+        Vector3 origin = _rest;
         isShaking = true;
         float t = 0;
         while (t < duration)
@@ -23,6 +30,14 @@ public class CameraEffectShake : Component
             t += Time.DeltaTime;
         }
         Transform.LocalPosition = origin;
+        isShaking = false;
+    }
+
+    // hiding the camera stops its sequences: put it back at rest so the next shake starts from there
+    protected override void OnDisable()
+    {
+        if (!isShaking) return;
+        Transform.LocalPosition = _rest;
         isShaking = false;
     }
 }

@@ -8,14 +8,17 @@ public static class CameraRigTemplate
 {
     public const string ScopeSprite = "UI/Scope";
 
+    /// <summary>The field of view while leaning out: narrow enough that an enemy at the farthest cover spot stands about 50 px tall at 720 lines.</summary>
+    public const float AimFieldOfView = 40f;
+
     /// <summary>The framings: over the right shoulder for side value 2, the left for 0; aiming comes closer.</summary>
     public static CameraState[] States() =>
     [
         new() { cameraStateType = CameraStateType.NORMAL, offset = new Vector3(0.55f, 1.75f, -3.1f), angle = new Vector3(10, 0, 0), FieldOfView = 60, speedFlow = 5 },
-        new() { cameraStateType = CameraStateType.RIGHT_AIM, offset = new Vector3(0.75f, 1.95f, -2.4f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
-        new() { cameraStateType = CameraStateType.LEFT_AIM, offset = new Vector3(-0.75f, 1.95f, -2.4f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
-        new() { cameraStateType = CameraStateType.RIGHT_AIM_TO_LEFT, offset = new Vector3(1.25f, 1.8f, -2.3f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
-        new() { cameraStateType = CameraStateType.LEFT_AIM_TO_RIGHT, offset = new Vector3(-1.25f, 1.8f, -2.3f), angle = new Vector3(2, 0, 0), FieldOfView = 50, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.RIGHT_AIM, offset = new Vector3(0.75f, 1.95f, -2.4f), angle = new Vector3(2, 0, 0), FieldOfView = AimFieldOfView, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.LEFT_AIM, offset = new Vector3(-0.75f, 1.95f, -2.4f), angle = new Vector3(2, 0, 0), FieldOfView = AimFieldOfView, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.RIGHT_AIM_TO_LEFT, offset = new Vector3(1.25f, 1.8f, -2.3f), angle = new Vector3(2, 0, 0), FieldOfView = AimFieldOfView, speedFlow = 6 },
+        new() { cameraStateType = CameraStateType.LEFT_AIM_TO_RIGHT, offset = new Vector3(-1.25f, 1.8f, -2.3f), angle = new Vector3(2, 0, 0), FieldOfView = AimFieldOfView, speedFlow = 6 },
         new() { cameraStateType = CameraStateType.NORMAL_RIGHT, offset = new Vector3(0.9f, 1.8f, -2.8f), angle = new Vector3(8, 0, 0), FieldOfView = 60, speedFlow = 5 },
         new() { cameraStateType = CameraStateType.NORMAL_LEFT, offset = new Vector3(-0.9f, 1.8f, -2.8f), angle = new Vector3(8, 0, 0), FieldOfView = 60, speedFlow = 5 },
     ];

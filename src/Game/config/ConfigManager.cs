@@ -162,6 +162,21 @@ public class ConfigManager : Singleton<ConfigManager>
         return false;
     }
 
+    /// <summary>
+    /// The checks of <c>tables check</c> across the loaded tables (waves against enemies, missions against maps,
+    /// quests against missions ...); an empty list when they are consistent or not all loaded yet.
+    /// </summary>
+    public IReadOnlyList<string> CheckConsistency()
+    {
+        if (!IsLoaded) return [];
+        var set = new ConfigTableSet();
+        foreach (var table in new MRDataTableOrigin[] { configGun, configGunLevel, configShop, configPlayerLevel, configMission,
+                     configMissionExtra, configSkin, configQuest, configWaves, configEnemy, configEnemyLevel, configTutorial,
+                     configAchievement, configKit })
+            set.Set(table);
+        return ConfigValidator.CheckTables(set);
+    }
+
     private bool IsPresent(string name) => name switch
     {
         nameof(ConfigGun) => configGun_ is not null,

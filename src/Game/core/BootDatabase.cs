@@ -16,7 +16,9 @@ public class BootDatabase : Component
 
     protected override void Update()
     {
-        if (!isLoadDatabase) return;
+        // the decision reads the player's data, so it waits for the cloud copy itself, not for a time in which
+        // it usually arrives: a fast headless loop and a slow machine must reach the same scene
+        if (!isLoadDatabase || !DataControl.instance.IsPlayerDataReceived) return;
         timer += Time.DeltaTime;
         if (timer <= 1f) return;
         timer = 0;
@@ -26,6 +28,7 @@ public class BootDatabase : Component
 
     static void OnTutorialStatus(int status)
     {
+        Log.Debug($"Player data received: tutorial status {status}, opening the {(status != 0 ? "menu" : "tutorial")}");
         if (status != 0)
         {
             LoadSceneManager.instance.LoadSceneByName(GameScenes.Menu, () =>

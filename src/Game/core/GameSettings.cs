@@ -28,6 +28,16 @@ public sealed class GameSettings
     /// <summary>Folder for saves, logs and the device id.</summary>
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>How fast the mouse turns the view: 1 is the standard, 0.1 to 5.</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    /// <summary>Pushing the mouse or stick up looks down (off: up looks up).</summary>
+    public bool InvertLookY { get; set; }
+    /// <summary>The window's size when not fullscreen, fullscreen, and 4x multisampling (from the next start).</summary>
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool Msaa { get; set; }
+
     /// <summary>Overall, music and effects volumes, 0 to 1 (<see cref="AudioSettings"/> applies and stores them).</summary>
     public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 1f;

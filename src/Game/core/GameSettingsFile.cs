@@ -24,6 +24,12 @@ public static class GameSettingsFile
         public float masterVolume { get; set; } = 1f;
         public float musicVolume { get; set; } = 1f;
         public float effectsVolume { get; set; } = 1f;
+        public float mouseSensitivity { get; set; } = 1f;
+        public bool invertLookY { get; set; }
+        public int windowWidth { get; set; } = 1280;
+        public int windowHeight { get; set; } = 720;
+        public bool fullscreen { get; set; }
+        public bool msaa { get; set; }
     }
 
     /// <summary>Reads the settings, creating the file when it is missing. A broken file is kept aside and replaced.</summary>
@@ -48,22 +54,44 @@ public static class GameSettingsFile
             MasterVolume = Volume(stored.masterVolume),
             MusicVolume = Volume(stored.musicVolume),
             EffectsVolume = Volume(stored.effectsVolume),
+            MouseSensitivity = Sensitivity(stored.mouseSensitivity),
+            InvertLookY = stored.invertLookY,
+            WindowWidth = Math.Clamp(stored.windowWidth, 640, 7680),
+            WindowHeight = Math.Clamp(stored.windowHeight, 360, 4320),
+            Fullscreen = stored.fullscreen,
+            Msaa = stored.msaa,
         };
     }
 
     /// <summary>
-    /// Stores the three volumes of <paramref name="settings"/> in its data folder's file, leaving every other
-    /// entry as the file has it (a cloud address given on the command line is not written).
+    /// Stores the volumes of <paramref name="settings"/>, with the rest the settings screen edits, in its data
+    /// folder's file, leaving every other entry as the file has it (a cloud address given on the command line is
+    /// not written).
     /// </summary>
-    public static void SaveVolumes(GameSettings settings)
+    public static void SaveVolumes(GameSettings settings) => SavePreferences(settings);
+
+    /// <summary>
+    /// Stores what the settings screen edits (volumes, controls, window) in the data folder's file, leaving every
+    /// other entry as the file has it.
+    /// </summary>
+    public static void SavePreferences(GameSettings settings)
     {
         string path = Path.Combine(settings.DataDirectory, FileName);
         var stored = Read(path) ?? new Stored { passwordSuffix = settings.PasswordSuffix, accountDomain = settings.AccountDomain };
         stored.masterVolume = Volume(settings.MasterVolume);
         stored.musicVolume = Volume(settings.MusicVolume);
         stored.effectsVolume = Volume(settings.EffectsVolume);
+        stored.mouseSensitivity = Sensitivity(settings.MouseSensitivity);
+        stored.invertLookY = settings.InvertLookY;
+        stored.windowWidth = settings.WindowWidth;
+        stored.windowHeight = settings.WindowHeight;
+        stored.fullscreen = settings.Fullscreen;
+        stored.msaa = settings.Msaa;
         Save(path, stored);
     }
+
+    public const float MinSensitivity = 0.1f, MaxSensitivity = 5f;
+    static float Sensitivity(float v) => float.IsNaN(v) || v <= 0 ? 1f : Math.Clamp(v, MinSensitivity, MaxSensitivity);
 
     // a volume out of range or not a number in a hand-edited file is taken as the nearest sensible one
     static float Volume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);

@@ -25,6 +25,8 @@ public static class GameSounds
     public const string HitMarker = "Sounds/Hit_Marker";
     public const string HeadShot = "Sounds/Head_Shot";
     public const string LowAmmo = "Sounds/Low_Ammo";
+    public const string RotorLoop = "Sounds/Rotor_Loop";
+    public const string EngineLoop = "Sounds/Engine_Loop";
 
     public const string MusicMenu = "Sounds/Music_Menu";
     public const string MusicTense = "Sounds/Music_Tense";
@@ -44,6 +46,9 @@ public static class GameSounds
         GrenadeExplosion, BulletImpact, Footstep, UIClick, HitMarker, HeadShot, LowAmmo,
     };
 
+    /// <summary>The looped machine sounds: the gunship's rotor and the warship's engine.</summary>
+    public static readonly string[] Loops = { RotorLoop, EngineLoop };
+
     /// <summary>The shot of a gun class by its number (1 assault, 2 shotgun, 3 sniper, 4 machine gun).</summary>
     public static string ShotFor(int gunType) => gunType switch
     {
@@ -60,6 +65,8 @@ public static class GameSounds
     // short sounds read low on a 400 ms meter, so the clicks and markers sit a few dB under what they sound like
     const float UILevel = -27f, HitLevel = -25f, HeadShotLevel = -23f, ClickLevel = -27f;
     public const float MusicLevel = -30f;
+    // the bosses' rotor and engine run under the fight all the time (integrated, like the music)
+    const float MachineLoopLevel = -27f;
 
     public static void RegisterAll()
     {
@@ -98,6 +105,8 @@ public static class GameSounds
             s.Play(0.06f, 0.01f, new Voice(Waveform.Sine, 2637, 0.55f, Envelope.Hit(0.3f)));
             s.Play(0.06f, 0.01f, new Voice(Waveform.Triangle, 1318, 0.25f, Envelope.Hit(0.2f)));
         }, feedback: true);
+        Register(RotorLoop, 1f, 26, MachineLoopLevel, Rotor, loop: true);
+        Register(EngineLoop, 2f, 27, MachineLoopLevel, Engine, loop: true);
 
         RegisterMusic(MusicMenu, MusicLoops.MenuTheme());
         RegisterMusic(MusicTense, MusicLoops.TensePercussion());
@@ -108,7 +117,7 @@ public static class GameSounds
     /// <summary>Makes every registered sound on a worker thread (a windowed run calls this at start).</summary>
     public static Task PrepareAll()
     {
-        var clips = Effects.Concat(Music).Select(p => Resources.LoadClip(p)).OfType<AudioClip>().ToArray();
+        var clips = Effects.Concat(Loops).Concat(Music).Select(p => Resources.LoadClip(p)).OfType<AudioClip>().ToArray();
         return Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
     }
 
@@ -129,19 +138,41 @@ public static class GameSounds
         Resources.RegisterClip(path, () => clip);
     }
 
-    static void Register(string path, float seconds, int seed, float lufs, Action<Synth> compose, float pitch = 0, bool feedback = false)
+    static void Register(string path, float seconds, int seed, float lufs, Action<Synth> compose, float pitch = 0, bool feedback = false, bool loop = false)
     {
         string name = path[(path.LastIndexOf('/') + 1)..];
-        var made = Synth.Lazy(name, seconds, SampleRate, seed, loop: false, s =>
+        var made = Synth.Lazy(name, seconds, SampleRate, seed, loop, s =>
         {
             compose(s);
             s.HighPass(25);
-            s.FadeEdges(0.002f);
+            if (!loop) s.FadeEdges(0.002f); // a loop's ends meet: no fade
         }, peak: 0.95f);
-        var clip = AtLevel(made, lufs, integrated: false);
+        var clip = AtLevel(made, lufs, integrated: loop);
         clip.PitchVariation = pitch;
         clip.Feedback = feedback;
         Resources.RegisterClip(path, () => clip);
+    }
+
+    // a rotor: blade slaps at 6 a second over a low turbine whine; a whole number of slaps, the loop point between two
+    static void Rotor(Synth s)
+    {
+        // the held tones are sines from phase 0 with whole cycles in the clip, so nothing steps at the loop point
+        s.Play(0, 1f, new Voice(Waveform.Sine, 62, 0.25f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 1f, new Voice(Waveform.Sine, 124, 0.1f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 1f, new Voice(Waveform.Sine, 31, 0.2f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 1f, new Voice(Waveform.Sine, 1320, 0.05f, new Envelope(0, 0, 1, 0)));
+        for (int i = 0; i < 6; i++)
+            s.Play(i / 6f + 1 / 24f, 0.01f, new Voice(Waveform.Noise, 0, 0.9f, Envelope.Hit(0.09f)).WithFilter(FilterMode.LowPass, 500, 180, 0.2f));
+    }
+
+    // a ship's diesel: a low, even throb
+    static void Engine(Synth s)
+    {
+        s.Play(0, 2f, new Voice(Waveform.Sine, 41, 0.35f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 2f, new Voice(Waveform.Sine, 20.5f, 0.2f, new Envelope(0, 0, 1, 0)));
+        s.Play(0, 2f, new Voice(Waveform.Sine, 82, 0.08f, new Envelope(0, 0, 1, 0)));
+        for (int i = 0; i < 16; i++)
+            s.Play(i / 8f + 1 / 32f, 0.01f, new Voice(Waveform.Noise, 0, 0.3f, Envelope.Hit(0.07f)).WithFilter(FilterMode.LowPass, 300, 80, 0.1f));
     }
 
     /// <summary>The clip's samples stay loud (16-bit precision); its gain, worked out when they are made, sets its loudness.</summary>

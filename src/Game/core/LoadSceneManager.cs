@@ -30,6 +30,23 @@ public class LoadSceneManager : Singleton<LoadSceneManager>
     public Sprite? defaultBackground;
 
     UIRect? _progressRect;
+    bool _logging;
+
+    // every scene change goes into the log, so a player's log tells where the game was
+    protected override void OnAwake()
+    {
+        SceneManager.SceneLoaded += LogSceneLoaded;
+        _logging = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_logging && World.Current == World) SceneManager.SceneLoaded -= LogSceneLoaded;
+        _logging = false;
+    }
+
+    static void LogSceneLoaded(Scene scene) => RunLog.SceneLoaded(scene.Name);
+
     static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
 
     /// <summary>Loads a scene in single mode behind the loading screen; calls back once it is active

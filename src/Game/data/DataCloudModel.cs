@@ -32,6 +32,9 @@ public class DataCloudModel : Component
     readonly List<(string Path, Action<string> Handler)> _pendingRegistrations = new();
 
     public string? UserId { get; private set; }
+
+    /// <summary>True once the player's node has come from the cloud and replaced the local tree.</summary>
+    public bool HasReceivedPlayerNode { get; private set; }
     public bool IsStarted => UserId != null;
 
     /// <summary>Full location text of the player's node.</summary>
@@ -77,8 +80,10 @@ public class DataCloudModel : Component
         // only this player's child of "userdata" is transferred; it replaces the local tree when it appears
         _listeners.Add(database.ListenChildAdded(UserDataRoot, uid, (key, json) => Post(() =>
         {
-            if (key == UserId) dataLocal!.UpdateAllData(json);
-        }), e => Log.Error("Listening for the player's node failed: " + e.Message)));
+            if (key != UserId) return;
+            dataLocal!.UpdateAllData(json);
+            HasReceivedPlayerNode = true;
+        }), e => RunLog.CloudFailure("listening for the player's node", e.Message)));
         var pending = _pendingRegistrations.ToArray();
         _pendingRegistrations.Clear();
         foreach (var (path, handler) in pending) Bind(path, handler);
@@ -107,7 +112,7 @@ public class DataCloudModel : Component
             if (t.Status != TaskStatus.RanToCompletion)
             {
                 string why = Describe(t);
-                Log.Error("Checking the player's node failed: " + why);
+                RunLog.CloudFailure("checking the player's node", why);
                 onFailed?.Invoke(why);
                 return;
             }
@@ -131,6 +136,7 @@ public class DataCloudModel : Component
             if (t.Status != TaskStatus.RanToCompletion)
             {
                 Log.Error("IsFaulted");
+                RunLog.CloudFailure("creating the player's record", Describe(t));
                 onFailed?.Invoke(Describe(t));
                 return;
             }
@@ -150,7 +156,7 @@ public class DataCloudModel : Component
             if (key != UserId) return;
             dataLocal!.UpdateAllData(json);
             if (PlayerDataJson.TryDeserialize<PlayerData>(json, out var data, out _)) callback(data!);
-        }), e => Log.Error("Fetching the player's node failed: " + e.Message)));
+        }), e => RunLog.CloudFailure("fetching the player's node", e.Message)));
     }
 
     public void UpdatePlayerData(PlayerData data)
@@ -158,8 +164,9 @@ public class DataCloudModel : Component
         if (!Ready(nameof(UpdatePlayerData))) return;
         _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser!, PlayerDataJson.Serialize(data))).ContinueWith(t =>
         {
-            if (t.Status == TaskStatus.RanToCompletion) Log.Debug("IsCompleted");
-            else Log.Debug("IsFaulted");
+            if (t.Status == TaskStatus.RanToCompletion) { Log.Debug("IsCompleted"); return; }
+            Log.Debug("IsFaulted");
+            RunLog.CloudFailure("writing the player's node", Describe(t));
         }, TaskScheduler.Default);
     }
 
@@ -196,7 +203,7 @@ public class DataCloudModel : Component
         string full = dataUser + "/" + path;
         _writes.Enqueue(() => database!.IncrementAsync(full, delta)).ContinueWith(t =>
         {
-            if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud increment of {path} failed: {Describe(t)}");
+            if (t.Status != TaskStatus.RanToCompletion) RunLog.CloudFailure("adding to " + path, Describe(t));
         }, TaskScheduler.Default);
     }
 
@@ -213,7 +220,7 @@ public class DataCloudModel : Component
         {
             if (t.Status == TaskStatus.RanToCompletion) { done(ChargeResult.Done); return; }
             if (t.Exception?.GetBaseException() is CloudException { Code: CloudException.BelowFloor }) { done(ChargeResult.Refused); return; }
-            Log.Warning($"Cloud increment of {path} failed: {Describe(t)}");
+            RunLog.CloudFailure("charging " + path, Describe(t));
             done(ChargeResult.Failed);
         }), TaskScheduler.Default);
     }
@@ -223,7 +230,7 @@ public class DataCloudModel : Component
         if (!Ready(nameof(UpdateData))) return;
         _writes.Enqueue(() => database!.SetRawJsonAsync(dataUser + "/" + path, json)).ContinueWith(t =>
         {
-            if (t.Status != TaskStatus.RanToCompletion) Log.Warning($"Cloud write of {path} failed: {Describe(t)}");
+            if (t.Status != TaskStatus.RanToCompletion) RunLog.CloudFailure("writing " + path, Describe(t));
         }, TaskScheduler.Default);
     }
 
@@ -280,7 +287,7 @@ public class DataCloudModel : Component
         _listeners.Add(database!.ListenValue(dataUser + "/" + keyPath, (at, json) => Post(() =>
         {
             if (json != null && dicOnValueChanged.TryGetValue(at, out var t)) t.Invoke(json);
-        }), e => Log.Error($"Listening to {keyPath} failed: {e.Message}")));
+        }), e => RunLog.CloudFailure("listening to " + keyPath, e.Message)));
     }
 }
 

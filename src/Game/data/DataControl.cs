@@ -128,6 +128,10 @@ public class DataControl : Singleton<DataControl>
         callback?.Invoke();
     }
 
+    /// <summary>True once the player's saved data has arrived from the cloud; until then reads answer from
+    /// whatever this device last stored.</summary>
+    public bool IsPlayerDataReceived => Cloud.HasReceivedPlayerNode;
+
     /// <summary>True while <see cref="OnInit"/> waits to try the check again.</summary>
     public bool IsRetryingInit => IsSequenceRunning(InitRetrySequence);
 
@@ -209,6 +213,7 @@ public class DataControl : Singleton<DataControl>
         if (fn == null || !AuthenticationManager.IsUserId(uid))
         {
             Log.Error("Buy gun is fail");
+            RunLog.CloudFailure($"buying gun {id}", fn == null ? "no cloud functions service" : "no signed-in player");
             DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughCash, null, null);
             callback?.Invoke(false);
             return;
@@ -219,10 +224,13 @@ public class DataControl : Singleton<DataControl>
             if (t.Status == TaskStatus.RanToCompletion && t.Result.StatusCode == 200)
             {
                 Log.Error("Buy gun is OK: " + t.Result.Text);
+                RunLog.Purchase($"gun {id} bought");
                 callback?.Invoke(true);
                 return;
             }
             Log.Error("Buy gun is fail");
+            RunLog.CloudFailure($"buying gun {id}", t.Status == TaskStatus.RanToCompletion
+                ? $"answer {t.Result.StatusCode}" : t.Exception?.GetBaseException().Message ?? "cancelled");
             DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughCash, null, null);
             callback?.Invoke(false);
         }), TaskScheduler.Default);
@@ -277,6 +285,7 @@ public class DataControl : Singleton<DataControl>
             _upgrading.Remove(weapon.idGun);
             if (!charged) return;
             weapon.level++;
+            RunLog.Purchase($"gun {weapon.idGun} upgraded to level {weapon.level} for {cost} {(withGold ? "gold" : "cash")}");
             SaveUpgrade(weapon, callback);
         });
     }

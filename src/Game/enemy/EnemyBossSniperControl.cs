@@ -43,12 +43,6 @@ public class EnemyBossSniperControl : EnemySniperSoldierControl
     /// <summary>Even draws of 0–10 mean rockets.</summary>
     public override bool DrawRocketClip() => coverState.randomRocket % 2 == 0;
 
-    /// <summary>Reports the boss kill to the achievements.</summary>
-    public void ReportBossKill()
-    {
-        Log.Debug($"Boss {idEnemy} killed");
-        if (ConfigManager.HasInstance && DataControl.HasInstance) AchievementsAndLeaderBoard.instance.KillBoss_Achievements(idEnemy);
-    }
 }
 
 public class EnemyBossSniper_FSM_IdleState : SniperIdleState<EnemyBossSniperControl> { }

@@ -110,6 +110,34 @@ public class EnemyControl : FSMSystem
             rb.IsKinematic = !isActive;
     }
 
+    /// <summary>
+    /// Gives the mover the creation record's path and puts the enemy on its first waypoint, turned as its last;
+    /// returns the path's waypoints (none, with the reason logged, when the map lacks the path).
+    /// </summary>
+    protected Transform[] PlaceOnPath(EnemyCreateData data, PathMover? mover)
+    {
+        var path = PathRegistry.Find(data.path);
+        if (path != null) mover?.SetPath(path);
+        var points = path?.Waypoints.ToArray() ?? Array.Empty<Transform>();
+        if (points.Length > 0)
+        {
+            trans.Position = points[0].Position;
+            trans.LocalRotation = points[^1].LocalRotation;
+        }
+        else Log.Error($"Enemy path '{data.path}' is not in the map.");
+        return points;
+    }
+
+    /// <summary>A debug line per state entered, so a fight can be read back from the log.</summary>
+    public void LogState(FSMState state) => Log.Debug($"{enemyType} {idEnemy} enters {state.GetType().Name}");
+
+    /// <summary>Reports a boss kill to the achievements (each boss kind's is granted once, through the saved data).</summary>
+    public void ReportBossKill()
+    {
+        Log.Debug($"Boss {idEnemy} killed");
+        if (ConfigManager.HasInstance && DataControl.HasInstance) AchievementsAndLeaderBoard.instance.KillBoss_Achievements(idEnemy);
+    }
+
     public void KillAllCollider(bool _)
     {
         foreach (var c in GameObject.GetComponentsInChildren<Collider>(includeInactive: true)) c.DestroyComponent();

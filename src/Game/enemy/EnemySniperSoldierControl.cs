@@ -38,15 +38,7 @@ public abstract class EnemySniperSoldierControl : EnemySoldierControl
     {
         idEnemy = data.id; // for the log of the first states; the base set-up sets it again
         foreach (var s in states) AddState(s);
-        var path = PathRegistry.Find(data.path);
-        if (path != null) spMove?.SetPath(path);
-        waypoints = path?.Waypoints.ToArray() ?? Array.Empty<Transform>();
-        if (waypoints.Length > 0)
-        {
-            trans.Position = waypoints[0].Position;
-            trans.LocalRotation = waypoints[^1].LocalRotation;
-        }
-        else Log.Error($"Enemy path '{data.path}' is not in the map.");
+        waypoints = PlaceOnPath(data, spMove);
         if (lazer != null)
         {
             lazer.Width = 0.1f;

@@ -142,9 +142,6 @@ public abstract class EnemySoldierControl : EnemyControl, IAnimationEventReceive
         DroppedGun?.Destroy();
     }
 
-    /// <summary>A debug line per state entered, so a fight can be read back from the log.</summary>
-    public void LogState(FSMState state) => Log.Debug($"{enemyType} {idEnemy} enters {state.GetType().Name}");
-
     /// <summary>The quest and screen events of a head shot.</summary>
     public static void ReportHeadShot()
     {

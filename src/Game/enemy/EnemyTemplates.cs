@@ -35,15 +35,13 @@ public static class EnemyTemplates
         // the machine bosses fight as assault soldiers until their own behaviour exists
         ["Enemy_Shotgun"] = (EnemyType.SHOTGUN_ENEMY, ShotgunLook),
         ["Enemy_Sniper"] = (EnemyType.SNIPER_ENEMY, SniperLook),
-        ["Boss_WarShip"] = (EnemyType.BOSS_SHIP, AssaultLook with { Scale = 1.3f, Accent = C("#f0c419") }),
-        ["Boss_Helicopter"] = (EnemyType.BOSS_HELICOPTER, AssaultLook with { Scale = 1.3f, Accent = C("#f0c419") }),
         ["Boss_Sniper"] = (EnemyType.BOSS_SNIPER, SniperLook with { Scale = 1.3f, Accent = C("#f0c419") }),
-        ["Boss_Machine"] = (EnemyType.BOSS_MACHINE, ShotgunLook with { Scale = 1.35f, Accent = C("#f0c419") }),
     };
 
     public static void RegisterAll()
     {
         foreach (var (name, (type, look)) in Soldiers) Resources.RegisterTemplate(Prefix + name, () => Soldier(type, look));
+        EnemyBossModels.RegisterAll();
         Resources.RegisterTemplate(BulletPath, Bullet);
         Resources.RegisterTemplate(GrenadePath, Grenade);
         Resources.RegisterTemplate(RocketPath, Rocket);

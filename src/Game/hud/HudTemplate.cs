@@ -8,12 +8,13 @@ namespace Bulwark.Game;
 public static class HudTemplate
 {
     public const string KeyLegend =
-        "Drag: look   LMB: shoot   RMB: cover/aim   R: reload   Q: change gun   G: grenade   H: heal   A/D: move   Esc: pause";
+        "RMB: aim/cover   LMB: shoot   Mouse (aiming): look   R: reload   Q: change gun   G: grenade   H: heal   A/D: move   Esc: pause";
 
     public static void RegisterPictures()
     {
         HudPictures.RegisterAll();
         LensPictures.RegisterAll();
+        FightPictures.RegisterAll();
         Resources.RegisterSprite(CameraRigTemplate.ScopeSprite, CameraRigTemplate.PaintScope);
     }
 
@@ -25,9 +26,9 @@ public static class HudTemplate
         root.AddComponent<Canvas>(c => c.SortOrder = 10);
         root.AddComponent<UIRect>().Fill();
 
-        // red flash on damage, under the controls
+        // red at the screen's edges on damage, under the controls
         var flash = Ui.FullScreen(root, "DamageFlash");
-        flash.AddComponent<Image>(i => { i.Color = new Color(0.8f, 0.05f, 0.05f, 0.28f); i.RaycastTarget = false; });
+        flash.AddComponent<Image>(i => { i.Sprite = Resources.LoadSprite(FightPictures.Vignette); i.RaycastTarget = false; });
         var flashGroup = flash.AddComponent<CanvasGroup>(g => { g.Alpha = 0; g.BlocksRaycasts = false; });
 
         var panel = Ui.FullScreen(root, "Controls");
@@ -88,6 +89,9 @@ public static class HudTemplate
         Ui.Icon(clock, HudPictures.Clock, new Vector2(-50, 0), new Vector2(32), name: "ClockIcon").RaycastTarget = false;
         var clockText = Ui.Label(clock, "00:00", TypeSize.Number, new Vector2(18, 0), new Vector2(100, 44), bold: true, name: "textClock");
         root.AddComponent<HudQuestClock>(c => { c.clockPanel = clock; c.textClock = clockText; });
+        HudBossBar.Build(panel);
+
+        BuildFightInfo(root, panel);
 
         var legend = Ui.Node(panel, "KeyLegend", new Vector2(0, -8), new Vector2(920, 26), Ui.Bottom);
         legend.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.CornerRadius = 8; i.RaycastTarget = false; });
@@ -112,6 +116,29 @@ public static class HudTemplate
         pause.OnClick += hud.OnPauseGame;
         root.AddComponent<DesktopControls>(d => d.hud = hud);
         return root;
+    }
+
+    // the wave counter under the clock, edge arrows, the hit-direction wedge and the hit marker
+    static void BuildFightInfo(SceneObject root, SceneObject panel)
+    {
+        var wave = Ui.Node(panel, "WaveCounter", new Vector2(0, 72), new Vector2(340, 32), Ui.Top);
+        wave.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.07f, 0.1f, 0.6f); i.CornerRadius = 10; i.RaycastTarget = false; });
+        var waveText = Ui.Label(wave, "", TypeSize.Small, Vector2.Zero, new Vector2(330, 30), bold: true, name: "textWave");
+        var markers = new Image[12];
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var m = Ui.Icon(panel, FightPictures.EdgeArrow(0), Vector2.Zero, new Vector2(40), name: "EdgeMarker_" + i);
+            m.RaycastTarget = false;
+            m.GameObject.SetActive(false);
+            markers[i] = m;
+        }
+        var wedge = Ui.Icon(root, FightPictures.HitWedge(0), Vector2.Zero, new Vector2(220), name: "HitDirection");
+        wedge.RaycastTarget = false;
+        wedge.GameObject.SetActive(false);
+        var marker = Ui.Icon(root, FightPictures.HitMarker, Vector2.Zero, new Vector2(40), name: "HitMarker");
+        marker.RaycastTarget = false;
+        marker.GameObject.SetActive(false);
+        root.AddComponent<HudFightInfo>(f => { f.wavePanel = wave; f.textWave = waveText; f.edgeMarkers = markers; f.hitDirection = wedge; f.hitMarker = marker; });
     }
 
     static Button RoundButton(SceneObject parent, string name, string picture, Vector2 pos, float size, string key, Vector2? anchor = null)

@@ -2,10 +2,22 @@ using Bulwark.Engine;
 
 namespace Bulwark.Game;
 
-/// <summary>Dispatches this frame's touches by phase; touches over the UI stop the dispatch for the frame.</summary>
+/// <summary>
+/// Dispatches this frame's touches by phase; touches over the UI stop the dispatch for the frame. The mouse's
+/// stand-in touch is left out: on a desktop the mouse turns the view through <see cref="DesktopControls"/>.
+/// </summary>
 public class TouchControl : Component
 {
     public Touch touchRotate;
+    readonly List<Touch> _fingers = new();
+
+    /// <summary>This frame's touches of real fingers.</summary>
+    internal static List<Touch> Fingers(List<Touch> into)
+    {
+        into.Clear();
+        foreach (var t in Input.Touches) if (!t.FromMouse) into.Add(t);
+        return into;
+    }
 
     /// <summary>Whether a screen point lies over a UI element that takes touches (the HUD sets this).</summary>
     public static Func<System.Numerics.Vector2, bool> IsOverUI { get => S.IsOverUI; set => S.IsOverUI = value; }
@@ -16,7 +28,7 @@ public class TouchControl : Component
 
     protected override void Update()
     {
-        var touches = Input.Touches;
+        var touches = Fingers(_fingers);
         if (touches.Count == 0) { OnNoTouches(); return; }
         if (touches.Count == 1) touchRotate = touches[0];
         else if (touches.Count == 2)
@@ -87,10 +99,11 @@ public class MultipleTouch : Component
 {
     public readonly List<TouchLocation> touches = new();
     public System.Numerics.Vector2 originPos;
+    readonly List<Touch> _fingers = new();
 
     protected override void Update()
     {
-        var current = Input.Touches;
+        var current = TouchControl.Fingers(_fingers);
         for (int i = 0; i < current.Count; i++)
         {
             var t = current[i];

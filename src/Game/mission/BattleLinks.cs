@@ -17,6 +17,8 @@ public static class BattleLinks
         SoldierLinks.QuestLogged += OnQuestLogged;
         SoldierLinks.HitEnemy = HitEnemy;
         SoldierLinks.HitEnemyInChildren = HitEnemyInChildren;
+        SoldierLinks.MissionOver = () => mission.IsOver;
+        SoldierLinks.Died += mission.OnSoldierDied;
         QuestLog.instance.OnHeadShotUI += SoldierLinks.RaiseHeadShotUI;
     }
 
@@ -24,6 +26,8 @@ public static class BattleLinks
     {
         if (mission == null || mission != _mission) return;
         SoldierLinks.QuestLogged -= OnQuestLogged;
+        SoldierLinks.Died -= mission.OnSoldierDied;
+        SoldierLinks.MissionOver = () => false;
         if (QuestLog.HasInstance) QuestLog.instance.OnHeadShotUI -= SoldierLinks.RaiseHeadShotUI;
         _mission = null;
     }

@@ -28,6 +28,17 @@ public class MissionControl : Singleton<MissionControl>
     public int totalEnemyDead;
     public float timerDelayRainEvent;
 
+    /// <summary>How the mission ended; <see cref="MissionOutcome.None"/> while it runs. An end is final.</summary>
+    public MissionOutcome outcome { get; private set; }
+    public bool IsOver => outcome != MissionOutcome.None;
+
+    /// <summary>Enemies killed while the mission ran, over all waves.</summary>
+    public int kills;
+
+    // for the log: which mission this is and when it started
+    string _logName = "";
+    float _startedAt;
+
     /// <summary>Every enemy created in this mission, in creation order.</summary>
     public readonly List<EnemyControl> enemies = new();
 
@@ -60,6 +71,7 @@ public class MissionControl : Singleton<MissionControl>
             Log.Error($"No enemy template '{EnemyPrefix}{kind.template}'.");
             return null;
         }
+        Shadows.AddUnder(enemy.GameObject, enemy.Transform.FindDeep("Hips"));
         data.configEnemyData = kind;
         data.configEnemyLevelData = levelRow;
         data.playerControl = playerControl;
@@ -68,12 +80,34 @@ public class MissionControl : Singleton<MissionControl>
         return enemy;
     }
 
+    /// <summary>Ends the mission with this outcome; false, changing nothing, when it has already ended.</summary>
+    protected bool End(MissionOutcome end)
+    {
+        if (IsOver) return false;
+        outcome = end;
+        RunLog.MissionEnded(_logName, end == MissionOutcome.Won, Time.TimeSinceStart - _startedAt, kills);
+        return true;
+    }
+
+    /// <summary>Notes the start of the mission in the log, under a name such as "main 3".</summary>
+    protected void LogStarted(string name)
+    {
+        _logName = name;
+        _startedAt = Time.TimeSinceStart;
+        RunLog.MissionStarted(name);
+    }
+
+    /// <summary>The soldier died: the mission is lost, unless it had already ended.</summary>
+    public void OnSoldierDied() => End(MissionOutcome.Lost);
+
     /// <summary>
     /// Counts an enemy's death; true at the death that completes the running wave, and only then, so a late or
-    /// repeated report does not end the wave twice.
+    /// repeated report does not end the wave twice. Deaths after the mission's end count for nothing.
     /// </summary>
     protected bool CountEnemyDead()
     {
+        if (IsOver) return false;
+        kills++;
         totalEnemyDead++;
         return totalEnemyDead == totalEnemyWave;
     }
@@ -93,3 +127,5 @@ public class MissionControl : Singleton<MissionControl>
     public void OnShowRocketUI_Event() => OnRocketUI?.Invoke();
     public void OnRainWeather_Event() => OnRainWeather?.Invoke();
 }
+
+public enum MissionOutcome { None, Won, Lost }

@@ -46,6 +46,7 @@ public class MissionDefendControl : MissionControl
             cfMissionRecord = missionData.configMissionRecord;
             scene = configMissionExtraRecord?.scene;
         }
+        LogStarted(isMainMission ? $"main {cfMissionRecord?.id ?? currentMission}" : $"extra {configMissionExtraRecord?.id ?? currentExtraMission}");
         LoadMap(scene);
         QuestLog.instance.Setup(missionData, isMainMission);
     }
@@ -60,6 +61,7 @@ public class MissionDefendControl : MissionControl
         }
         map.Transform.Position = Vector3.Zero;
         map.Transform.Rotation = Quaternion.Identity;
+        Shadows.UnderProps(map);
         configScene = map.GetComponent<MissionDefendConfig>();
         RainDraw(configScene?.rainWeather);
         StartSequence(DelayLoadPlayer, DelayLoadPlayerBody());
@@ -120,10 +122,12 @@ public class MissionDefendControl : MissionControl
 
     void CreateNewWave()
     {
+        if (IsOver) return;
         totalEnemyDead = 0;
         indexWave++;
         if (indexWave >= waves.Count)
         {
+            End(MissionOutcome.Won);
             QuestLog.instance.OnLogData(new QuestLogData { questType = QuestType.QuestVictory, numberCondition = 1, isVictoryMission = true });
             CreateNewMission(() => StartSequence(DelayShowDialogEnd, DelayShowDialogEndBody()));
             return;
@@ -133,16 +137,30 @@ public class MissionDefendControl : MissionControl
         var levels = wave.lsEnemyLevel;
         var delays = wave.lsDelayTime;
         var paths = wave.lsPath;
-        totalEnemyWave = kinds.Count;
+        // one enemy per delay; the wave waits for the enemies it made, not for the length of another list
+        int created = 0;
         for (int i = 0; i < delays.Count; i++)
         {
-            CreateEnemy(new EnemyCreateData
+            if (i >= kinds.Count || i >= levels.Count || i >= paths.Count)
+            {
+                Log.Error($"Wave {wave.id}: entry {i + 1} has a delay but no enemy, level or path.");
+                break;
+            }
+            var enemy = CreateEnemy(new EnemyCreateData
             {
                 id = kinds[i],
                 level = levels[i],
                 timeDelay = delays[i],
                 path = "Path_" + paths[i],
             });
+            if (enemy != null) created++;
+        }
+        totalEnemyWave = created;
+        if (created == 0)
+        {
+            // nothing to kill would hold the mission for ever
+            Log.Error($"Wave {wave.id} created no enemy; the next wave starts.");
+            CreateNewWave();
         }
     }
 

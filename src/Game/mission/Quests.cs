@@ -16,6 +16,7 @@ public abstract class QuestJudge : QuestObject
 
     bool _bound;
     bool _subscribed;
+    bool _ended;
 
     /// <summary>Seconds between the end of the mission and the judgement.</summary>
     protected virtual float JudgeDelay => 0.2f;
@@ -45,10 +46,26 @@ public abstract class QuestJudge : QuestObject
         _subscribed = false;
     }
 
+    /// <summary>
+    /// Takes note of the mission's end; false for every later end report, so a quest is judged once and then
+    /// does nothing more.
+    /// </summary>
+    protected bool TakeEnd()
+    {
+        if (_ended) return false;
+        _ended = true;
+        return true;
+    }
+
     /// <summary>Reads the row's threshold.</summary>
     protected virtual void Bind(float numberCondition) { }
 
-    protected virtual void OnVictory(bool isVictory, bool isMain)
+    void OnVictory(bool isVictory, bool isMain)
+    {
+        if (TakeEnd()) OnMissionEnd(isVictory, isMain);
+    }
+
+    protected virtual void OnMissionEnd(bool isVictory, bool isMain)
     {
         isVictoryMission = isVictory;
         isMainMission = isMain;
@@ -116,7 +133,7 @@ public class QuestVictory : QuestJudge
 
     public override void OnCollectData(QuestLogData data)
     {
-        if (data.questType != QuestType.QuestVictory) return;
+        if (data.questType != QuestType.QuestVictory || !TakeEnd()) return;
         CopyMissionIds();
         isMainMission = MissionControl.instance.isMainMission;
         isVictoryMission = data.isVictoryMission;
@@ -221,7 +238,7 @@ public class QuestTime : QuestJudge
         isMainMission = mission.isMainMission;
     }
 
-    protected override void OnVictory(bool isVictory, bool isMain)
+    protected override void OnMissionEnd(bool isVictory, bool isMain)
     {
         isVictoryMission = isVictory;
         isMainMission = isMain;

@@ -242,9 +242,10 @@ public class PlayerControl : Component, ITriggerListener, IAnimationEventReceive
 
     // ---- damage and death ----
 
+    /// <summary>Hits after death, or after the mission has ended, change nothing: death is final, and so is a win.</summary>
     public void OnPlayerTakeDamage(int damage)
     {
-        if (statusTutorial != StatusTutorial.Completed) return;
+        if (statusTutorial != StatusTutorial.Completed || isDead || SoldierLinks.MissionOver()) return;
         currentHP -= damage;
         if (currentHP > 0) return;
         currentHP = 0;
@@ -253,6 +254,7 @@ public class PlayerControl : Component, ITriggerListener, IAnimationEventReceive
         dataBinding.IsCover = true;
         dataBinding.Speed = 0;
         dataBinding.SetSolversActive(false);
+        SoldierLinks.ReportDeath();
         SoldierLinks.LogQuestDefeat();
         StartSequence(DelayShowDialogEnd, DelayShowDialogEndBody());
     }

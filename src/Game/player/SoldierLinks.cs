@@ -41,6 +41,8 @@ public static class SoldierLinks
         public Action<int, StatusTutorial, int>? TutorialLogged;
         public Action? TutorialBackgroundHidden;
         public Action? HeadShotUI;
+        public Func<bool> MissionOver = () => false;
+        public Action? Died;
     }
 
     static Links L => WorldServices.Get<Links>();
@@ -119,6 +121,13 @@ public static class SoldierLinks
         part?.OnHit(damage, force, pos);
         return part != null;
     }
+
+    /// <summary>Whether the running mission has already been won or lost; the soldier then takes no more hits.</summary>
+    public static Func<bool> MissionOver { get => L.MissionOver; set => L.MissionOver = value; }
+
+    /// <summary>Raised once, when the soldier dies; the mission connects it to end itself as lost.</summary>
+    public static event Action? Died { add => L.Died += value; remove => L.Died -= value; }
+    public static void ReportDeath() => L.Died?.Invoke();
 
     public static void LogQuestHP(float valueHP) => LogQuest(QuestType.QuestHP, valueHP, false, 0);
     public static void LogQuestDefeat() => LogQuest(QuestType.QuestVictory, 0, false, 0);

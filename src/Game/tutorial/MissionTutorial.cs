@@ -19,6 +19,7 @@ public class MissionTutorial : MissionControl
     public bool isChangeGun = true;
 
     bool _started;
+    Action<int>? _saveGrenade;
 
     public MissionTutorial() => totalEnemyWave = 1;
 
@@ -32,6 +33,10 @@ public class MissionTutorial : MissionControl
     public override void Setup(MissionDataInGame missionData)
     {
         BattleLinks.Connect(this);
+        LogStarted("tutorial");
+        // training costs nothing: a grenade thrown here is not taken from the stored ones
+        _saveGrenade ??= SoldierLinks.SaveGrenade;
+        SoldierLinks.SaveGrenade = _ => { };
         StartSequence(DelayLoadPlayer, DelayLoadPlayerBody());
         rainWeather?.SetActive(true);
         isCheckRain = true;
@@ -78,7 +83,9 @@ public class MissionTutorial : MissionControl
 
     public override void OnDead(EnemyControl enemy)
     {
-        if (CountEnemyDead()) StartSequence(DelayShowDialogEnd_Tutorial, ShowDialogEnd());
+        if (!CountEnemyDead()) return;
+        End(MissionOutcome.Won);
+        StartSequence(DelayShowDialogEnd_Tutorial, ShowDialogEnd());
     }
 
     IEnumerator<Wait> ShowDialogEnd()
@@ -89,5 +96,9 @@ public class MissionTutorial : MissionControl
         TutorialManager.instance.OnLogData(TutorialAction.PRESS_MOVE_LEFT, StatusTutorial.Completed, 1);
     }
 
-    protected override void OnDestroy() => BattleLinks.Disconnect(this);
+    protected override void OnDestroy()
+    {
+        BattleLinks.Disconnect(this);
+        if (_saveGrenade != null) SoldierLinks.SaveGrenade = _saveGrenade;
+    }
 }

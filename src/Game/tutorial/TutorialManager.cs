@@ -159,6 +159,8 @@ public class TutorialManager : Singleton<TutorialManager>
         if (stored.status == StatusTutorial.Completed)
         {
             HideHighlight();
+            // the dodge is done but the step ends only with the enemy's death: say so, or the player waits
+            if (id == (int)TutorialAction.PRESS_MOVE_LEFT) ShowFinishEnemyHint();
             yield break;
         }
 
@@ -190,6 +192,19 @@ public class TutorialManager : Singleton<TutorialManager>
             HideHighlight();
             imageBlockFullScreen?.SetActive(true);
         }
+    }
+
+    public const string FinishEnemyHint = "Now finish the enemy: aim and hold FIRE";
+
+    // the fire button framed with the bubble, and nothing blocked: the player fights freely
+    void ShowFinishEnemyHint()
+    {
+        overlay?.SetTarget(TutorialTags.Fire, SceneObject.FindWithTag(TutorialTags.Fire));
+        imageTutorialBG?.GameObject.SetActive(true);
+        imageTutorialBG_Block?.SetActive(false);
+        imageBlockFullScreen?.SetActive(false);
+        groupBlock?.SetActive(false);
+        if (textAction != null) textAction.Value = FinishEnemyHint;
     }
 
     // ---- reports and completions ----

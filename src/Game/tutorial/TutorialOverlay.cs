@@ -217,23 +217,25 @@ public sealed class TutorialOverlay : Component
         var d = ctl.Center - box.Center;
         var arrowRect = arrow.GameObject.GetComponent<UIRect>()!;
         float bob = 5f * MathF.Sin(_clock * 7f);
-        Vector2 local;
         string picture;
-        const float reach = 22f, inset = 30f;
+        const float reach = 22f;
+        // the pointer sits against the control's frame on the bubble's side, so it shows the control itself and
+        // not whatever lies between a far bubble and it
+        var frame = Inflate(ctl, FramePadding);
+        Vector2 at;
         if (MathF.Abs(d.X) / (box.W / 2) > MathF.Abs(d.Y) / (box.H / 2))
         {
-            float y = Math.Clamp(ctl.Center.Y, box.Y + inset, box.Y + box.H - inset) - box.Center.Y;
             float s = MathF.Sign(d.X);
-            local = new Vector2(s * (box.W / 2 + reach + bob), y);
+            at = new Vector2(s > 0 ? frame.X - reach - bob : frame.X + frame.W + reach + bob, ctl.Center.Y);
             picture = s > 0 ? TutorialPictures.ArrowRight : TutorialPictures.ArrowLeft;
         }
         else
         {
-            float x = Math.Clamp(ctl.Center.X, box.X + inset, box.X + box.W - inset) - box.Center.X;
             float s = MathF.Sign(d.Y);
-            local = new Vector2(x, s * (box.H / 2 + reach + bob));
+            at = new Vector2(ctl.Center.X, s > 0 ? frame.Y - reach - bob : frame.Y + frame.H + reach + bob);
             picture = s > 0 ? TutorialPictures.ArrowDown : TutorialPictures.ArrowUp;
         }
+        var local = at - box.Center;
         arrowRect.AnchoredPosition = local;
         arrow.Sprite = Resources.LoadSprite(picture);
         arrowDirection = picture;
@@ -403,7 +405,7 @@ public sealed class TutorialOverlay : Component
 
         var drag = Ui.Node(root, "dragCamera", new Vector2(0, DragHintY), new Vector2(200, 120));
         var dragImage = drag.AddComponent<Image>(i => { i.Sprite = Resources.LoadSprite(TutorialPictures.DragHand); i.RaycastTarget = false; i.PreserveAspect = true; });
-        var dragLabel = Ui.Label(drag, "Drag to look around", TypeSize.Body, new Vector2(0, 90), new Vector2(360, 36), Palette.Text, bold: true);
+        var dragLabel = Ui.Label(drag, "Drag, or aim (right button) and move the mouse, to look", TypeSize.Body, new Vector2(0, 90), new Vector2(720, 36), Palette.Text, bold: true);
         dragLabel.Shadow = new Color(0, 0, 0, 0.8f);
         drag.SetActive(false);
 

@@ -35,6 +35,7 @@ public enum DialogIndex
     DialogEffect = 16,
     DialogLevelUp = 17,
     DialogOpenChest = 18,
+    DialogSettings = 19,
 }
 
 public class ViewParam { }

@@ -28,6 +28,16 @@ public class LocalStorageTests : IDisposable
         Assert.False(LocalStorage.HasKey("other"));
     }
 
+    [Fact]
+    public void The_save_and_its_backup_are_readable_by_the_user_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        LocalStorage.Open(File_);
+        LocalStorage.SetString("LOCALDATABRAMVELTORIC", "{\"cash\":5}");
+        foreach (string file in new[] { File_, File_ + ".bak" })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
     public static TheoryData<string, string?, string?> TornWrites => new()
     {
         // main file, leftover temporary file, expected value of "k" after reopening

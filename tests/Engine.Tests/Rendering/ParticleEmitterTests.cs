@@ -34,6 +34,35 @@ public class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
+    public void Particles_over_a_floor_land_bounce_lower_and_come_to_rest_on_it()
+    {
+        var e = Emitter(e =>
+        {
+            e.Bursts.Add(new EmissionBurst(0, 12)); e.LifetimeMin = e.LifetimeMax = 6f; e.SpinMax = 300;
+            e.ConeAngle = 30; e.SpeedMin = 3; e.SpeedMax = 5; e.GravityModifier = 1f; e.FloorY = -1f; e.Bounce = 0.4f;
+        });
+        e.Transform.Rotation = MathUtil.FromEuler(new Vector3(-90, 0, 0)); // thrown upwards
+        float lowest = 0, firstBounce = float.NaN;
+        for (int i = 0; i < 120; i++)
+        {
+            _world.Step(1f / 60);
+            foreach (var p in e.Particles) lowest = MathF.Min(lowest, p.Position.Y);
+            var q = e.Particles[0];
+            if (float.IsNaN(firstBounce) && q.Position.Y == -1f && q.Velocity.Y > 0) firstBounce = q.Velocity.Y;
+        }
+        Assert.Equal(-1f, lowest, 4);               // never through the floor
+        Assert.True(firstBounce is > 0 and < 5f);    // came back up slower than it fell
+        _world.RunFor(3f, 1f / 60);
+        Assert.Equal(12, e.AliveCount);
+        Assert.All(e.Particles.ToArray(), p =>
+        {
+            Assert.Equal(-1f, p.Position.Y, 3);
+            Assert.True(p.Velocity.Length() < 0.05f, "still moving: " + p.Velocity);
+            Assert.Equal(0f, p.Spin);
+        });
+    }
+
+    [Fact]
     public void Rate_emits_per_second_for_one_cycle_and_loops_repeat_bursts()
     {
         var once = Emitter(e => { e.Rate = 10; e.Duration = 1f; e.LifetimeMin = e.LifetimeMax = 10f; });

@@ -27,6 +27,11 @@ public class LoadSceneManagerTests : CoreTestBase
         Assert.False(_root.IsDestroyed);
         Assert.Same(_loader, LoadSceneManager.instance);
         Assert.Equal("Buffer", _loader.GetCurrentSceneName());
+        _loader.LoadSceneByName("Map_001", null);
+        Assert.True(World.RunUntil(() => _loader.GetCurrentSceneName() == "Map_001", 5f));
+        // every scene the run went through is in the log, in order
+        Assert.Equal(new[] { "Scene loaded: Buffer", "Scene loaded: Map_001" },
+            Log.Recent.Select(l => l.Text).Where(t => t.StartsWith("Scene loaded: ")));
     }
 
     [Fact]

@@ -171,6 +171,7 @@ public class DataCloudModelTests : IDisposable
         Assert.True(_f.RunUntil(() => failed));
         Assert.False(called);
         Assert.True(_f.Logged("IsFaulted"));
+        Assert.True(_f.LoggedContaining("Cloud failure: creating the player's record: NETWORK_ERROR"));
         Assert.Null(_cloud.Peek("userdata/u1"));
     }
 

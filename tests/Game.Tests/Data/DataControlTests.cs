@@ -202,6 +202,7 @@ public class DataControlTests : IDisposable
         Assert.Equal(charged == 0 ? 0 : 1, _cloud.Increments.Count);
         Assert.Equal((gold - charged).ToString(), _cloud.Peek("userdata/u1/playerInventory/gold"));
         Assert.Equal(gold, local.ReadData(DataPath.GOLD)); // until the listener copies it
+        Assert.Equal(charged > 0, _f.Logged($"Purchase: gun 1 upgraded to level {newLevel} for {charged} gold"));
     }
 
     [Fact]
@@ -282,6 +283,9 @@ public class DataControlTests : IDisposable
         Assert.Equal(ok, result);
         Assert.Equal(ok, _f.Logged("Buy gun is OK: bought"));
         Assert.Equal(!ok, _f.Logged("Buy gun is fail"));
+        // the run's log says what was bought, or why the cloud refused
+        Assert.Equal(ok, _f.Logged("Purchase: gun 4 bought"));
+        Assert.Equal(!ok, _f.LoggedContaining("Cloud failure: buying gun 4: "));
         Assert.Equal(!ok, DialogManager.instance.IsOpen(DialogIndex.DialogNotEnoughCash));
     }
 

@@ -31,6 +31,15 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
     public readonly ConcurrentQueue<(string Path, string? Json)> Delivered = new();
     public readonly ConcurrentQueue<string> ListenedPaths = new();
 
+    /// <summary>Child-added deliveries wait while this is set (a slow stream); clearing it with <see cref="ReleaseChildren"/> sends them.</summary>
+    public volatile bool HoldChildren;
+
+    public void ReleaseChildren()
+    {
+        HoldChildren = false;
+        Notify();
+    }
+
     public (int Status, string Text) BuyAnswer = (200, "ok");
     public readonly ConcurrentQueue<(string Uuid, string Path, string Body)> BuyRequests = new();
 
@@ -130,7 +139,7 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
             }
             foreach (var l in _children)
             {
-                if (l.Disposed) continue;
+                if (l.Disposed || HoldChildren) continue;
                 var child = Node(l.Path + "/" + l.Key);
                 bool present = child != null;
                 if (present && !l.Present)

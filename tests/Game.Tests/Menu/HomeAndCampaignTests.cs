@@ -172,6 +172,18 @@ public class HomeViewTests : MenuFixture
     }
 
     [Fact]
+    public void AfterALockedColourAndASwapThePanelShowsTheWornHeadWithoutTheUnlockNote()
+    {
+        Home.lsSkinItem[5].ChangeSkin(); // level 18: locked
+        Assert.StartsWith("Unlock at level", Home.txtHeadInfo_RequireLevel!.Value);
+        Home.ChangeGun();
+        Settle(1.2f);
+        Assert.True(world.RunUntil(() => Home.txtGunName_1!.Value == "Rook 12", 3f));
+        Assert.Equal(HomeView.HpText(ConfigManager.instance.configSkin.GetRecordByKeySearch(Local.playerInfo!.idCurrentHead)!.hpRate), Home.txtHeadInfo!.Value);
+        Assert.Equal("", Home.txtHeadInfo_RequireLevel.Value);
+    }
+
+    [Fact]
     public void SwappingStoresTheExchangedSlotsAndTheHomeScreenRedraws()
     {
         Home.ChangeGun();
@@ -221,6 +233,7 @@ public class CampaignTests : MenuFixture
         c.RightArrow();
         world.RunFor(0.2f);
         Assert.True(c.selectChapterID >= 1);
+        world.RunFor(0.5f);                                  // the press's move has ended
         c.contentRect!.AnchoredPosition = c.chapterPos[^1];
         world.RunFor(0.7f);
         Assert.Equal(c.chapterCount - 1, c.selectChapterID);
@@ -229,6 +242,25 @@ public class CampaignTests : MenuFixture
         c.RightArrow();
         world.RunFor(0.7f);
         Assert.Equal(c.chapterPos[^1].X, c.contentRect.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void OneArrowPressMovesOneChapterAndTwoQuickPressesMoveTwo()
+    {
+        OpenCampaign();
+        var c = Campaign;
+        c.RightArrow();
+        world.RunFor(1.5f);
+        Assert.Equal(1, c.selectChapterID);
+        Assert.Equal(c.chapterPos[1].X, c.contentRect!.AnchoredPosition.X, 1);
+        c.RightArrow();
+        world.RunFor(0.1f);
+        c.RightArrow();
+        world.RunFor(1.5f);
+        Assert.Equal(3, c.selectChapterID);
+        c.LeftArrow();
+        world.RunFor(1.5f);
+        Assert.Equal(2, c.selectChapterID);
     }
 
     [Fact]

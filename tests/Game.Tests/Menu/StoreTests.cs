@@ -51,6 +51,7 @@ public class KitScreenTests : MenuFixture
         Assert.True(Shown(entry.grenadeAnimation));
         Assert.True(world.Eventually(() => CloudValue("playerInventory/gold") == "0" && Published("playerInventory/grenade").Count == 1));
         Assert.Equal(new[] { "3" }, Published("playerInventory/grenade"));
+        Assert.Contains(Log.Recent, l => l.Text == $"Purchase: Grenade kit for {grenade.goldPrice} gold");
         // the label follows the published inventory
         Assert.True(world.Eventually(() => Kits.textNumberGrenade!.Value == "3"));
         Assert.True(world.RunUntil(() => !Shown(entry.grenadeAnimation), 1f));

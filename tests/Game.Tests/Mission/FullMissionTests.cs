@@ -6,7 +6,7 @@ namespace Bulwark.Game.Tests;
 /// <summary>Whole missions of the shipped data with the real soldier, from the map scene's load to the result dialog.</summary>
 public class FullMissionTests
 {
-    static (MissionFixture f, GameManager gm) Boot(int mission, int seed)
+    internal static (MissionFixture f, GameManager gm) Boot(int mission, int seed)
     {
         var f = new MissionFixture(seed: seed);
         PlayerContent.RegisterAll();

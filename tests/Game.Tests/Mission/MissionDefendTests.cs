@@ -81,6 +81,59 @@ public class MissionDefendTests
     }
 
     [Fact]
+    public void A_wave_with_more_enemies_than_delays_ends_when_the_enemies_it_created_are_dead()
+    {
+        using var f = new MissionFixture(Tables(
+            new[] { "1,A,1,Map_001,Defend,Map_001,15,\"11,12\"", "2,B,1,Map_002,Defend,Map_002,15,\"11\"" },
+            new[] { "11,\"1,1,1\",\"1,1,1\",\"0,2\",\"1,2,3\"", "12,\"1\",\"1\",\"0\",\"1\"" }));
+        var m = f.Start(1);
+        f.Run(1.1f);
+        Assert.Equal((2, 2), (m.enemies.Count, m.totalEnemyWave));
+        foreach (var e in m.enemies.ToList()) Kill(e);
+        Assert.Equal((1, 3), (m.indexWave, m.enemies.Count));
+    }
+
+    static readonly string[] OneWave = { "1,A,1,Map_001,Defend,Map_001,15,\"11\"", "2,B,1,Map_002,Defend,Map_002,15,\"11\"" };
+    static readonly string[] TwoEnemies = { "11,\"1,1\",\"1,1\",\"0,0\",\"1,2\"" };
+
+    [Fact]
+    public void A_lost_mission_stays_lost_when_its_last_enemies_die_afterwards()
+    {
+        using var f = new MissionFixture(Tables(OneWave, TwoEnemies));
+        var m = f.Start(1);
+        f.Run(1.1f);
+        m.playerControl!.OnPlayerTakeDamage(10_000_000);
+        foreach (var e in Alive(m)) Kill(e); // the soldier's grenade on its fuse
+        f.Run(3.5f);
+        Assert.Equal(MissionOutcome.Lost, m.outcome);
+        Assert.Contains(Log.Recent, l => l.Text == "Mission started: main 1");
+        Assert.Contains(Log.Recent, l => l.Text.StartsWith("Mission lost: main 1, 1.1 s, 0 kills"));
+        Assert.DoesNotContain(Log.Recent, l => l.Text.StartsWith("Mission won"));
+        Assert.Equal(0, m.indexWave);
+        Assert.DoesNotContain(f.Logged, d => d.questType == QuestType.QuestVictory && d.isVictoryMission);
+        Assert.False(f.Progress.missions.ContainsKey(2));
+        Assert.Equal(1, f.Progress.currentMission);
+        Assert.True(f.DialogOpen);
+    }
+
+    [Fact]
+    public void A_won_mission_stays_won_when_the_soldier_is_hit_afterwards()
+    {
+        using var f = new MissionFixture(Tables(OneWave, TwoEnemies));
+        var m = f.Start(1);
+        f.Run(1.1f);
+        foreach (var e in Alive(m)) Kill(e);
+        int hp = m.playerControl!.currentHP;
+        m.playerControl.OnPlayerTakeDamage(10_000_000);
+        f.Run(3.5f);
+        Assert.Equal(MissionOutcome.Won, m.outcome);
+        Assert.Contains(Log.Recent, l => l.Text.StartsWith("Mission won: main 1, 1.1 s, 2 kills"));
+        Assert.Equal(hp, m.playerControl.currentHP);
+        Assert.False(m.playerControl.isDead);
+        Assert.DoesNotContain(f.Logged, d => d.questType == QuestType.QuestVictory && !d.isVictoryMission);
+    }
+
+    [Fact]
     public void Winning_an_extra_mission_unlocks_the_main_mission_after_its_own()
     {
         using var f = new MissionFixture(Tables(

@@ -78,6 +78,26 @@ public class QuestTests
     }
 
     [Theory]
+    [InlineData(true, QuestStatus.Completed, 110)]
+    [InlineData(false, QuestStatus.NotCompleted, 0)]
+    public void A_quest_is_judged_once_by_the_first_end_of_the_mission(bool firstWon, QuestStatus expected, int cash)
+    {
+        using var f = Fixture(new[] { Quests[0], Quests[1] });
+        Stored(f, (1, QuestStatus.NotCompleted), (2, QuestStatus.NotCompleted));
+        f.Start(1);
+        f.Run(1.1f);
+        QuestLog.instance.OnLogData(new QuestLogData { questType = QuestType.QuestKill, numberCondition = 5 });
+        QuestLog.instance.OnLogData(new QuestLogData { questType = QuestType.QuestVictory, numberCondition = 1, isVictoryMission = firstWon });
+        f.Run(0.5f);
+        QuestLog.instance.OnLogData(new QuestLogData { questType = QuestType.QuestVictory, numberCondition = 1, isVictoryMission = !firstWon });
+        f.Run(0.5f);
+        Assert.Equal(expected, Status(f, 1));
+        Assert.Equal(expected, Status(f, 2));
+        Assert.Equal(cash, f.Progress.cash);
+        Assert.Equal(firstWon ? 2 : 0, f.Progress.missions[1].mainStar);
+    }
+
+    [Theory]
     [InlineData(0.49f, QuestStatus.NotCompleted)]
     [InlineData(0.5f, QuestStatus.Completed)]
     public void The_health_quest_sees_full_health_until_the_first_hurt_then_the_last_report(float last, QuestStatus expected)

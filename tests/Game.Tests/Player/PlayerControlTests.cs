@@ -110,7 +110,7 @@ public class PlayerControlTests
     }
 
     [Fact]
-    public void Death_reruns_with_every_hit_at_zero_and_the_dialog_follows_the_last_by_three_seconds()
+    public void Death_is_final_later_hits_report_no_second_defeat_and_the_dialog_follows_the_death_by_three_seconds()
     {
         using var f = new SoldierFixture();
         var dialogs = DialogManager.instance;
@@ -121,15 +121,13 @@ public class PlayerControlTests
         Assert.Equal(SoldierAnimation.StateDeath, f.Animator.GetNextStateInfo().Name);
         Assert.Equal(0f, f.Binding.limbWeight);
         Assert.Equal(0f, f.Hud.canvasGroupUI!.Alpha);
-        Assert.Contains(f.Quests, q => q.type == QuestType.QuestVictory && !q.victory);
 
         f.RunFor(2f);
         f.Player.OnPlayerTakeDamage(10);
+        f.Player.OnPlayerTakeDamage(10);
         Assert.Equal(0, f.Player.currentHP);
-        Assert.True(f.Animator.GetTrigger(SoldierAnimation.Dead)); // set again; the body stays down
-        f.RunFor(2.5f);
-        Assert.False(dialogs.IsOpen(DialogIndex.DialogMission_End));
-        f.RunFor(0.6f);
+        Assert.Single(f.Quests, q => q.type == QuestType.QuestVictory && !q.victory);
+        f.RunFor(1.1f);
         Assert.True(dialogs.IsOpen(DialogIndex.DialogMission_End));
     }
 

@@ -26,6 +26,43 @@ public class MissionTutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_grenade_thrown_in_training_leaves_the_stored_count_alone()
+    {
+        var mission = Load(5);
+        _f.Run(3f);
+        int Stored() { int n = -1; DataControl.instance.GetGrenade(v => n = v); return n; }
+        int before = Stored();
+        Assert.True(before > 0);
+        var huds = new List<UIInGameControl>();
+        _f.World.CollectActive(huds);
+        var hud = Assert.Single(huds);
+        int shown = int.Parse(hud.textNumberGrenade!.Value);
+        hud.Grenade();
+        Assert.True(hud.isGrenade);                          // it is thrown
+        _f.Run(3f);
+        Assert.Equal(before, Stored());
+        Assert.Equal(shown, int.Parse(hud.textNumberGrenade.Value));
+    }
+
+    [Fact]
+    public void A_key_whose_button_the_step_blocks_does_nothing_and_the_steps_own_key_works()
+    {
+        var mission = Load(2);                               // reload
+        _f.Run(3f);
+        SceneObject.Find("CompanyLogo")?.SetActive(false);   // the boot scene's logo, left over by this fixture
+        var weapons = mission.playerControl!.weaponControl!;
+        var gun = weapons.currentWeapon;
+        void Key(Engine.Key k) { Input.SimulateKey(k, true); Input.SimulateKey(k, false); _f.Frame(); Input.BeginFrame(); }
+        Key(Engine.Key.Q);
+        _f.Run(1.5f);
+        Assert.Same(gun, weapons.currentWeapon);
+        Assert.Equal(2, T.currentTutorial);
+        Key(Engine.Key.R);
+        _f.Run(0.5f);
+        Assert.Equal(3, T.currentTutorial);
+    }
+
+    [Fact]
     public void TheSoldierStartsAtTheMiddleSpotOfTheTutorialMap()
     {
         var mission = Load(1);

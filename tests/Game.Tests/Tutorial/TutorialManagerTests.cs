@@ -80,8 +80,11 @@ public class TutorialManagerTests : IDisposable
         _f.Run(1f);
         Assert.Equal(StatusTutorial.Completed, Stored(5)!.status);
         Assert.Equal(5, T.currentTutorial);
-        Assert.False(T.IsHighlightShown);
-        Assert.False(T.action!.ActiveSelf);
+        // the step stays until the enemy dies, and the bubble says to finish it with every control free
+        Assert.True(T.IsHighlightShown);
+        Assert.Equal(TutorialManager.FinishEnemyHint, T.textAction!.Value);
+        Assert.False(T.imageTutorialBG_Block!.ActiveSelf);
+        Assert.False(T.groupBlock!.ActiveSelf);
 
         // a second dodge changes nothing: the step is already in the other status
         T.OnLogData(TutorialAction.PRESS_MOVE_LEFT, StatusTutorial.NotCompleted, 0);

@@ -51,6 +51,8 @@ public class TutorialOverlayTests : IDisposable
         var arrow = T.overlay.ArrowRect;
         Assert.True(Vector2.Distance(arrow.Center, control.Center) < Vector2.Distance(bubble.Center, control.Center),
             "the pointer sits on the bubble's side facing the control");
+        var near = new RectF(control.X - 60, control.Y - 60, control.W + 120, control.H + 120);
+        Assert.True(near.Contains(arrow.Center), $"the pointer {arrow} is against the control {control}");
         var toControl = control.Center - bubble.Center;
         string expected = MathF.Abs(toControl.X) / bubble.W > MathF.Abs(toControl.Y) / bubble.H
             ? (toControl.X > 0 ? TutorialPictures.ArrowRight : TutorialPictures.ArrowLeft)

@@ -38,7 +38,7 @@ public class FrameworkTests : UiFixture
     public void Every_view_and_dialog_is_created_hidden_in_list_order_and_the_first_view_is_shown()
     {
         Assert.Equal(Enumerable.Range(0, 9), ViewConfig.viewIndexes.Select(v => (int)v));
-        Assert.Equal(Enumerable.Range(1, 18), DialogConfig.dialogIndexes.Select(v => (int)v));
+        Assert.Equal(Enumerable.Range(1, 19), DialogConfig.dialogIndexes.Select(v => (int)v));
         Assert.Equal(ViewConfig.viewIndexes, Views.dicView.Keys);
         Assert.Equal(DialogConfig.dialogIndexes, Dialogs.dicView.Keys);
         foreach (var (index, view) in Views.dicView)
@@ -132,13 +132,13 @@ public class FrameworkTests : UiFixture
         var param = new DialogParam();
         Dialogs.ShowDialog(DialogIndex.DialogShop, null, null);
         Dialogs.ShowDialog(DialogIndex.DialogPause, null, null);
-        Assert.Same(Dialogs.dicView[DialogIndex.DialogPause].Transform, Dialogs.anchorParent!.Transform.GetChild(17));
+        Assert.Same(Dialogs.dicView[DialogIndex.DialogPause].Transform, Dialogs.anchorParent!.Transform.GetChild(Dialogs.anchorParent.Transform.ChildCount - 1));
         Dialogs.ShowDialog(DialogIndex.DialogShop, param, null);
 
         Assert.Equal(new[] { DialogIndex.DialogShop, DialogIndex.DialogPause, DialogIndex.DialogShop }, Dialogs.openDialogs);
         Assert.Equal(2, Shop.setups);
         Assert.Same(param, Shop.lastParam);
-        Assert.Same(Shop.Transform, Dialogs.anchorParent.Transform.GetChild(17)); // drawn on top
+        Assert.Same(Shop.Transform, Dialogs.anchorParent.Transform.GetChild(Dialogs.anchorParent.Transform.ChildCount - 1)); // drawn on top
         Settle();
 
         int called = 0;
@@ -187,5 +187,38 @@ public class FrameworkTests : UiFixture
     {
         Assert.IsType<ProbeView>(Views.dicView[ViewIndex.HomeView]);
         Assert.IsType<BaseView>(Views.dicView[ViewIndex.KitView]);
+    }
+}
+
+/// <summary>Views whose templates carry no transition: every show and hide completes within the call.</summary>
+public class InstantViewTests : UiFixture
+{
+    public InstantViewTests() : base(() =>
+    {
+        foreach (var v in new[] { ViewIndex.EmptyView, ViewIndex.HomeView, ViewIndex.ShopView })
+            Resources.RegisterTemplate("View/" + v, () =>
+            {
+                var o = new SceneObject(v.ToString());
+                o.AddComponent<UIRect>();
+                o.AddComponent<BaseViewAnimation>();
+                o.AddComponent<ProbeView>(p => p.viewIndex = v);
+                return o;
+            });
+    }) { }
+
+    static IEnumerable<ViewIndex> Active => Views.dicView.Values.Where(v => v.GameObject.ActiveSelf).Select(v => v.viewIndex);
+
+    [Fact]
+    public void Exactly_one_view_is_active_after_each_switch_and_each_step_back()
+    {
+        Views.OnSwitchView(ViewIndex.HomeView);
+        Assert.Equal(new[] { ViewIndex.HomeView }, Active);
+        Views.OnSwitchView(ViewIndex.ShopView);
+        Assert.Equal(new[] { ViewIndex.ShopView }, Active);
+        Views.OnPreviousView();
+        Assert.Equal(new[] { ViewIndex.HomeView }, Active);
+        Views.OnPreviousView();
+        Assert.Equal(new[] { ViewIndex.ShopView }, Active);
+        Assert.Equal(2, ((ProbeView)Views.dicView[ViewIndex.HomeView]).hides);
     }
 }

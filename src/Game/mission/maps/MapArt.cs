@@ -77,27 +77,13 @@ public static class MapArt
         e.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.7f); e.EndColor = new Color(0.5f, 0.5f, 0.5f, 0);
     }
 
-    public static void AddExplosion(SceneObject o)
-    {
-        var fire = o.AddComponent<ParticleEmitter>();
-        fire.Duration = 0.3f; fire.Bursts.Add(new EmissionBurst(0, 60)); fire.ConeAngle = 180;
-        fire.SpeedMin = 2; fire.SpeedMax = 7; fire.LifetimeMin = 0.3f; fire.LifetimeMax = 0.8f; fire.Drag = 2.5f;
-        fire.SizeMin = 0.4f; fire.SizeMax = 0.9f; fire.EndSizeScale = 0.2f;
-        fire.StartColor = new Color(1f, 0.82f, 0.35f); fire.EndColor = new Color(0.9f, 0.25f, 0.05f, 0);
-        var smoke = new SceneObject("Smoke", o);
-        var s = smoke.AddComponent<ParticleEmitter>();
-        s.Duration = 0.4f; s.Bursts.Add(new EmissionBurst(0.05f, 30)); s.ConeAngle = 70;
-        smoke.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(-90, 0, 0));
-        s.SpeedMin = 1; s.SpeedMax = 3; s.LifetimeMin = 1; s.LifetimeMax = 1.6f; s.Drag = 1.2f; s.GravityModifier = -0.08f;
-        s.SizeMin = 0.6f; s.SizeMax = 1.2f; s.EndSizeScale = 2.5f;
-        s.StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f); s.EndColor = new Color(0.5f, 0.5f, 0.5f, 0);
-    }
+    public static void AddExplosion(SceneObject o) => o.AddComponent<ExplosionEffect>();
 
     public static void AddImpact(SceneObject o, string tag, ParticleBurst burst)
     {
         var color = tag switch
         {
-            BattleLayers.TagSoftBody or BattleLayers.TagPlayer => new Color(0.65f, 0.05f, 0.05f),
+            BattleLayers.TagSoftBody or BattleLayers.TagPlayer => new Color(0.55f, 0.06f, 0.07f),
             BattleLayers.TagMetal => new Color(1f, 0.85f, 0.4f),
             BattleLayers.TagSand => new Color(0.85f, 0.72f, 0.5f),
             BattleLayers.TagSnow => new Color(0.95f, 0.97f, 1f),
@@ -112,6 +98,14 @@ public static class MapArt
         e.SizeMin = 0.05f; e.SizeMax = 0.12f; e.GravityModifier = 0.6f; e.EndSizeScale = 1.6f;
         e.StartColor = color; e.EndColor = color.WithAlpha(0);
         burst.Emitted += () => e.Play();
+        if (tag is BattleLayers.TagMetal or BattleLayers.TagSoftBody or BattleLayers.TagPlayer) return;
+        // the surface's dust hangs a moment where the shot struck
+        var dust = new SceneObject("Dust", o).AddComponent<ParticleEmitter>();
+        dust.PlayOnAwake = false; dust.Duration = 0.1f; dust.Bursts.Add(new EmissionBurst(0, 4));
+        dust.ConeAngle = 50; dust.SpeedMin = 0.3f; dust.SpeedMax = 0.9f; dust.LifetimeMin = 0.6f; dust.LifetimeMax = 1f;
+        dust.SizeMin = 0.14f; dust.SizeMax = 0.26f; dust.EndSizeScale = 3f; dust.Drag = 2.5f; dust.GravityModifier = -0.04f;
+        dust.StartColor = color.WithAlpha(0.5f); dust.EndColor = color.WithAlpha(0);
+        burst.Emitted += () => dust.Play();
     }
 
     /// <summary>An enemy's health bar drawn in the world: a dark backing and a red fill that follows the image.</summary>

@@ -252,8 +252,11 @@ public sealed class MapKit
         }
     }
 
-    /// <summary>The boss's path on a boss map.</summary>
-    public void BossPath(params Vector3[] points)
+    /// <summary>The boss's path on a boss map; its waypoints face the player.</summary>
+    public void BossPath(params Vector3[] points) => BossPath(180, points);
+
+    /// <summary>The boss's path with its waypoints turned to <paramref name="yaw"/> degrees (a ship lies broadside).</summary>
+    public void BossPath(float yaw, params Vector3[] points)
     {
         if (_info.BossPath == 0) return;
         var path = new SceneObject("Path_" + _info.BossPath, _paths);
@@ -261,7 +264,7 @@ public sealed class MapKit
         {
             var wp = new SceneObject("Point_" + i, path);
             wp.Transform.LocalPosition = points[i];
-            wp.Transform.LocalRotation = MathUtil.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+            wp.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0, yaw, 0));
         }
     }
 

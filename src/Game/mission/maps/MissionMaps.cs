@@ -200,7 +200,7 @@ public static class MissionMaps
         kit.Decor("Station roof", new Vector3(30, 5, 30), new Vector3(11, 2, 9), C("#5a3f2f"), MapShape.Cone);
         kit.Tower(new Vector3(-30, 0, 30), 9, C("#6a5a4a"));
         kit.Wreck(new Vector3(-16, 0, 8), 15, C("#52606b"));
-        kit.BossPath(new Vector3(-30, 0, 42), new Vector3(-10, 0, 42), new Vector3(0, 0, 38));
+        kit.BossPath(new Vector3(-30, 0, 42), new Vector3(-10, 0, 40), new Vector3(2, 0, 31));
         return kit.Finish();
     }
 
@@ -223,7 +223,10 @@ public static class MissionMaps
         kit.Tower(new Vector3(34, 0, 36), 11, C("#7d848c"));
         kit.Container(new Vector3(-21, 0, 12), C("#55683f"), 90);
         kit.Wreck(new Vector3(19, 0, 9), 80, C("#55683f"));
-        kit.BossPath(new Vector3(-40, 12, 55), new Vector3(0, 12, 45), new Vector3(0, 12, 40));
+        // the gunship's flight: in from the far left, the gun station (waypoint 3), a loop out to the rocket
+        // station at the end, which lies close to waypoint 1 so the way back to the gun station is short
+        kit.BossPath(new Vector3(-70, 22, 85), new Vector3(-20, 14, 50), new Vector3(-14, 12, 40), new Vector3(-6, 10, 33),
+            new Vector3(6, 11, 35), new Vector3(16, 12, 42), new Vector3(16, 13, 52), new Vector3(4, 14, 58), new Vector3(-10, 14, 54));
         return kit.Finish();
     }
 
@@ -278,7 +281,8 @@ public static class MissionMaps
         for (int i = 0; i < 8; i++) kit.Decor("Bollard", new Vector3(-35 + i * 10, 0, 45.5f), new Vector3(0.5f, 0.7f, 0.5f), C("#2b2b2b"), MapShape.Cylinder);
         kit.Decor("Lighthouse", new Vector3(48, 0, 75), new Vector3(3, 18, 3), C("#f2f2f2"), MapShape.Cylinder);
         kit.Decor("Lighthouse top", new Vector3(48, 18, 75), new Vector3(3.6f, 2, 3.6f), C("#c0392b"), MapShape.Cylinder);
-        kit.BossPath(new Vector3(-50, 0, 85), new Vector3(-10, 0, 80), new Vector3(10, 0, 80));
+        // the warship steams in from the left and stops broadside on to the quay
+        kit.BossPath(90, new Vector3(-95, 0, 70), new Vector3(-40, 0, 68), new Vector3(4, 0, 66));
         return kit.Finish();
     }
 }

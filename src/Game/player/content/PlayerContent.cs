@@ -60,6 +60,7 @@ public static class PlayerContent
         root.AddComponent<CharacterController>(c => { c.Radius = 0.3f; c.Height = 1.8f; });
         var model = SoldierModel.Build(root);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
+        Shadows.AddUnder(root, rig.hips);
         var heal = Look.Node(model.Transform.FindDeep("Chest")!.GameObject, "HealEffect", Vector3.Zero, new Vector3(-90, 0, 0));
         var glow = Look.Part(heal, "Glow", PartShape.Sphere, new Vector3(0.9f), new Color(0.45f, 1f, 0.55f, 0.35f), Vector3.Zero, emissive: true);
         var healEmitter = ParticleBurst.AddEmitter(heal, 30, new Color(0.5f, 1f, 0.6f), new Color(0.5f, 1f, 0.6f, 0), 0.5f, 1.5f, 0.05f, 0.12f, 1.2f, cone: 60, gravity: -0.1f);
@@ -106,8 +107,10 @@ public static class PlayerContent
         var sparks = ParticleBurst.AddEmitter(muzzle.GameObject, 6, new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.1f, 0), 3f, 7f, 0.03f, 0.07f, 0.12f, cone: 18);
         var flashBurst = muzzle.GameObject.AddComponent<ParticleBurst>(b => { b.duration = 0.05f; b.visual = flash; b.emitter = sparks; });
         var shells = Look.Node(root, "ShellEject", new Vector3(0.05f, 0.03f, 0.02f), new Vector3(-30, 90, 0));
-        var shellEmitter = ParticleBurst.AddEmitter(shells, 1, Color.FromHex("#D4A83A"), Color.FromHex("#B08A2A"), 1.8f, 2.6f, 0.025f, 0.03f, 0.7f,
+        var shellEmitter = ParticleBurst.AddEmitter(shells, 1, Color.FromHex("#D4A83A"), Color.FromHex("#B08A2A"), 1.8f, 2.6f, 0.025f, 0.03f, 1.6f,
             cone: 15, gravity: 1f, shape: ParticleShape.Cube);
+        shellEmitter.SpinMax = 720; shellEmitter.Bounce = 0.45f;
+        shells.AddComponent<CasingsLand>(c => c.emitter = shellEmitter);
         var shellBurst = shells.AddComponent<ParticleBurst>(b => { b.duration = 0.6f; b.emitter = shellEmitter; });
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 0);
         var crosshair = CameraRigTemplate.BuildCrosshair(root, type == GunType.Sniper);
@@ -166,7 +169,7 @@ public static class PlayerContent
         var root = new SceneObject(tag) { Layer = PhysicsLayers.IgnoreRaycast };
         Color c = tag switch
         {
-            "SoftBody" => new Color(0.7f, 0.05f, 0.05f),
+            "SoftBody" => new Color(0.55f, 0.06f, 0.07f),
             "Metal" => new Color(1f, 0.85f, 0.4f),
             "Wood" => Color.FromHex("#A07A4E"),
             "Sand" => Color.FromHex("#D8C08A"),
@@ -176,10 +179,19 @@ public static class PlayerContent
             _ => Color.FromHex("#B9B4AA"),
         };
         bool sparks = tag is "Metal" or "Concrete";
-        var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(0.2f), c, new Vector3(0, 0, 0.05f), emissive: sparks);
-        var emitter = ParticleBurst.AddEmitter(root, tag == "SoftBody" ? 12 : 10, sparks ? new Color(1f, 0.85f, 0.45f) : c, c.WithAlpha(0),
+        // a hit on a body is a small dark-red puff and a few drops, not a spray
+        bool body = tag == "SoftBody";
+        var puff = Look.Part(root, "Puff", PartShape.Sphere, new Vector3(body ? 0.14f : 0.2f), c, new Vector3(0, 0, 0.05f), emissive: sparks);
+        var emitter = ParticleBurst.AddEmitter(root, body ? 6 : 10, sparks ? new Color(1f, 0.85f, 0.45f) : c, c.WithAlpha(0),
             sparks ? 3f : 1f, sparks ? 7f : 3f, sparks ? 0.03f : 0.07f, sparks ? 0.06f : 0.16f, sparks ? 0.3f : 0.6f, cone: 45, gravity: sparks ? 1f : 0.3f);
         var burst = root.AddComponent<ParticleBurst>(b => { b.duration = 0.08f; b.visual = puff; b.emitter = emitter; });
+        if (!body && tag != "Metal")
+        {
+            // stone, earth, wood and snow leave a slow cloud of their own dust hanging a moment
+            var dust = ParticleBurst.AddEmitter(root, 5, c.WithAlpha(0.55f), c.WithAlpha(0), 0.3f, 0.9f, 0.14f, 0.26f, 1f, cone: 50, gravity: -0.04f);
+            dust.EndSizeScale = 3f; dust.Drag = 2.5f;
+            burst.Emitted += () => dust.Play();
+        }
         var audio = root.AddComponent<AudioSource>(a => a.SpatialBlend = 1);
         // a hit on an enemy's body tells the player so, wherever the enemy stands
         string sound = tag == "SoftBody" ? GameSounds.HitMarker : GameSounds.BulletImpact;
@@ -190,13 +202,7 @@ public static class PlayerContent
     static SceneObject BuildExplosion()
     {
         var root = new SceneObject("Explosion") { Layer = PhysicsLayers.IgnoreRaycast };
-        var ball = Look.Part(root, "Fireball", PartShape.Sphere, new Vector3(3.2f), new Color(1f, 0.62f, 0.22f), new Vector3(0, 0.8f, 0), emissive: true);
-        var up = Look.Node(root, "Burst", new Vector3(0, 0.3f, 0), new Vector3(-90, 0, 0));
-        var fire = ParticleBurst.AddEmitter(up, 40, new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0), 4f, 10f, 0.25f, 0.6f, 0.8f, cone: 80, gravity: 0.4f);
-        var smoke = ParticleBurst.AddEmitter(ball, 24, new Color(0.3f, 0.28f, 0.26f, 0.8f), new Color(0.2f, 0.2f, 0.2f, 0), 1f, 3f, 0.8f, 1.6f, 2f, cone: 180, gravity: -0.15f);
-        smoke.EndSizeScale = 2.5f;
-        root.AddComponent<ParticleBurst>(b => { b.duration = 0.35f; b.visual = ball; b.emitter = fire; });
-        root.AddComponent<ExplosionStart>(x => { x.smoke = smoke; });
+        root.AddComponent<ExplosionEffect>();
         root.AddComponent<AutoDestroy>(a => a.timelife = 2f);
         return root;
     }
@@ -220,14 +226,17 @@ public static class PlayerContent
     }
 }
 
-/// <summary>Sets an explosion off when it appears.</summary>
-public class ExplosionStart : Component
+/// <summary>Spent casings land at the carrier's feet and bounce there.</summary>
+public class CasingsLand : Component
 {
-    public ParticleEmitter? smoke;
-    protected override void Start()
+    public ParticleEmitter? emitter;
+
+    protected override void LateUpdate()
     {
-        GameObject.GetComponent<ParticleBurst>()?.Play();
-        smoke?.Play();
+        if (emitter == null) return;
+        var top = Transform;
+        while (top.Parent != null) top = top.Parent;
+        emitter.FloorY = top.Position.Y + 0.015f;
     }
 }
 

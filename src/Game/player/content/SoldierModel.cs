@@ -69,12 +69,17 @@ public class SoldierRig : Component
 public static class SoldierModel
 {
     static readonly Color Skin = Color.FromHex("#D9A77C");
-    static readonly Color Uniform = Color.FromHex("#5B6B3A");
-    static readonly Color UniformDark = Color.FromHex("#46542C");
-    static readonly Color Vest = Color.FromHex("#9C8657");
-    static readonly Color VestDark = Color.FromHex("#7A6843");
+    static readonly Color SkinShade = Color.FromHex("#B98762");
+    static readonly Color Eye = Color.FromHex("#1E1A17");
+    static readonly Color Brow = Color.FromHex("#4A3526");
+    static readonly Color Uniform = Color.FromHex("#5E6B3B");
+    static readonly Color UniformDark = Color.FromHex("#48542D");
+    static readonly Color Vest = Color.FromHex("#737148");
+    static readonly Color VestDark = Color.FromHex("#5A5836");
     static readonly Color Boot = Color.FromHex("#2E2A26");
-    static readonly Color Helmet = Color.FromHex("#56633A");
+    static readonly Color Sole = Color.FromHex("#1B1917");
+    static readonly Color Glove = Color.FromHex("#3A352D");
+    static readonly Color Helmet = Color.FromHex("#55613A");
     static readonly Color Strap = Color.FromHex("#3A3328");
     static readonly Color Cloth = Color.FromHex("#3D4A5E");
     static readonly Color Metal = Color.FromHex("#3B3F44");
@@ -94,27 +99,26 @@ public static class SoldierModel
         model.Layer = parent.Layer;
 
         var hips = Look.Node(model, "Hips", new Vector3(0, 0.95f, 0));
-        Look.Part(hips, "Belt", PartShape.RoundedBox, new Vector3(0.36f, 0.12f, 0.24f), Strap, Vector3.Zero);
+        Look.Part(hips, "Pelvis", PartShape.RoundedBox, new Vector3(0.34f, 0.2f, 0.23f), Uniform, new Vector3(0, -0.05f, 0));
+        Look.Part(hips, "Belt", PartShape.RoundedBox, new Vector3(0.37f, 0.07f, 0.25f), Strap, new Vector3(0, 0.02f, 0));
+        Look.Part(hips, "Buckle", PartShape.Box, new Vector3(0.06f, 0.05f, 0.02f), Metal, new Vector3(0, 0.02f, 0.13f));
         var spine = Look.Node(hips, "Spine", new Vector3(0, 0.1f, 0));
         var chest = Look.Node(spine, "Chest", new Vector3(0, 0.22f, 0));
-        var body = Look.Node(chest, "Body", Vector3.Zero);
-        Look.Part(body, "Torso", PartShape.RoundedBox, new Vector3(0.38f, 0.52f, 0.24f), Uniform, new Vector3(0, -0.05f, 0));
-        Look.Part(body, "Vest", PartShape.RoundedBox, new Vector3(0.42f, 0.4f, 0.3f), Vest, new Vector3(0, 0, 0.005f));
-        Look.Part(body, "VestPouches", PartShape.RoundedBox, new Vector3(0.3f, 0.1f, 0.06f), VestDark, new Vector3(0, -0.1f, 0.17f));
-        Look.Part(body, "Collar", PartShape.Cylinder, new Vector3(0.2f, 0.06f, 0.2f), VestDark, new Vector3(0, 0.21f, 0));
+        BuildBody(chest);
 
-        var packs = Look.Node(chest, "Packs", new Vector3(0, -0.02f, -0.19f));
-        Look.Part(packs, "BagBody_Pack", PartShape.RoundedBox, new Vector3(0.34f, 0.4f, 0.18f), UniformDark, Vector3.Zero);
+        var packs = Look.Node(chest, "Packs", new Vector3(0, -0.02f, -0.2f));
+        var pack = Look.Part(packs, "BagBody_Pack", PartShape.RoundedBox, new Vector3(0.32f, 0.38f, 0.16f), UniformDark, Vector3.Zero);
+        Look.Part(pack, "PackFlap", PartShape.RoundedBox, new Vector3(0.3f, 0.1f, 0.17f), VestDark, new Vector3(0, 0.15f, -0.01f));
+        Look.Part(pack, "PackPocket", PartShape.RoundedBox, new Vector3(0.2f, 0.14f, 0.06f), VestDark, new Vector3(0, -0.06f, -0.09f));
         var radio = Look.Part(packs, "BagBody_Radio", PartShape.RoundedBox, new Vector3(0.26f, 0.34f, 0.16f), Cloth, Vector3.Zero);
         Look.Part(radio, "Antenna", PartShape.Cylinder, new Vector3(0.015f, 0.5f, 0.015f), Metal, new Vector3(0.09f, 0.4f, 0));
         Look.Part(packs, "BagBody_Bedroll", PartShape.Cylinder, new Vector3(0.16f, 0.42f, 0.16f), VestDark, new Vector3(0, 0.18f, 0), new Vector3(0, 0, 90));
         Look.Node(chest, "BackHolster", new Vector3(0.05f, 0.05f, -0.32f), new Vector3(0, 0, 60));
 
         var neck = Look.Node(chest, "Neck", new Vector3(0, 0.26f, 0));
-        Look.Part(neck, "NeckSkin", PartShape.Cylinder, new Vector3(0.1f, 0.1f, 0.1f), Skin, new Vector3(0, 0.03f, 0));
+        Look.Part(neck, "NeckSkin", PartShape.Cylinder, new Vector3(0.11f, 0.12f, 0.11f), Skin, new Vector3(0, 0.02f, 0));
         var headBone = Look.Node(neck, "HeadBone", new Vector3(0, 0.15f, 0));
-        Look.Part(headBone, "Head", PartShape.Sphere, new Vector3(0.22f, 0.25f, 0.23f), Skin, Vector3.Zero);
-        Look.Part(headBone, "Nose", PartShape.RoundedBox, new Vector3(0.04f, 0.05f, 0.04f), Skin.Scaled(0.92f), new Vector3(0, -0.01f, 0.12f));
+        BuildFace(headBone);
         BuildHeads(headBone);
 
         Arm(chest, "L", -1);
@@ -125,10 +129,10 @@ public static class SoldierModel
         Look.Node(chest, "ElbowHintL", new Vector3(-0.6f, -0.7f, -0.2f));
         Look.Node(chest, "ElbowHintR", new Vector3(0.6f, -0.7f, -0.2f));
 
-        var bagL = Look.Node(hips, "BagsLeft", new Vector3(-0.21f, -0.04f, 0.02f));
+        var bagL = Look.Node(hips, "BagsLeft", new Vector3(-0.22f, -0.04f, 0.02f));
         Look.Part(bagL, "BagLeft_Pouch", PartShape.RoundedBox, new Vector3(0.08f, 0.14f, 0.14f), VestDark, Vector3.Zero);
         Look.Part(bagL, "BagLeft_Holster", PartShape.RoundedBox, new Vector3(0.07f, 0.2f, 0.1f), Strap, new Vector3(0, -0.05f, 0));
-        var bagR = Look.Node(hips, "BagsRight", new Vector3(0.21f, -0.04f, 0.02f));
+        var bagR = Look.Node(hips, "BagsRight", new Vector3(0.22f, -0.04f, 0.02f));
         Look.Part(bagR, "BagRight_Pouch", PartShape.RoundedBox, new Vector3(0.08f, 0.14f, 0.14f), VestDark, Vector3.Zero);
         Look.Part(bagR, "BagRight_Canteen", PartShape.Cylinder, new Vector3(0.1f, 0.16f, 0.1f), Cloth, Vector3.Zero);
 
@@ -140,17 +144,57 @@ public static class SoldierModel
         return model;
     }
 
+    // the uniform's colour skin tints everything under "Body": the shirt, the plate carrier and its pouches
+    static void BuildBody(SceneObject chest)
+    {
+        var body = Look.Node(chest, "Body", Vector3.Zero);
+        // a chest wider than the waist gives the soldier his shoulders
+        Look.Part(body, "Torso", PartShape.RoundedBox, new Vector3(0.42f, 0.3f, 0.25f), Uniform, new Vector3(0, 0.06f, 0));
+        Look.Part(body, "Waist", PartShape.RoundedBox, new Vector3(0.34f, 0.26f, 0.22f), Uniform, new Vector3(0, -0.17f, 0));
+        Look.Part(body, "Vest", PartShape.RoundedBox, new Vector3(0.44f, 0.36f, 0.31f), Vest, new Vector3(0, 0.0f, 0.005f));
+        var pouches = Look.Node(body, "VestPouches", new Vector3(0, -0.1f, 0.165f));
+        for (int i = 0; i < 3; i++)
+        {
+            var pouch = Look.Part(pouches, "MagPouch" + i, PartShape.RoundedBox, new Vector3(0.1f, 0.13f, 0.07f), VestDark, new Vector3((i - 1) * 0.115f, 0, 0));
+            Look.Part(pouch, "Flap", PartShape.Box, new Vector3(0.1f, 0.03f, 0.075f), Vest, new Vector3(0, 0.055f, 0.002f));
+        }
+        Look.Part(body, "ChestPouch", PartShape.RoundedBox, new Vector3(0.16f, 0.08f, 0.05f), VestDark, new Vector3(-0.08f, 0.09f, 0.17f));
+        foreach (var s in new[] { -1f, 1f })
+            Look.Part(body, s < 0 ? "StrapL" : "StrapR", PartShape.RoundedBox, new Vector3(0.09f, 0.05f, 0.3f), VestDark, new Vector3(0.14f * s, 0.19f, 0));
+        Look.Part(body, "Collar", PartShape.Cylinder, new Vector3(0.2f, 0.06f, 0.2f), VestDark, new Vector3(0, 0.21f, 0));
+    }
+
+    // eyes, brows, nose, mouth and a jaw: a face that reads at the camera's distance
+    static void BuildFace(SceneObject headBone)
+    {
+        Look.Part(headBone, "Head", PartShape.Sphere, new Vector3(0.22f, 0.25f, 0.23f), Skin, Vector3.Zero);
+        Look.Part(headBone, "Jaw", PartShape.RoundedBox, new Vector3(0.16f, 0.09f, 0.15f), Skin, new Vector3(0, -0.075f, 0.035f));
+        Look.Part(headBone, "Nose", PartShape.RoundedBox, new Vector3(0.04f, 0.06f, 0.05f), SkinShade, new Vector3(0, -0.015f, 0.115f));
+        Look.Part(headBone, "Mouth", PartShape.Box, new Vector3(0.06f, 0.012f, 0.01f), SkinShade.Scaled(0.7f), new Vector3(0, -0.068f, 0.108f));
+        foreach (var s in new[] { -1f, 1f })
+        {
+            string side = s < 0 ? "L" : "R";
+            Look.Part(headBone, "Eye" + side, PartShape.Box, new Vector3(0.032f, 0.022f, 0.01f), Eye, new Vector3(0.047f * s, 0.012f, 0.108f));
+            Look.Part(headBone, "Brow" + side, PartShape.Box, new Vector3(0.05f, 0.014f, 0.02f), Brow, new Vector3(0.048f * s, 0.038f, 0.104f), new Vector3(0, 0, -8 * s));
+            Look.Part(headBone, "Ear" + side, PartShape.Sphere, new Vector3(0.03f, 0.06f, 0.05f), SkinShade, new Vector3(0.11f * s, 0f, 0));
+        }
+    }
+
     static void BuildHeads(SceneObject headBone)
     {
         var heads = Look.Node(headBone, "Heads", Vector3.Zero);
-        var cap = Look.Part(heads, "Head_Cap", PartShape.Sphere, new Vector3(0.24f, 0.14f, 0.25f), UniformDark, new Vector3(0, 0.07f, 0));
-        Look.Part(cap, "Brim", PartShape.Box, new Vector3(0.18f, 0.02f, 0.12f), UniformDark, new Vector3(0, -0.02f, 0.15f));
-        Look.Part(heads, "Head_Bandana", PartShape.Sphere, new Vector3(0.235f, 0.12f, 0.24f), Color.FromHex("#8E2F2A"), new Vector3(0, 0.07f, -0.005f));
-        var boonie = Look.Part(heads, "Head_Boonie", PartShape.Sphere, new Vector3(0.24f, 0.14f, 0.25f), Vest, new Vector3(0, 0.08f, 0));
+        var cap = Look.Part(heads, "Head_Cap", PartShape.Sphere, new Vector3(0.24f, 0.14f, 0.25f), UniformDark, new Vector3(0, 0.085f, 0));
+        Look.Part(cap, "Brim", PartShape.Box, new Vector3(0.18f, 0.02f, 0.12f), UniformDark, new Vector3(0, -0.03f, 0.15f));
+        Look.Part(heads, "Head_Bandana", PartShape.Sphere, new Vector3(0.235f, 0.12f, 0.24f), Color.FromHex("#8E2F2A"), new Vector3(0, 0.085f, -0.005f));
+        var boonie = Look.Part(heads, "Head_Boonie", PartShape.Sphere, new Vector3(0.24f, 0.14f, 0.25f), Vest, new Vector3(0, 0.09f, 0));
         Look.Part(boonie, "BoonieBrim", PartShape.Cylinder, new Vector3(0.38f, 0.02f, 0.38f), Vest, new Vector3(0, -0.03f, 0));
         Look.Part(heads, "Head_Beret", PartShape.Sphere, new Vector3(0.25f, 0.08f, 0.24f), Color.FromHex("#7A1E2C"), new Vector3(-0.02f, 0.11f, 0), new Vector3(0, 0, 12));
-        var helmet = Look.Part(heads, "Head_Helmet", PartShape.Sphere, new Vector3(0.29f, 0.2f, 0.3f), Helmet, new Vector3(0, 0.07f, -0.005f));
-        Look.Part(helmet, "HelmetBand", PartShape.Cylinder, new Vector3(0.3f, 0.03f, 0.3f), Strap, new Vector3(0, -0.02f, 0));
+        // a combat helmet: the dome sits above the brows, a rim and a chin strap
+        var helmet = Look.Part(heads, "Head_Helmet", PartShape.Sphere, new Vector3(0.3f, 0.21f, 0.31f), Helmet, new Vector3(0, 0.085f, -0.008f));
+        Look.Part(helmet, "HelmetBand", PartShape.Cylinder, new Vector3(0.31f, 0.03f, 0.32f), Helmet.Scaled(0.82f), new Vector3(0, -0.045f, 0));
+        Look.Part(helmet, "HelmetCover", PartShape.RoundedBox, new Vector3(0.1f, 0.05f, 0.04f), Strap, new Vector3(0, 0.02f, 0.14f));
+        foreach (var s in new[] { -1f, 1f })
+            Look.Part(helmet, s < 0 ? "ChinStrapL" : "ChinStrapR", PartShape.Box, new Vector3(0.012f, 0.13f, 0.02f), Strap, new Vector3(0.105f * s, -0.13f, 0.03f), new Vector3(-18, 0, 0));
         Look.Part(heads, "Head_Balaclava", PartShape.Sphere, new Vector3(0.235f, 0.26f, 0.24f), Color.FromHex("#23262B"), new Vector3(0, 0.005f, -0.004f));
         var mask = Look.Part(heads, "Head_Gasmask", PartShape.RoundedBox, new Vector3(0.16f, 0.12f, 0.08f), Metal, new Vector3(0, -0.04f, 0.1f));
         Look.Part(mask, "Filter", PartShape.Cylinder, new Vector3(0.08f, 0.05f, 0.08f), Boot, new Vector3(0, -0.04f, 0.04f), new Vector3(90, 0, 0));
@@ -163,23 +207,29 @@ public static class SoldierModel
     static void Arm(SceneObject chest, string side, float s)
     {
         var shoulder = Look.Node(chest, "UpperArm" + side, new Vector3(0.24f * s, 0.17f, 0));
-        Look.Part(shoulder, "Shoulder" + side, PartShape.Sphere, new Vector3(0.13f), Uniform, Vector3.Zero);
-        Look.Part(shoulder, "Sleeve" + side, PartShape.Capsule, new Vector3(0.1f, 0.28f, 0.1f), Uniform, new Vector3(0, -0.14f, 0));
+        Look.Part(shoulder, "Shoulder" + side, PartShape.Sphere, new Vector3(0.16f, 0.15f, 0.16f), Uniform, new Vector3(0.01f * s, -0.01f, 0));
+        Look.Part(shoulder, "Sleeve" + side, PartShape.Capsule, new Vector3(0.125f, 0.3f, 0.125f), Uniform, new Vector3(0, -0.14f, 0));
+        Look.Part(shoulder, "Patch" + side, PartShape.Box, new Vector3(0.02f, 0.06f, 0.05f), UniformDark, new Vector3(0.06f * s, -0.08f, 0));
         var fore = Look.Node(shoulder, "Forearm" + side, new Vector3(0, -0.28f, 0));
-        Look.Part(fore, "Cuff" + side, PartShape.Capsule, new Vector3(0.09f, 0.26f, 0.09f), Uniform, new Vector3(0, -0.13f, 0));
+        Look.Part(fore, "Cuff" + side, PartShape.Capsule, new Vector3(0.11f, 0.26f, 0.11f), Uniform, new Vector3(0, -0.12f, 0));
+        Look.Part(fore, "Wrist" + side, PartShape.Cylinder, new Vector3(0.095f, 0.05f, 0.095f), Skin, new Vector3(0, -0.235f, 0));
         var hand = Look.Node(fore, "Hand" + side, new Vector3(0, -0.27f, 0));
-        Look.Part(hand, "Glove" + side, PartShape.Sphere, new Vector3(0.085f, 0.1f, 0.085f), Boot, Vector3.Zero);
+        Look.Part(hand, "Glove" + side, PartShape.RoundedBox, new Vector3(0.08f, 0.1f, 0.09f), Glove, new Vector3(0, -0.01f, 0));
+        Look.Part(hand, "Fingers" + side, PartShape.RoundedBox, new Vector3(0.07f, 0.06f, 0.05f), Glove, new Vector3(0, -0.06f, 0.025f));
     }
 
     static void Leg(SceneObject hips, string side, float s)
     {
         var thigh = Look.Node(hips, "Thigh" + side, new Vector3(0.1f * s, -0.04f, 0));
-        var cargo = Look.Part(thigh, "Leg_Cargo" + side, PartShape.Capsule, new Vector3(0.15f, 0.46f, 0.15f), Uniform, new Vector3(0, -0.22f, 0));
-        Look.Part(cargo, "CargoPocket" + side, PartShape.RoundedBox, new Vector3(0.05f, 0.12f, 0.1f), UniformDark, new Vector3(0.07f * s, 0, 0));
+        var cargo = Look.Part(thigh, "Leg_Cargo" + side, PartShape.Capsule, new Vector3(0.17f, 0.48f, 0.17f), Uniform, new Vector3(0, -0.22f, 0));
+        Look.Part(cargo, "CargoPocket" + side, PartShape.RoundedBox, new Vector3(0.05f, 0.13f, 0.11f), UniformDark, new Vector3(0.08f * s, -0.02f, 0));
         var shin = Look.Node(thigh, "Shin" + side, new Vector3(0, -0.45f, 0));
-        Look.Part(shin, "Calf" + side, PartShape.Capsule, new Vector3(0.13f, 0.42f, 0.13f), Uniform, new Vector3(0, -0.2f, 0));
-        Look.Part(shin, "Leg_Kneepads" + side, PartShape.RoundedBox, new Vector3(0.14f, 0.12f, 0.08f), Boot, new Vector3(0, -0.02f, 0.06f));
-        Look.Part(shin, "Boot" + side, PartShape.RoundedBox, new Vector3(0.13f, 0.1f, 0.26f), Boot, new Vector3(0, -0.44f, 0.05f));
+        Look.Part(shin, "Calf" + side, PartShape.Capsule, new Vector3(0.145f, 0.42f, 0.145f), Uniform, new Vector3(0, -0.19f, 0));
+        Look.Part(shin, "Leg_Kneepads" + side, PartShape.RoundedBox, new Vector3(0.14f, 0.12f, 0.08f), Boot, new Vector3(0, -0.02f, 0.07f));
+        // a laced boot: a high shaft, the foot and a darker sole
+        Look.Part(shin, "BootTop" + side, PartShape.Cylinder, new Vector3(0.14f, 0.12f, 0.14f), Boot, new Vector3(0, -0.37f, 0));
+        Look.Part(shin, "Boot" + side, PartShape.RoundedBox, new Vector3(0.13f, 0.11f, 0.26f), Boot, new Vector3(0, -0.43f, 0.05f));
+        Look.Part(shin, "Sole" + side, PartShape.RoundedBox, new Vector3(0.14f, 0.03f, 0.28f), Sole, new Vector3(0, -0.475f, 0.05f));
     }
 
     /// <summary>Shows the head and bags of a skin row and hides the other variants.</summary>

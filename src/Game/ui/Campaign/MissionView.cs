@@ -110,14 +110,14 @@ public class MissionView : BaseView
         if (isRight)
         {
             isScrolling = true;
-            if (selectChapterID < last) x = MathUtil.LerpUnclamped(x, chapterPos[selectChapterID + 1].X, timeDelayScrolling);
+            if (_arrowTarget <= last) x = MathUtil.LerpUnclamped(x, chapterPos[_arrowTarget].X, timeDelayScrolling);
             else { selectChapterID = last; x = chapterPos[last].X; }
             moved = true;
         }
         else if (isLeft)
         {
             isScrolling = true;
-            if (selectChapterID > 0) x = MathUtil.LerpUnclamped(x, chapterPos[selectChapterID - 1].X, timeDelayScrolling);
+            if (_arrowTarget >= 0) x = MathUtil.LerpUnclamped(x, chapterPos[_arrowTarget].X, timeDelayScrolling);
             else { selectChapterID = 0; x = chapterPos[0].X; }
             moved = true;
         }
@@ -147,8 +147,15 @@ public class MissionView : BaseView
     /// <summary>Suspends snapping while the strip is dragged.</summary>
     public void Scrolling(bool scroll) => isScrolling = scroll;
 
+    // the chapter an arrow press moves to, chosen once at the press: re-choosing it on every step of the move
+    // would carry the strip on past chapter after chapter
+    int _arrowTarget;
+
+    int ArrowFrom() => isLeft || isRight ? Math.Clamp(_arrowTarget, 0, chapterCount - 1) : NearestChapter();
+
     public void LeftArrow()
     {
+        _arrowTarget = Math.Max(-1, ArrowFrom() - 1);
         isLeft = true;
         isRight = false;
         timeCount = 0;
@@ -156,6 +163,7 @@ public class MissionView : BaseView
 
     public void RightArrow()
     {
+        _arrowTarget = Math.Min(chapterCount, ArrowFrom() + 1);
         isRight = true;
         isLeft = false;
         timeCount = 0;

@@ -17,6 +17,9 @@ public class DialogPause : BaseDialog
         Close();
     }
 
+    /// <summary>The settings screen over the pause menu; the game stays paused under it.</summary>
+    public void OnSettings() => DialogManager.instance.ShowDialog(DialogIndex.DialogSettings, null, null);
+
     public void OnQuitGame()
     {
         Time.TimeScale = 1f;

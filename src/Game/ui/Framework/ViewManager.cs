@@ -71,6 +71,9 @@ public class ViewManager : Singleton<ViewManager>
     {
         leaving.FinishTransition();
         next.FinishTransition();
+        // the next view is current before the hide starts: a hide that completes at once must already see that
+        // the view it hides is no longer the current one
+        currentView = next;
         leaving.OnHide(() =>
         {
             // the view may have become current again while it faded out

@@ -230,6 +230,8 @@ public class HomeView : BaseView
         if (playerInfo == null) return;
         var head = config.configSkin.GetRecordByKeySearch(playerInfo.idCurrentHead);
         if (head != null && txtHeadInfo != null) txtHeadInfo.Value = HpText(head.hpRate);
+        // the panel shows the worn head again: a locked colour's unlock note tapped before must not stay beside it
+        if (head != null && txtHeadInfo_RequireLevel != null) txtHeadInfo_RequireLevel.Value = RequireText(head);
 
         wp_1 = wp_2 = null;
         if (playerInfo.slot_1 != null) data.GetWeapons(playerInfo.slot_1, w => wp_1 = w);

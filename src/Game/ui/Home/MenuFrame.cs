@@ -65,6 +65,8 @@ public static class MenuFrame
         Ui.Button(left, "Chests", new Vector2(0, -70), new Vector2(120, 62), () => UISystem.instance.OnEventView(), ButtonStyle.Success, name: "btnChests");
         Ui.Button(left, "Gold", new Vector2(0, 4), new Vector2(120, 62), () => UISystem.instance.OnShop(), ButtonStyle.Primary, name: "btnGold");
         Ui.Button(left, "Kits", new Vector2(0, 78), new Vector2(120, 62), () => UISystem.instance.OnKitView(), ButtonStyle.Secondary, name: "btnKits");
+        Ui.Button(left, "Settings", new Vector2(0, 152), new Vector2(120, 62),
+            () => DialogManager.instance.ShowDialog(DialogIndex.DialogSettings, null, null), ButtonStyle.Secondary, name: "btnSettings");
         ui.buttonGroupLeft = left;
 
         ui.ShowBackButton(false, false, false);

@@ -95,7 +95,9 @@ public class KitItem : Component
             // the kit is handed over only once the service has taken the gold; a refusal shows the not-enough dialog
             data.ChargeGold(kit.goldPrice, charged =>
             {
-                if (charged && !IsDestroyed) Deliver(kit.type);
+                if (!charged || IsDestroyed) return;
+                RunLog.Purchase($"{kit.type} kit for {kit.goldPrice} gold");
+                Deliver(kit.type);
             });
         });
     }

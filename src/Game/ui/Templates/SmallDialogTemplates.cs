@@ -9,10 +9,11 @@ public static class SmallDialogTemplates
 {
     public static SceneObject Pause()
     {
-        var root = UiFrames.Dialog<DialogPause>(DialogIndex.DialogPause, new Vector2(480, 400), "Paused", out var panel, out var d);
-        Ui.Icon(panel, UiPictures.Pause, new Vector2(0, -70), new Vector2(84));
-        Ui.Button(panel, "Resume", new Vector2(0, 40), new Vector2(300, 70), d.OnResume, name: "Resume");
-        Ui.Button(panel, "Quit", new Vector2(0, 130), new Vector2(300, 70), d.OnQuitGame, ButtonStyle.Danger, name: "Quit");
+        var root = UiFrames.Dialog<DialogPause>(DialogIndex.DialogPause, new Vector2(480, 480), "Paused", out var panel, out var d);
+        Ui.Icon(panel, UiPictures.Pause, new Vector2(0, -110), new Vector2(84));
+        Ui.Button(panel, "Resume", new Vector2(0, 0), new Vector2(300, 70), d.OnResume, name: "Resume");
+        Ui.Button(panel, "Settings", new Vector2(0, 85), new Vector2(300, 70), d.OnSettings, ButtonStyle.Secondary, name: "Settings");
+        Ui.Button(panel, "Quit", new Vector2(0, 170), new Vector2(300, 70), d.OnQuitGame, ButtonStyle.Danger, name: "Quit");
         return root;
     }
 

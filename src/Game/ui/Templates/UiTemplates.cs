@@ -43,6 +43,7 @@ public static class UiTemplates
         [DialogIndex.DialogEffect] = RewardDialogTemplates.Effect,
         [DialogIndex.DialogLevelUp] = RewardDialogTemplates.LevelUp,
         [DialogIndex.DialogOpenChest] = () => PlaceholderDialog(DialogIndex.DialogOpenChest, "Chest"),
+        [DialogIndex.DialogSettings] = SettingsTemplates.Build,
     };
 
     public static void RegisterDefaults()
