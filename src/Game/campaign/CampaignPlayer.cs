@@ -165,7 +165,8 @@ public sealed class CampaignPlayer
         while (Clock < deadline)
         {
             if (MissionControl.HasInstance && MissionControl.instance is MissionDefendControl) break;
-            if (T.IsHighlightShown && T.imageTutorialBG != null)
+            // a step already done may leave its frame up (the dodge, while its enemy is still to be shot)
+            if (T.IsHighlightShown && T.imageTutorialBG != null && T.tutorialData?.status != StatusTutorial.Completed)
             {
                 var at = T.imageTutorialBG.GameObject.GetComponent<UIRect>()!.WorldRect.Center;
                 if (UIEventSystem.ButtonUnder(at) != null)
@@ -183,7 +184,8 @@ public sealed class CampaignPlayer
             }
             Frame(realTime: !MissionControl.HasInstance);
         }
-        Need(MissionControl.HasInstance && MissionControl.instance is MissionDefendControl, $"the tutorial did not lead into the first mission (step {T.currentTutorial})");
+        Need(MissionControl.HasInstance && MissionControl.instance is MissionDefendControl, $"the tutorial did not lead into the first mission (step {T.currentTutorial}, {T.tutorialData?.status}, highlight {T.IsHighlightShown}, " +
+            $"{(MissionControl.HasInstance ? MissionControl.instance.enemies.Count(e => !e.IsDestroyed && e.currentHP > 0) : -1)} enemies up; {_aim?.State})");
         Records.Add(Snapshot(new Fight(true, Clock - start, 0, 0, 0, 0, 0, 0)) with { Kind = "tutorial", Name = "Tutorial", Tries = 1 });
         _tutorialStartedMission = true;
     }
