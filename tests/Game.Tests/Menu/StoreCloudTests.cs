@@ -6,26 +6,9 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Menu;
 
 /// <summary>Spending against the real cloud service on a loopback port: a charge the balance cannot cover is refused.</summary>
-public class StoreCloudTests : IAsyncLifetime
+public class StoreCloudTests : LoopbackCloudTest
 {
-    readonly OnlineFixture _f = new();
-    readonly string _dbDir = Path.Combine(Path.GetTempPath(), "bulwark-store-it", Guid.NewGuid().ToString("N"));
-    CloudServer _server = null!;
-    OnlineServices? _services;
-
-    public async Task InitializeAsync()
-    {
-        _server = await LoopbackCloud.StartAsync(_dbDir);
-        LoopbackCloud.Connect(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _services?.Dispose();
-        _f.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
-    }
+    public StoreCloudTests() : base("bulwark-store-it") { }
 
     [Fact]
     public async Task Concurrent_charges_never_overdraw_and_the_refused_one_shows_the_notice()

@@ -5,27 +5,9 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Menu;
 
 /// <summary>The weapon shop against the real cloud service on a loopback port: the buy-gun function charges once.</summary>
-public class WeaponShopCloudTests : IAsyncLifetime
+public class WeaponShopCloudTests : LoopbackCloudTest
 {
-    readonly OnlineFixture _f = new();
-    readonly string _dbDir = Path.Combine(Path.GetTempPath(), "bulwark-menu-it", Guid.NewGuid().ToString("N"));
-    CloudServer _server = null!;
-    OnlineServices? _services;
-
-
-    public async Task InitializeAsync()
-    {
-        _server = await LoopbackCloud.StartAsync(_dbDir);
-        LoopbackCloud.Connect(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _services?.Dispose();
-        _f.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
-    }
+    public WeaponShopCloudTests() : base("bulwark-menu-it") { }
 
     [Fact]
     public void BuyingThroughTheCloudAddsTheGunChargesOnceAndTheEntryTurnsOwned()

@@ -6,28 +6,9 @@ using Bulwark.Game.Tests.Data;
 namespace Bulwark.Game.Tests.Online;
 
 /// <summary>The sign-in, the mirror and the data service against the real cloud service on a loopback port.</summary>
-public class CloudIntegrationTests : IAsyncLifetime
+public class CloudIntegrationTests : LoopbackCloudTest
 {
-    readonly OnlineFixture _f = new();
-    readonly string _dbDir = Path.Combine(Path.GetTempPath(), "bulwark-cloud-it", Guid.NewGuid().ToString("N"));
-    CloudServer _server = null!;
-    OnlineServices? _services;
-
-    /// <summary>Prices from the game's own gun table, as the launcher's embedded service uses them.</summary>
-
-    public async Task InitializeAsync()
-    {
-        _server = await LoopbackCloud.StartAsync(_dbDir);
-        LoopbackCloud.Connect(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _services?.Dispose();
-        _f.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
-    }
+    public CloudIntegrationTests() : base("bulwark-cloud-it") { }
 
     /// <summary>What the boot does: services on the persistent root, then the data check once signed in.</summary>
     (string Uid, DataControl Control) Boot()
