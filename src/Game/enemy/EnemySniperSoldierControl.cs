@@ -51,35 +51,6 @@ public abstract class EnemySniperSoldierControl : EnemySoldierControl
         rbGun = goGun?.GetComponent<Rigidbody>();
     }
 
-    /// <summary>How far from the stand a piece of cover counts as the sniper's own.</summary>
-    public const float OwnCoverReach = 2.5f;
-    /// <summary>Rifle height aiming over low cover, and aiming round the edge of high cover with the hips stepped out.</summary>
-    public const float AimOverHeight = 1.5f, AimRoundHeight = 1.45f, AimRoundOffset = 0.45f;
-
-    /// <summary>
-    /// The side to lean out to (a cover side: 0 to the soldier's right, 2 to its left) when the sniper's own cover
-    /// hides the target from its rifle aimed over the top; null when the view over the top is clear, or when
-    /// neither side is clear either (it then aims over the top all the same).
-    /// </summary>
-    public int? LeanSideToSee(Vector3 target)
-    {
-        if (!OwnCoverBlocks(target, 0, AimOverHeight)) return null;
-        if (!OwnCoverBlocks(target, AimRoundOffset, AimRoundHeight)) return 0;
-        if (!OwnCoverBlocks(target, -AimRoundOffset, AimRoundHeight)) return 2;
-        return null;
-    }
-
-    static readonly int CoverMask = (1 << BattleLayers.Cover) | (1 << BattleLayers.CoverBlock) | (1 << BattleLayers.Ground);
-
-    bool OwnCoverBlocks(Vector3 target, float side, float height)
-    {
-        var from = trans.Position + trans.Right * side + Vector3.UnitY * height;
-        var d = target - from;
-        float length = d.Length();
-        if (length < 1e-3f) return false;
-        return Physics.Raycast(from, d / length, out _, MathF.Min(length, OwnCoverReach), CoverMask, QueryTriggerInteraction.Ignore);
-    }
-
     /// <summary>Shows the rifle or the launcher.</summary>
     public void HoldRocket(bool rocket)
     {

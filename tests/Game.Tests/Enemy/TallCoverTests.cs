@@ -1,0 +1,34 @@
+using System.Numerics;
+using Bulwark.Engine;
+
+namespace Bulwark.Game.Tests;
+
+/// <summary>Soldiers at a low-cover spot whose piece is taller than their aim lean out round it to attack.</summary>
+public class TallCoverTests : IDisposable
+{
+    const string Low = EnemySoldierControl.TagLowCover;
+    readonly BattleFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData("Enemy_Assault", 1.0f, false)] // sandbags: it aims over the top
+    [InlineData("Enemy_Assault", 2.3f, true)]  // a crate stack
+    [InlineData("Enemy_Sniper", 1.0f, false)]
+    [InlineData("Enemy_Sniper", 2.3f, true)]
+    public void A_soldier_leans_out_only_round_cover_taller_than_its_aim_and_kneels_again_after(string template, float height, bool leans)
+    {
+        var spots = _f.Paths(1, Low, Low);
+        var piece = new SceneObject("Piece") { Layer = BattleLayers.Cover };
+        piece.Transform.Position = spots[1].Position + new Vector3(0, height / 2, -1f);
+        piece.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.8f, height, 0.8f));
+        _f.World.Step(1 / 50f);
+
+        bool sniper = template == "Enemy_Sniper";
+        var e = Resources.Instantiate(EnemyTemplates.Prefix + template)!.GetComponent<EnemySoldierControl>()!;
+        e.Setup(BattleFixture.Data(_f.Player(), "Path_1", hp: 100000, id: sniper ? 3 : 1));
+        Assert.True(_f.World.RunUntil(() => e.currentState == e.AttackState, 40f));
+        Assert.Equal(leans ? 2f : 0f, e.SoldierBinding.CoverType);
+        Assert.True(_f.World.RunUntil(() => e.currentState == e.CoverState, 40f));
+        Assert.Equal(0f, e.SoldierBinding.CoverType);
+    }
+}
