@@ -48,15 +48,27 @@ public abstract class EnemySoldierControl : EnemyControl, IAnimationEventReceive
 
     /// <summary>
     /// The side to lean out to (a cover side: 0 to the soldier's right, 2 to its left) when the soldier's own cover
-    /// hides the target from its rifle aimed over the top; null when the view over the top is clear, or when
-    /// neither side is clear either (it then aims over the top all the same).
+    /// hides part of its head, aimed over the top, from the target and a side shows more of it; null when the view
+    /// over the top is clear, or no side is better.
     /// </summary>
     public int? LeanSideToSee(Vector3 target)
     {
-        if (!OwnCoverBlocks(target, 0, AimOverHeight)) return null;
-        if (!OwnCoverBlocks(target, AimRoundOffset, AimRoundHeight)) return 0;
-        if (!OwnCoverBlocks(target, -AimRoundOffset, AimRoundHeight)) return 2;
-        return null;
+        int over = Clearance(target, 0, AimOverHeight);
+        if (over == HeadWidth.Length) return null;
+        int right = Clearance(target, AimRoundOffset, AimRoundHeight), left = Clearance(target, -AimRoundOffset, AimRoundHeight);
+        if (Math.Max(right, left) <= over) return null;
+        return right >= left ? 0 : 2;
+    }
+
+    // across the head: a head that shows only at one edge cannot be hit
+    static readonly float[] HeadWidth = { -0.2f, 0f, 0.2f };
+
+    int Clearance(Vector3 target, float side, float height)
+    {
+        int clear = 0;
+        foreach (float d in HeadWidth)
+            if (!OwnCoverBlocks(target, side + d, height)) clear++;
+        return clear;
     }
 
     static readonly int CoverMask = (1 << BattleLayers.Cover) | (1 << BattleLayers.CoverBlock) | (1 << BattleLayers.Ground);
