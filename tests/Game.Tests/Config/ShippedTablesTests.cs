@@ -48,10 +48,10 @@ public class ShippedTablesTests
     public static TheoryData<string, string, string, string> BrokenEdits => new()
     {
         // table, text to replace, replacement, the message must contain
-        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,5\",\"1,2\"", "11,\"1,9\",\"1,1\",\"0,5\",\"1,2\"", "ConfigWaves id 11: idEnemies entry 2 names enemy 9, which is not in ConfigEnemy" },
-        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,5\",\"1,2\"", "11,\"1,1\",\"1,1\",\"0,5,10\",\"1,2\"", "ConfigWaves id 11: idEnemies has 2 entries but delayTimes has 3" },
-        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,5\",\"1,2\"", "11,\"1,1\",\"1,40\",\"0,5\",\"1,2\"", "ConfigWaves id 11: entry 2 needs ConfigEnemyLevel idEnemy 1 level 40" },
-        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,5\",\"1,2\"", "11,\"1,1\",\"1,1\",\"0,5\",\"1,7\"", "ConfigMission id 1: wave 11 entry 2 (Rifleman): Path_7 is not an entry path of map Map_001" },
+        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,2\",\"1,2\"", "11,\"1,9\",\"1,1\",\"0,2\",\"1,2\"", "ConfigWaves id 11: idEnemies entry 2 names enemy 9, which is not in ConfigEnemy" },
+        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,2\",\"1,2\"", "11,\"1,1\",\"1,1\",\"0,2,4\",\"1,2\"", "ConfigWaves id 11: idEnemies has 2 entries but delayTimes has 3" },
+        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,2\",\"1,2\"", "11,\"1,1\",\"1,40\",\"0,2\",\"1,2\"", "ConfigWaves id 11: entry 2 needs ConfigEnemyLevel idEnemy 1 level 40" },
+        { "ConfigWaves", "11,\"1,1\",\"1,1\",\"0,2\",\"1,2\"", "11,\"1,1\",\"1,1\",\"0,2\",\"1,7\"", "ConfigMission id 1: wave 11 entry 2 (Rifleman): Path_7 is not an entry path of map Map_001" },
         { "ConfigMission", "1,First Contact,1,Map_001", "1,First Contact,1,Map_099", "ConfigMission id 1: map 'Map_099' is not one of the map scenes" },
         { "ConfigMission", "\"11,12\"", "\"11,999\"", "ConfigMission id 1: waves names wave 999" },
         { "ConfigQuest", "\n3,1,0,", "\n3,2,0,", "main mission 1 must own exactly the quests 1, 2, 3 (idMission 1), but owns [1, 2]" },
