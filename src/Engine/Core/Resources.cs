@@ -105,7 +105,7 @@ public static class Resources
     public static void PaintAhead()
     {
         var s = State;
-        lock (s.SpriteLock) s.Painter ??= new SpritePainter(Math.Clamp(Environment.ProcessorCount - 2, 1, 6));
+        lock (s.SpriteLock) s.Painter ??= new SpritePainter(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
     }
 
     /// <summary>Waits until every picture queued for painting ahead is painted (or the time is up).</summary>
