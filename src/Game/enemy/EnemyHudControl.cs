@@ -15,6 +15,7 @@ public class EnemyHudControl : Component
     public ConfigEnemyLevelRecord? configEnemyLevelRecord;
 
     bool _firstEnable = true;
+    int _levelShown = int.MinValue;
 
     protected override void OnEnable()
     {
@@ -42,7 +43,13 @@ public class EnemyHudControl : Component
     public void OnHPChange(int currentHP, int totalHP)
     {
         if (canvasGroup != null) canvasGroup.Alpha = 1;
-        if (textLevelNumber != null) textLevelNumber.Value = "Level " + (configEnemyLevelRecord?.level ?? enemyControl?.level ?? 0);
+        int level = configEnemyLevelRecord?.level ?? enemyControl?.level ?? 0;
+        // made once per level, not on every hit
+        if (textLevelNumber != null && _levelShown != level)
+        {
+            _levelShown = level;
+            textLevelNumber.Value = "Level " + level;
+        }
         if (imageHP_FG != null) imageHP_FG.FillAmount = totalHP == 0 ? 0 : MathUtil.Clamp01(currentHP / (float)totalHP);
         if (currentHP > 0) StartSequence(DelayCanvasGroup, FadeBody());
     }
