@@ -111,20 +111,3 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name}({(GameObject != null ? GameObject.Name : "-")})";
 }
-
-/// <summary>Which per-frame hooks a component type overrides; looked up once per type.</summary>
-internal static class ComponentHooks
-{
-    public const int Fixed = 1, Update = 2, Late = 4;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> ByType = new();
-
-    public static int Of(Type type) => ByType.GetOrAdd(type, static t =>
-        (Overrides(t, "FixedUpdate") ? Fixed : 0) | (Overrides(t, "Update") ? Update : 0) | (Overrides(t, "LateUpdate") ? Late : 0));
-
-    static bool Overrides(Type t, string hook)
-    {
-        var m = t.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        // a method that cannot be told apart counts as a hook: calling a no-op is only slower
-        return m == null || m.DeclaringType != typeof(Component);
-    }
-}

@@ -20,10 +20,6 @@ public sealed class World : IDisposable
 
     readonly List<Component> _components = new();
     readonly List<Component> _added = new();
-    // the components whose type has each hook, in the order of _components: most (renderers, colliders, UI
-    // pieces) have none, and the loops need not visit them three times a frame
-    readonly List<Component> _fixedUpdating = new(), _updating = new(), _lateUpdating = new();
-    bool _hooksDirty;
     readonly List<Component> _starting = new();
     readonly List<Component> _startingNow = new();
     readonly List<SceneObject> _objects = new();
@@ -109,7 +105,6 @@ public sealed class World : IDisposable
         Clock.Advance(unscaledDt);
         MainQueue.Drain();
         MergeAdded();
-        RefreshHookLists();
         RunStarts();
 
         _fixedAccumulator += Time.DeltaTime;
@@ -121,9 +116,9 @@ public sealed class World : IDisposable
             Clock.EnterFixed();
             try
             {
-                for (int i = 0; i < _fixedUpdating.Count; i++)
+                for (int i = 0; i < _components.Count; i++)
                 {
-                    var c = _fixedUpdating[i];
+                    var c = _components[i];
                     if (c._started && c.IsActiveAndEnabled) c.CallFixedUpdate();
                 }
                 Physics?.Step(Time.FixedDeltaTime);
@@ -132,16 +127,16 @@ public sealed class World : IDisposable
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
 
-        for (int i = 0; i < _updating.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            var c = _updating[i];
+            var c = _components[i];
             if (c._started && c.IsActiveAndEnabled) c.CallUpdate();
         }
         Sequences.Tick();
         Tweens.Tick();
-        for (int i = 0; i < _lateUpdating.Count; i++)
+        for (int i = 0; i < _components.Count; i++)
         {
-            var c = _lateUpdating[i];
+            var c = _components[i];
             if (c._started && c.IsActiveAndEnabled) c.CallLateUpdate();
         }
         FlushDestroy();
@@ -202,21 +197,6 @@ public sealed class World : IDisposable
                 return o != 0 ? o : a._serial.CompareTo(b._serial);
             });
             _sortNeeded = false;
-            _hooksDirty = true;
-        }
-    }
-
-    void RefreshHookLists()
-    {
-        if (!_hooksDirty) return;
-        _hooksDirty = false;
-        _fixedUpdating.Clear(); _updating.Clear(); _lateUpdating.Clear();
-        foreach (var c in _components)
-        {
-            var hooks = ComponentHooks.Of(c.GetType());
-            if ((hooks & ComponentHooks.Fixed) != 0) _fixedUpdating.Add(c);
-            if ((hooks & ComponentHooks.Update) != 0) _updating.Add(c);
-            if ((hooks & ComponentHooks.Late) != 0) _lateUpdating.Add(c);
         }
     }
 
@@ -346,7 +326,7 @@ public sealed class World : IDisposable
 
     void Compact()
     {
-        if (_components.RemoveAll(static c => c._destroyed) > 0) _hooksDirty = true;
+        _components.RemoveAll(static c => c._destroyed);
         _added.RemoveAll(static c => c._destroyed);
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
