@@ -51,17 +51,20 @@ public class EnemyHudControl : Component
             textLevelNumber.Value = "Level " + level;
         }
         if (imageHP_FG != null) imageHP_FG.FillAmount = totalHP == 0 ? 0 : MathUtil.Clamp01(currentHP / (float)totalHP);
-        if (currentHP > 0) StartSequence(DelayCanvasGroup, FadeBody());
+        if (currentHP > 0) _hideLeft = HideAfter; // restarted by every change
     }
 
-    IEnumerator<Wait> FadeBody()
-    {
-        yield return Wait.Seconds(2f);
-        if (canvasGroup != null) canvasGroup.Alpha = 0;
-    }
+    // the fade-out delay, as a plain timer: a sequence made on every hit would allocate through a firefight
+    const float HideAfter = 2f;
+    float _hideLeft = -1;
 
     protected override void LateUpdate()
     {
+        if (_hideLeft > 0)
+        {
+            _hideLeft -= Time.DeltaTime;
+            if (_hideLeft <= 0 && canvasGroup != null) canvasGroup.Alpha = 0;
+        }
         // keep the bar upright and facing the camera
         var cam = SceneObject.FindWithTag("MainCamera");
         if (cam == null) return;
