@@ -14,8 +14,9 @@ static class MissionScene
     /// <summary>
     /// <paramref name="mission"/> 0: the training a new player lands in; N: main mission N under the autopilot;
     /// null: the home view. Past the training, the player is marked as done with it as soon as it loads.
+    /// With <paramref name="shop"/> the home view's weapons button is pressed and the weapon shop measured.
     /// </summary>
-    public static int Run(int? mission, bool home, string[] args)
+    public static int Run(int? mission, bool home, string[] args, bool shop = false)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
@@ -47,7 +48,7 @@ static class MissionScene
                 RaylibHost host = null!;
                 long inScene = -1, frame = -1;
                 double firstFrameMs = 0, sceneMs = 0;
-                bool skippedTraining = false;
+                bool skippedTraining = false, shopPressed = false;
                 // loading takes real time: count the warm frames from the first frame of the measured view
                 world.FrameEnded += () =>
                 {
@@ -65,9 +66,17 @@ static class MissionScene
                             UISystem.instance.SetupUI();
                         });
                     }
+                    bool atHome = ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
+                                  && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true);
+                    if (shop && atHome && !shopPressed)
+                    {
+                        var weapons = new List<Button>();
+                        world.CollectActive(weapons);
+                        var button = weapons.FirstOrDefault(b => b.GameObject.Name == "btnWeapons" && b.IsActiveAndEnabled && b.Interactable);
+                        if (button != null) { button.Click(); shopPressed = true; }
+                    }
                     bool ready = home
-                        ? ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
-                          && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true)
+                        ? shop ? shopPressed && ViewManager.instance.currentView?.viewIndex == ViewIndex.WeaponView : atHome
                         : MissionControl.HasInstance && Camera.Main != null && MissionControl.instance.playerControl != null
                           && (mission == 0) == (SceneManager.ActiveScene.Name == GameScenes.Tutorial);
                     if (inScene < 0 && ready)
