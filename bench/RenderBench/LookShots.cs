@@ -81,6 +81,6 @@ public static class MapShot
         EnemyTemplates.RegisterAll();
         MissionMaps.RegisterAll();
         MapViewer.Build(args[0], enemies: 0, playerSpot: spot);
-        return new RaylibHost(world, new RaylibHostOptions { MaxFrames = 20, ScreenshotPath = shot, ReportStats = true }).Run();
+        return new RaylibHost(world, new RaylibHostOptions { MaxFrames = 150, ScreenshotPath = shot, ReportStats = true }).Run();
     }
 }
