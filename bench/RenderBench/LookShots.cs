@@ -22,6 +22,7 @@ public static class LookShots
         yield return ("blast-peak.png", ["blast", "0.12"]);
         yield return ("blast-2s.png", ["blast", "2.12"]);
         yield return ("weapon-shop.png", ["shop", "1", "60"]);
+        yield return ("campaign.png", ["campaign", "1", "60"]);
         foreach (var map in ConfigMaps.Maps)
             yield return ($"map-{map.LayoutName}.png", ["map", map.LayoutName]);
     }

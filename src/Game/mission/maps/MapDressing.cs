@@ -13,7 +13,25 @@ public static class MapDressing
     static Color C(string hex) => Color.FromHex(hex);
     static Vector2 V(float x, float z) => new(x, z);
 
-    public static void DustOutpost(MapKit kit)
+    static readonly IReadOnlyDictionary<string, Action<MapKit>> ByLayout = new Dictionary<string, Action<MapKit>>
+    {
+        [ConfigMaps.SceneName(1)] = DustOutpost,
+        [ConfigMaps.SceneName(2)] = OliveVillage,
+        [ConfigMaps.SceneName(3)] = QuarryRidge,
+        [ConfigMaps.SceneName(4)] = RustFactory,
+        [ConfigMaps.SceneName(5)] = RailDepot,
+        [ConfigMaps.SceneName(6)] = StormAirfield,
+        [ConfigMaps.SceneName(7)] = FrozenPass,
+        [ConfigMaps.SceneName(8)] = IronHarbor,
+    };
+
+    /// <summary>Dresses the kit's layout; a layout without dressing is left as it is.</summary>
+    public static void Dress(MapKit kit)
+    {
+        if (ByLayout.TryGetValue(kit.root.Name, out var dress)) dress(kit);
+    }
+
+    static void DustOutpost(MapKit kit)
     {
         kit.scenery
             .Ridge(80, 3, 7, C("#d9b07a"), C("#e6c48e"), segments: 30)
@@ -33,7 +51,7 @@ public static class MapDressing
         kit.Fence(new Vector3(18, 0, 54), new Vector3(40, 0, 54), C("#7a5f3e"));
     }
 
-    public static void OliveVillage(MapKit kit)
+    static void OliveVillage(MapKit kit)
     {
         kit.scenery
             .Treeline(95, 40, 7, C("#6b8e3d"), C("#557530"), arc: 150, pine: false)
@@ -45,7 +63,7 @@ public static class MapDressing
             .Patches(C("#a49884"), C("#8f8674"), 20, V(-22, -8), V(22, 60))
             .Strip(new Vector3(0, 0, -10), new Vector3(0, 0, 90), 0.18f, C("#d8d2c2"), 0.035f)
             .Debris(C("#c9b89a"), C("#a0522d"), 36, V(-24, -6), V(24, 60), 0.28f);
-        kit.Truck(new Vector3(-19.5f, 0, -1), 2, C("#4a6d8c"), C("#8c9a7a"));
+        kit.Truck(new Vector3(-21, 0, -1.5f), 2, C("#4a6d8c"), C("#8c9a7a"));
         // street lamps behind the player's row and beyond the fight, none in a line of fire
         foreach (var z in new[] { -9f, 58f, 78f })
         {
@@ -57,7 +75,7 @@ public static class MapDressing
         foreach (var (x, z) in new[] { (-20f, 3f), (20f, 4f), (-21f, 58f), (21f, 62f) }) kit.Bush(new Vector3(x, 0, z), 1.0f, C("#5f7f36"));
     }
 
-    public static void QuarryRidge(MapKit kit)
+    static void QuarryRidge(MapKit kit)
     {
         kit.scenery
             .Ridge(78, 14, 24, C("#8a847a"), C("#b3a994"), segments: 34, depth: 12)
@@ -75,7 +93,7 @@ public static class MapDressing
         kit.Lamp(new Vector3(27, 0, 24), 7, C("#5a5d62"), C("#fff2c0"));
     }
 
-    public static void RustFactory(MapKit kit)
+    static void RustFactory(MapKit kit)
     {
         kit.scenery
             .Skyline(105, 26, 10, 26, C("#5a4e48"), C("#73625a"), arc: 170)
@@ -97,7 +115,7 @@ public static class MapDressing
         kit.Fence(new Vector3(24, 0, 54), new Vector3(48, 0, 54), C("#5a5d62"), 1.8f);
     }
 
-    public static void RailDepot(MapKit kit)
+    static void RailDepot(MapKit kit)
     {
         kit.scenery
             .Treeline(96, 40, 8, C("#5a6b3a"), C("#4a5a30"), arc: 200, pine: false)
@@ -113,7 +131,7 @@ public static class MapDressing
         foreach (var (x, z) in new[] { (-24f, 4f), (23f, 4f), (-36f, 20f), (38f, 18f) }) kit.Bush(new Vector3(x, 0, z), 1.2f, C("#5f7040"));
     }
 
-    public static void StormAirfield(MapKit kit)
+    static void StormAirfield(MapKit kit)
     {
         kit.scenery
             .Treeline(88, 46, 10, C("#2f3f33"), C("#3a4a3c"), arc: 210)
@@ -137,7 +155,7 @@ public static class MapDressing
         foreach (var (x, z) in new[] { (-28f, 4f), (28f, 28f) }) kit.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#e8f0ff"));
     }
 
-    public static void FrozenPass(MapKit kit)
+    static void FrozenPass(MapKit kit)
     {
         kit.scenery
             .Treeline(66, 60, 9, C("#2f5d3a"), C("#3d6b47"), arc: 230, spread: 8)
@@ -154,7 +172,7 @@ public static class MapDressing
         kit.Truck(new Vector3(-30, 0, 14), 70, C("#4d5a4a"), C("#e4ebf2"));
     }
 
-    public static void IronHarbor(MapKit kit)
+    static void IronHarbor(MapKit kit)
     {
         kit.scenery
             .Skyline(150, 22, 8, 30, C("#8796a8"), C("#a3b0bf"), arc: 110)
