@@ -20,7 +20,7 @@ public class MapDressingTests
         Assert.Empty(root.GetComponentsInChildren<Collider>(true));
         var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
         Assert.Contains(renderers, r => r.GameObject.Name == "Backdrop");
-        Assert.Contains(renderers, r => r.GameObject.Name == "Ground detail");
+        Assert.Contains(renderers, r => r.GameObject.Name == "Dressing");
         var tall = new List<string>();
         foreach (var r in renderers)
             foreach (var p in r.Mesh!.Positions)

@@ -41,14 +41,14 @@ public static class MapDressing
             .Tracks(new Vector3(-60, 0, 5), new Vector3(60, 0, 8), C("#b98d55"))
             .Tracks(new Vector3(-4, 0, 60), new Vector3(-1, 0, 26), C("#b98d55"))
             .Debris(C("#a8875a"), C("#8f7249"), 30, V(-40, -6), V(40, 45), 0.3f);
-        kit.Truck(new Vector3(-31, 0, 18), 78, C("#8c7a4e"), C("#a69466"));
-        kit.Truck(new Vector3(33, 0, 46), -120, C("#7d6d45"), C("#9c8b5e"));
-        kit.Tyres(new Vector3(-19, 0, 4.5f));
-        kit.Tyres(new Vector3(18, 0, 3), 2);
+        kit.scenery.Truck(new Vector3(-31, 0, 18), 78, C("#8c7a4e"), C("#a69466"));
+        kit.scenery.Truck(new Vector3(33, 0, 46), -120, C("#7d6d45"), C("#9c8b5e"));
+        kit.scenery.Tyres(new Vector3(-19, 0, 4.5f));
+        kit.scenery.Tyres(new Vector3(18, 0, 3), 2);
         foreach (var (x, z) in new[] { (-26f, 6f), (25f, 10f), (-34f, 32f), (36f, 24f), (-18f, 56f), (20f, 58f) })
-            kit.Bush(new Vector3(x, 0, z), 1.1f + MathF.Abs(x) % 3 * 0.3f, C("#8a8a4a"));
-        kit.Fence(new Vector3(-40, 0, 54), new Vector3(-18, 0, 54), C("#7a5f3e"));
-        kit.Fence(new Vector3(18, 0, 54), new Vector3(40, 0, 54), C("#7a5f3e"));
+            kit.scenery.Bush(new Vector3(x, 0, z), 1.1f + MathF.Abs(x) % 3 * 0.3f, C("#8a8a4a"));
+        kit.scenery.Fence(new Vector3(-40, 0, 54), new Vector3(-18, 0, 54), C("#7a5f3e"));
+        kit.scenery.Fence(new Vector3(18, 0, 54), new Vector3(40, 0, 54), C("#7a5f3e"));
     }
 
     static void OliveVillage(MapKit kit)
@@ -63,16 +63,16 @@ public static class MapDressing
             .Patches(C("#a49884"), C("#8f8674"), 20, V(-22, -8), V(22, 60))
             .Strip(new Vector3(0, 0, -10), new Vector3(0, 0, 90), 0.18f, C("#d8d2c2"), 0.035f)
             .Debris(C("#c9b89a"), C("#a0522d"), 36, V(-24, -6), V(24, 60), 0.28f);
-        kit.Truck(new Vector3(-21, 0, -1.5f), 2, C("#4a6d8c"), C("#8c9a7a"));
+        kit.scenery.Truck(new Vector3(-21, 0, -1.5f), 2, C("#4a6d8c"), C("#8c9a7a"));
         // street lamps behind the player's row and beyond the fight, none in a line of fire
         foreach (var z in new[] { -9f, 58f, 78f })
         {
-            kit.Lamp(new Vector3(-8.5f, 0, z), 4.5f, C("#3b3f46"), C("#f4e3a1"));
-            kit.Lamp(new Vector3(8.5f, 0, z + (z > 0 ? 4 : 0)), 4.5f, C("#3b3f46"), C("#f4e3a1"));
+            kit.scenery.Lamp(new Vector3(-8.5f, 0, z), 4.5f, C("#3b3f46"), C("#f4e3a1"));
+            kit.scenery.Lamp(new Vector3(8.5f, 0, z + (z > 0 ? 4 : 0)), 4.5f, C("#3b3f46"), C("#f4e3a1"));
         }
-        kit.Fence(new Vector3(-22, 0, 64), new Vector3(-10, 0, 64), C("#8a6a45"));
-        kit.Fence(new Vector3(10, 0, 68), new Vector3(22, 0, 68), C("#8a6a45"));
-        foreach (var (x, z) in new[] { (-20f, 3f), (20f, 4f), (-21f, 58f), (21f, 62f) }) kit.Bush(new Vector3(x, 0, z), 1.0f, C("#5f7f36"));
+        kit.scenery.Fence(new Vector3(-22, 0, 64), new Vector3(-10, 0, 64), C("#8a6a45"));
+        kit.scenery.Fence(new Vector3(10, 0, 68), new Vector3(22, 0, 68), C("#8a6a45"));
+        foreach (var (x, z) in new[] { (-20f, 3f), (20f, 4f), (-21f, 58f), (21f, 62f) }) kit.scenery.Bush(new Vector3(x, 0, z), 1.0f, C("#5f7f36"));
     }
 
     static void QuarryRidge(MapKit kit)
@@ -85,12 +85,12 @@ public static class MapDressing
             .Tracks(new Vector3(21, 0, 33), new Vector3(30, 0, -6), C("#6f6a60"), 2.2f, 0.55f)
             .Tracks(new Vector3(-50, 0, 28), new Vector3(50, 0, 30), C("#6f6a60"), 2.2f, 0.55f)
             .Debris(C("#8f8a80"), C("#6f6a62"), 46, V(-40, -6), V(40, 48), 0.35f);
-        kit.Truck(new Vector3(31, 0, 9), 100, C("#e0a82e"), C("#8f8a80"));
-        kit.Tyres(new Vector3(-20, 0, 3));
+        kit.scenery.Truck(new Vector3(31, 0, 9), 100, C("#e0a82e"), C("#8f8a80"));
+        kit.scenery.Tyres(new Vector3(-20, 0, 3));
         foreach (var x in new[] { -34f, -28f, 27f, 34f })
-            kit.Rock(new Vector3(x, 0, 18 + MathF.Abs(x) % 5 * 3), 2.2f + MathF.Abs(x) % 3 * 0.6f, C("#938d82"), collide: false);
-        kit.Lamp(new Vector3(-26, 0, 30), 7, C("#5a5d62"), C("#fff2c0"));
-        kit.Lamp(new Vector3(27, 0, 24), 7, C("#5a5d62"), C("#fff2c0"));
+            kit.scenery.Boulder(new Vector3(x, 0, 18 + MathF.Abs(x) % 5 * 3), 2.2f + MathF.Abs(x) % 3 * 0.6f, C("#938d82"));
+        kit.scenery.Lamp(new Vector3(-26, 0, 30), 7, C("#5a5d62"), C("#fff2c0"));
+        kit.scenery.Lamp(new Vector3(27, 0, 24), 7, C("#5a5d62"), C("#fff2c0"));
     }
 
     static void RustFactory(MapKit kit)
@@ -106,13 +106,13 @@ public static class MapDressing
             .Strip(new Vector3(-60, 0, 4), new Vector3(60, 0, 4), 0.3f, C("#d4b02a"), 0.035f)
             .Tracks(new Vector3(-55, 0, 26), new Vector3(55, 0, 28), C("#4a4643"))
             .Debris(C("#7a4a2e"), C("#5a5d62"), 40, V(-40, -6), V(40, 50), 0.3f);
-        kit.Truck(new Vector3(-31, 0, 30), 90, C("#b5562d"), C("#6b5a4e"));
-        kit.Tyres(new Vector3(27, 0, 6));
-        kit.Tyres(new Vector3(-26, 0, 3), 4);
+        kit.scenery.Truck(new Vector3(-31, 0, 30), 90, C("#b5562d"), C("#6b5a4e"));
+        kit.scenery.Tyres(new Vector3(27, 0, 6));
+        kit.scenery.Tyres(new Vector3(-26, 0, 3), 4);
         foreach (var (x, z) in new[] { (-30f, 6f), (30f, 22f), (-32f, 57f), (32f, 57f) })
-            kit.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#ffd79a"));
-        kit.Fence(new Vector3(-48, 0, 54), new Vector3(-24, 0, 54), C("#5a5d62"), 1.8f);
-        kit.Fence(new Vector3(24, 0, 54), new Vector3(48, 0, 54), C("#5a5d62"), 1.8f);
+            kit.scenery.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#ffd79a"));
+        kit.scenery.Fence(new Vector3(-48, 0, 54), new Vector3(-24, 0, 54), C("#5a5d62"), 1.8f);
+        kit.scenery.Fence(new Vector3(24, 0, 54), new Vector3(48, 0, 54), C("#5a5d62"), 1.8f);
     }
 
     static void RailDepot(MapKit kit)
@@ -124,19 +124,19 @@ public static class MapDressing
             .Patches(C("#8a8478"), C("#767064"), 16, V(-40, 36), V(40, 58), 1.5f, 3.5f)
             .Tracks(new Vector3(-50, 0, 3), new Vector3(-6, 0, 34), C("#5c4c3d"))
             .Debris(C("#5d5d5d"), C("#4f3b2a"), 40, V(-40, -6), V(40, 40), 0.3f);
-        kit.Truck(new Vector3(32, 0, 8), -80, C("#3f6e8c"), C("#7b6a58"));
-        kit.Tyres(new Vector3(-22, 0, 2));
-        kit.Fence(new Vector3(-60, 0, 60), new Vector3(60, 0, 60), C("#5a4a3a"));
-        foreach (var x in new[] { -36f, -12f, 12f, 36f }) kit.Lamp(new Vector3(x, 0, 57), 6, C("#3b3f46"), C("#f4e3a1"));
-        foreach (var (x, z) in new[] { (-24f, 4f), (23f, 4f), (-36f, 20f), (38f, 18f) }) kit.Bush(new Vector3(x, 0, z), 1.2f, C("#5f7040"));
+        kit.scenery.Truck(new Vector3(32, 0, 8), -80, C("#3f6e8c"), C("#7b6a58"));
+        kit.scenery.Tyres(new Vector3(-22, 0, 2));
+        kit.scenery.Fence(new Vector3(-60, 0, 60), new Vector3(60, 0, 60), C("#5a4a3a"));
+        foreach (var x in new[] { -36f, -12f, 12f, 36f }) kit.scenery.Lamp(new Vector3(x, 0, 57), 6, C("#3b3f46"), C("#f4e3a1"));
+        foreach (var (x, z) in new[] { (-24f, 4f), (23f, 4f), (-36f, 20f), (38f, 18f) }) kit.scenery.Bush(new Vector3(x, 0, z), 1.2f, C("#5f7040"));
     }
 
     static void StormAirfield(MapKit kit)
     {
         kit.scenery
-            .Treeline(88, 46, 10, C("#2f3f33"), C("#3a4a3c"), arc: 210)
-            .Ridge(100, 8, 16, C("#3d4550"), C("#4a5360"), segments: 28)
-            .Patches(C("#52575c"), C("#4c5156"), 32, V(-40, -8), V(40, 40), 0.8f, 2.4f)
+            .Treeline(68, 46, 10, C("#2f3f33"), C("#3a4a3c"), arc: 210)
+            .Ridge(84, 10, 18, C("#3d4550"), C("#4a5360"), segments: 28)
+            .Patches(C("#656b72"), C("#5f656c"), 32, V(-40, -8), V(40, 40), 0.8f, 2.4f)
             .Patches(C("#59626d"), C("#4f5863"), 12, V(-30, -6), V(30, 36), 0.6f, 1.4f)
             .Strip(new Vector3(-70, 0, 38.7f), new Vector3(70, 0, 38.7f), 0.4f, C("#d4b02a"), 0.035f)
             .Strip(new Vector3(-70, 0, 53.3f), new Vector3(70, 0, 53.3f), 0.4f, C("#d4b02a"), 0.035f)
@@ -145,14 +145,13 @@ public static class MapDressing
         for (int i = 0; i < 12; i++)
         {
             // runway edge lights along the far side
-            kit.Decor("Runway light", new Vector3(-55 + i * 10, 0, 53.6f), new Vector3(0.3f, 0.25f, 0.3f), C("#ffd23f"));
+            kit.scenery.Prop(MapShape.Box, new Vector3(-55 + i * 10, 0, 53.6f), new Vector3(0.3f, 0.25f, 0.3f), C("#ffd23f"));
         }
-        kit.Truck(new Vector3(-33, 0, 22), 90, C("#55683f"), C("#4f5a42"));
-        kit.Truck(new Vector3(33, 0, 6), -95, C("#55683f"), C("#6b7a5a"));
-        kit.Decor("Windsock mast", new Vector3(44, 0, 30), new Vector3(0.2f, 7, 0.2f), C("#c9ccd0"), MapShape.Cylinder);
-        var sock = kit.Decor("Windsock", new Vector3(44.9f, 6.6f, 30), new Vector3(0.5f, 1.6f, 0.5f), C("#e8672a"), MapShape.Cone, centered: true);
-        sock.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        foreach (var (x, z) in new[] { (-28f, 4f), (28f, 28f) }) kit.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#e8f0ff"));
+        kit.scenery.Truck(new Vector3(-33, 0, 22), 90, C("#55683f"), C("#4f5a42"));
+        kit.scenery.Truck(new Vector3(33, 0, 6), -95, C("#55683f"), C("#6b7a5a"));
+        kit.scenery.Prop(MapShape.Cylinder, new Vector3(44, 0, 30), new Vector3(0.2f, 7, 0.2f), C("#c9ccd0"))
+            .Prop(MapShape.Cone, new Vector3(44.9f, 5.8f, 30), new Vector3(0.5f, 1.6f, 0.5f), C("#e8672a"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2));
+        foreach (var (x, z) in new[] { (-28f, 4f), (28f, 28f) }) kit.scenery.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#e8f0ff"));
     }
 
     static void FrozenPass(MapKit kit)
@@ -164,12 +163,12 @@ public static class MapDressing
             .Tracks(new Vector3(-50, 0, 30), new Vector3(50, 0, 34), C("#cfdbe6"), 1.2f, 0.3f)
             .Tracks(new Vector3(-24, 0, 40), new Vector3(-8, 0, -6), C("#cfdbe6"), 0.5f, 0.22f)
             .Debris(C("#7d8590"), C("#6a727c"), 26, V(-40, -6), V(40, 45), 0.4f);
-        kit.Fence(new Vector3(-36, 0, 40), new Vector3(-28, 0, 47), C("#6e5a45"));
-        kit.Fence(new Vector3(28, 0, 10), new Vector3(34, 0, 24), C("#6e5a45"));
-        kit.Decor("Woodpile", new Vector3(-19.5f, 0, 44), new Vector3(1.2f, 1.1f, 3), C("#7a5b3e"), MapShape.RoundedBox);
+        kit.scenery.Fence(new Vector3(-36, 0, 40), new Vector3(-28, 0, 47), C("#6e5a45"));
+        kit.scenery.Fence(new Vector3(28, 0, 10), new Vector3(34, 0, 24), C("#6e5a45"));
+        kit.scenery.Prop(MapShape.RoundedBox, new Vector3(-19.5f, 0, 44), new Vector3(1.2f, 1.1f, 3), C("#7a5b3e"));
         foreach (var (x, z) in new[] { (-22f, 4f), (22f, 3f), (-40f, 22f), (40f, 30f) })
-            kit.Rock(new Vector3(x, 0, z), 1.6f, C("#8d96a3"), collide: false);
-        kit.Truck(new Vector3(-30, 0, 14), 70, C("#4d5a4a"), C("#e4ebf2"));
+            kit.scenery.Boulder(new Vector3(x, 0, z), 1.6f, C("#8d96a3"));
+        kit.scenery.Truck(new Vector3(-30, 0, 14), 70, C("#4d5a4a"), C("#e4ebf2"));
     }
 
     static void IronHarbor(MapKit kit)
@@ -182,7 +181,7 @@ public static class MapDressing
             .Strip(new Vector3(-70, 0, 44.2f), new Vector3(70, 0, 44.2f), 0.35f, C("#d4b02a"), 0.035f)
             .Strip(new Vector3(-70, 0, 24), new Vector3(70, 0, 24), 0.2f, C("#d8dde2"), 0.035f)
             .Debris(C("#575d63"), C("#8a5a3a"), 20, V(-40, -6), V(40, 42), 0.3f);
-        kit.Truck(new Vector3(-32, 0, 14), 90, C("#2d6fb5"), C("#c0392b"));
-        kit.Tyres(new Vector3(24, 0, 4));
+        kit.scenery.Truck(new Vector3(-32, 0, 14), 90, C("#2d6fb5"), C("#c0392b"));
+        kit.scenery.Tyres(new Vector3(24, 0, 4));
     }
 }

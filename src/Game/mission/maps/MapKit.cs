@@ -184,56 +184,6 @@ public sealed class MapKit
     public void Mesa(Vector3 pos, float width, float height, Color color) =>
         Decor("Mesa", pos, new Vector3(width, height, width * 0.6f), color, MapShape.RoundedBox);
 
-    /// <summary>A parked truck: cab, bonnet, a canvas-covered bed and wheels. Decoration only.</summary>
-    public void Truck(Vector3 pos, float yaw, Color body, Color canvas)
-    {
-        var o = Decor("Truck", pos + new Vector3(0, 0.45f, 0), new Vector3(6.2f, 0.5f, 2.3f), body.Scaled(0.7f), yaw: yaw);
-        Decor("Cab", new Vector3(2.1f, 0.5f, 0), new Vector3(1.8f, 1.7f, 2.3f), body, MapShape.RoundedBox, parent: o);
-        Decor("Windscreen", new Vector3(2.35f, 1.45f, 0), new Vector3(1.4f, 0.6f, 2.32f), MapPalette.Glass, parent: o);
-        Decor("Bed", new Vector3(-1.0f, 0.5f, 0), new Vector3(4.0f, 0.6f, 2.3f), body.Scaled(0.85f), parent: o);
-        Decor("Canvas", new Vector3(-1.0f, 1.1f, 0), new Vector3(4.0f, 1.6f, 2.2f), canvas, MapShape.RoundedBox, parent: o);
-        foreach (var (x, z) in new[] { (2.1f, 1.05f), (2.1f, -1.05f), (-0.6f, 1.05f), (-0.6f, -1.05f), (-2.1f, 1.05f), (-2.1f, -1.05f) })
-        {
-            var w = Decor("Wheel", new Vector3(x, -0.02f, z), new Vector3(0.95f, 0.35f, 0.95f), MapPalette.Tyre, MapShape.Cylinder, parent: o, centered: true);
-            w.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        }
-    }
-
-    /// <summary>A low bush: two or three overlapping balls.</summary>
-    public void Bush(Vector3 pos, float size, Color leaves)
-    {
-        var o = Decor("Bush", pos, new Vector3(size * 1.2f, size * 0.8f, size), leaves, MapShape.Sphere, yaw: size * 53);
-        Decor("Bush", new Vector3(size * 0.5f, 0, size * 0.2f), new Vector3(size * 0.8f, size * 0.6f, size * 0.7f), leaves.Scaled(0.85f), MapShape.Sphere, parent: o);
-    }
-
-    /// <summary>A post-and-rail fence from one point to another. Decoration only.</summary>
-    public void Fence(Vector3 from, Vector3 to, Color color, float height = 1.1f)
-    {
-        var along = to - from;
-        float length = along.Length();
-        float yaw = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI - 90;
-        var o = Decor("Fence", (from + to) / 2 + new Vector3(0, height * 0.75f, 0), new Vector3(length, 0.1f, 0.08f), color, yaw: yaw);
-        Decor("Rail", new Vector3(0, -height * 0.4f, 0), new Vector3(length, 0.1f, 0.08f), color, parent: o);
-        int posts = Math.Max(2, (int)(length / 2.5f) + 1);
-        for (int i = 0; i < posts; i++)
-            Decor("Post", new Vector3(-length / 2 + length * i / (posts - 1), -height * 0.75f, 0), new Vector3(0.14f, height, 0.14f), color.Scaled(0.8f), parent: o);
-    }
-
-    /// <summary>A stack of old tyres. Decoration only.</summary>
-    public void Tyres(Vector3 pos, int count = 3)
-    {
-        for (int i = 0; i < count; i++)
-            Decor("Tyre", pos + new Vector3(i % 2 * 0.12f, i * 0.3f, 0), new Vector3(0.9f, 0.3f, 0.9f), MapPalette.Tyre, MapShape.Cylinder);
-    }
-
-    /// <summary>A lamp or floodlight post.</summary>
-    public void Lamp(Vector3 pos, float height, Color pole, Color light)
-    {
-        var o = Decor("Lamp post", pos, new Vector3(0.2f, height, 0.2f), pole, MapShape.Cylinder);
-        Decor("Lamp arm", new Vector3(0.4f, height - 0.1f, 0), new Vector3(0.9f, 0.12f, 0.12f), pole, parent: o);
-        Decor("Lamp", new Vector3(0.8f, height - 0.3f, 0), new Vector3(0.45f, 0.25f, 0.3f), light, parent: o);
-    }
-
     public void Tower(Vector3 pos, float height, Color color)
     {
         var o = Decor("Tower", pos, new Vector3(0.5f, height, 0.5f), color);

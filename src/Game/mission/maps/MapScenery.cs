@@ -4,13 +4,15 @@ using Bulwark.Engine;
 namespace Bulwark.Game;
 
 /// <summary>
-/// What a map shows but nobody fights over: the distant backdrop (ridges, treelines, skylines) and the ground's
-/// detail (worn patches, tyre tracks, rubble, kerbs). Nothing here collides. Each of the two is gathered into one
-/// mesh, so however much a map adds it costs one draw call apiece. Placement is random but fixed per map.
+/// What a map shows but nobody fights over: the distant backdrop (ridges, treelines, skylines), the ground's
+/// detail (worn patches, tyre tracks, rubble, kerbs) and props on the flanks (trucks, bushes, fences, lamps).
+/// Nothing here collides. The backdrop is gathered into one mesh and the rest into another, so however much a
+/// map adds it costs two draw calls. Placement is random but fixed per map.
 /// </summary>
 public sealed class MapScenery
 {
-    readonly MeshBuilder _backdrop = new(), _ground = new();
+    readonly MeshBuilder _backdrop = new(), _dressing = new();
+    static readonly Quaternion Upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
     readonly Random _random;
     readonly Vector3 _center;
 
@@ -67,7 +69,7 @@ public sealed class MapScenery
             float h = height * Range(0.7f, 1.3f);
             var c = Shade(a, b);
             if (pine) _backdrop.Cone(p, h * 0.32f, h, c, 6);
-            else _backdrop.Add(Mesh.Sphere(0.5f, c, 7, 4), p + new Vector3(0, h * 0.35f, 0), Quaternion.Identity, new Vector3(h * 0.9f, h * 0.8f, h * 0.9f));
+            else _backdrop.Add(Mesh.Sphere(0.5f, c, 6, 3), p + new Vector3(0, h * 0.35f, 0), Quaternion.Identity, new Vector3(h * 0.9f, h * 0.8f, h * 0.9f));
         }
         return this;
     }
@@ -169,13 +171,13 @@ public sealed class MapScenery
             var p = new Vector3(Range(from.X, to.X), 0, Range(from.Y, to.Y));
             var s = new Vector3(size * Range(0.6f, 1.6f), size * Range(0.3f, 0.7f), size * Range(0.6f, 1.4f));
             var turn = Quaternion.CreateFromYawPitchRoll(Range(0, MathF.PI), Range(-0.3f, 0.3f), Range(-0.3f, 0.3f));
-            _ground.Box(p + new Vector3(0, s.Y * 0.35f, 0), s, Shade(a, b), turn);
+            _dressing.Box(p + new Vector3(0, s.Y * 0.35f, 0), s, Shade(a, b), turn);
         }
         return this;
     }
 
     /// <summary>A low kerb of alternating stones along a straight line.</summary>
-    public MapScenery Kerb(Vector3 from, Vector3 to, Color a, Color b, float height = 0.14f, float width = 0.35f, float stone = 1.2f)
+    public MapScenery Kerb(Vector3 from, Vector3 to, Color a, Color b, float height = 0.14f, float width = 0.35f, float stone = 2f)
     {
         var along = to - from;
         int count = Math.Max(1, (int)(along.Length() / stone));
@@ -183,7 +185,7 @@ public sealed class MapScenery
         for (int i = 0; i < count; i++)
         {
             var p = from + along * ((i + 0.5f) / count);
-            _ground.Box(p + new Vector3(0, height / 2, 0), new Vector3(width, height, along.Length() / count * 0.96f), i % 2 == 0 ? a : b, turn);
+            _dressing.Box(p + new Vector3(0, height / 2, 0), new Vector3(width, height, along.Length() / count * 0.96f), i % 2 == 0 ? a : b, turn);
         }
         return this;
     }
@@ -199,10 +201,107 @@ public sealed class MapScenery
         return this;
     }
 
+    // ---- props on the flanks ----
+
+    /// <summary>A parked truck: chassis, cab, windscreen, a canvas-covered bed and six wheels.</summary>
+    public MapScenery Truck(Vector3 pos, float yaw, Color body, Color canvas)
+    {
+        Place(pos, yaw);
+        Piece(MapShape.Box, new Vector3(0, 0.7f, 0), new Vector3(6.2f, 0.5f, 2.3f), body.Scaled(0.7f));
+        Piece(MapShape.RoundedBox, new Vector3(2.1f, 1.8f, 0), new Vector3(1.8f, 1.7f, 2.3f), body);
+        Piece(MapShape.Box, new Vector3(2.35f, 2.2f, 0), new Vector3(1.4f, 0.6f, 2.32f), MapPalette.Glass);
+        Piece(MapShape.Box, new Vector3(-1.0f, 1.25f, 0), new Vector3(4.0f, 0.6f, 2.3f), body.Scaled(0.85f));
+        Piece(MapShape.RoundedBox, new Vector3(-1.0f, 2.35f, 0), new Vector3(4.0f, 1.6f, 2.2f), canvas);
+        foreach (var (x, z) in new[] { (2.1f, 1.05f), (2.1f, -1.05f), (-0.6f, 1.05f), (-0.6f, -1.05f), (-2.1f, 1.05f), (-2.1f, -1.05f) })
+            _dressing.Cylinder(new Vector3(x, 0.45f, z), 0.475f, 0.35f, MapPalette.Tyre, 8, Upright);
+        _dressing.PopTransform();
+        return this;
+    }
+
+    /// <summary>A low bush: two overlapping balls.</summary>
+    public MapScenery Bush(Vector3 pos, float size, Color leaves)
+    {
+        Place(pos, size * 53);
+        Piece(MapShape.Sphere, new Vector3(0, size * 0.4f, 0), new Vector3(size * 1.2f, size * 0.8f, size), leaves);
+        Piece(MapShape.Sphere, new Vector3(size * 0.5f, size * 0.3f, size * 0.2f), new Vector3(size * 0.8f, size * 0.6f, size * 0.7f), leaves.Scaled(0.85f));
+        _dressing.PopTransform();
+        return this;
+    }
+
+    /// <summary>A post-and-rail fence from one point to another.</summary>
+    public MapScenery Fence(Vector3 from, Vector3 to, Color color, float height = 1.1f)
+    {
+        var along = to - from;
+        float length = along.Length();
+        Place((from + to) / 2, MathF.Atan2(along.X, along.Z) * 180f / MathF.PI - 90);
+        Piece(MapShape.Box, new Vector3(0, height * 0.75f + 0.05f, 0), new Vector3(length, 0.1f, 0.08f), color);
+        Piece(MapShape.Box, new Vector3(0, height * 0.35f + 0.05f, 0), new Vector3(length, 0.1f, 0.08f), color);
+        int posts = Math.Max(2, (int)(length / 2.5f) + 1);
+        for (int i = 0; i < posts; i++)
+            Piece(MapShape.Box, new Vector3(-length / 2 + length * i / (posts - 1), height / 2, 0), new Vector3(0.14f, height, 0.14f), color.Scaled(0.8f));
+        _dressing.PopTransform();
+        return this;
+    }
+
+    /// <summary>A stack of old tyres.</summary>
+    public MapScenery Tyres(Vector3 pos, int count = 3)
+    {
+        for (int i = 0; i < count; i++) _dressing.Cylinder(pos + new Vector3(i % 2 * 0.12f, i * 0.3f + 0.15f, 0), 0.45f, 0.3f, MapPalette.Tyre, 8);
+        return this;
+    }
+
+    /// <summary>A lamp or floodlight post.</summary>
+    public MapScenery Lamp(Vector3 pos, float height, Color pole, Color light)
+    {
+        _dressing.Cylinder(pos + new Vector3(0, height / 2, 0), 0.1f, height, pole, 6);
+        _dressing.Box(pos + new Vector3(0.4f, height - 0.04f, 0), new Vector3(0.9f, 0.12f, 0.12f), pole);
+        _dressing.Box(pos + new Vector3(0.8f, height - 0.175f, 0), new Vector3(0.45f, 0.25f, 0.3f), light);
+        return this;
+    }
+
+    /// <summary>A boulder half sunk into the ground.</summary>
+    public MapScenery Boulder(Vector3 pos, float size, Color color)
+    {
+        Place(pos, size * 37);
+        Piece(MapShape.Sphere, new Vector3(0, size * 0.4f, 0), new Vector3(size * 1.3f, size * 0.8f, size), color);
+        _dressing.PopTransform();
+        return this;
+    }
+
+    /// <summary>One piece of the given shape, its base on <paramref name="pos"/>, turned by <paramref name="rotation"/> about its centre.</summary>
+    public MapScenery Prop(MapShape shape, Vector3 pos, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        _dressing.PushTransform(Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(pos + new Vector3(0, size.Y / 2, 0)));
+        Piece(shape, Vector3.Zero, size, color);
+        _dressing.PopTransform();
+        return this;
+    }
+
+    void Place(Vector3 pos, float yaw) =>
+        _dressing.PushTransform(Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pos));
+
+    // shapes with fewer facets than the fight's pieces: they stand off to the side
+    void Piece(MapShape shape, Vector3 center, Vector3 size, Color color)
+    {
+        switch (shape)
+        {
+            case MapShape.Box: _dressing.Box(center, size, color); return;
+            case MapShape.RoundedBox: _dressing.RoundedBox(center, size, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.18f, color); return;
+        }
+        _dressing.PushTransform(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center));
+        switch (shape)
+        {
+            case MapShape.Sphere: _dressing.Sphere(Vector3.Zero, 0.5f, color, 7, 4); break;
+            case MapShape.Cone: _dressing.Cone(new Vector3(0, -0.5f, 0), 0.5f, 1f, color, 7); break;
+            default: _dressing.Cylinder(Vector3.Zero, 0.5f, 1f, color, 8); break;
+        }
+        _dressing.PopTransform();
+    }
+
     void Up(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         if (Vector3.Cross(b - a, c - a).Y < 0) (b, c) = (c, b);
-        _ground.Triangle(a, b, c, color);
+        _dressing.Triangle(a, b, c, color);
     }
 
     /// <summary>Adds the two meshes under <paramref name="parent"/>; nothing when nothing was laid.</summary>
@@ -210,7 +309,7 @@ public sealed class MapScenery
     {
         var backdrop = _backdrop.Build("Backdrop");
         if (backdrop.TriangleCount > 0) MeshRenderer.Create(new SceneObject("Backdrop", parent) { Layer = PhysicsLayers.IgnoreRaycast }, backdrop);
-        var ground = _ground.Build("Ground detail");
-        if (ground.TriangleCount > 0) MeshRenderer.Create(new SceneObject("Ground detail", parent) { Layer = PhysicsLayers.IgnoreRaycast }, ground);
+        var dressing = _dressing.Build("Dressing");
+        if (dressing.TriangleCount > 0) MeshRenderer.Create(new SceneObject("Dressing", parent) { Layer = PhysicsLayers.IgnoreRaycast }, dressing);
     }
 }
