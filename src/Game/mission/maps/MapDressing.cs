@@ -49,6 +49,10 @@ public static class MapDressing
             kit.scenery.Bush(new Vector3(x, 0, z), 1.1f + MathF.Abs(x) % 3 * 0.3f, C("#8a8a4a"));
         kit.scenery.Fence(new Vector3(-40, 0, 54), new Vector3(-18, 0, 54), C("#7a5f3e"));
         kit.scenery.Fence(new Vector3(18, 0, 54), new Vector3(40, 0, 54), C("#7a5f3e"));
+        kit.scenery.Sandbags(new Vector3(-24, 0, 36.5f), 4, 0, kit.theme.Cover, kit.theme.CoverDark)
+            .Sandbags(new Vector3(24, 0, 38.5f), 4, 0, kit.theme.Cover, kit.theme.CoverDark)
+            .Crates(new Vector3(-27, 0, 8), 15, MapPalette.Crate)
+            .Crates(new Vector3(28, 0, 20), -20, MapPalette.Crate);
     }
 
     static void OliveVillage(MapKit kit)
@@ -73,6 +77,8 @@ public static class MapDressing
         kit.scenery.Fence(new Vector3(-22, 0, 64), new Vector3(-10, 0, 64), C("#8a6a45"));
         kit.scenery.Fence(new Vector3(10, 0, 68), new Vector3(22, 0, 68), C("#8a6a45"));
         foreach (var (x, z) in new[] { (-20f, 3f), (20f, 4f), (-21f, 58f), (21f, 62f) }) kit.scenery.Bush(new Vector3(x, 0, z), 1.0f, C("#5f7f36"));
+        kit.scenery.Sandbags(new Vector3(0, 0, 57), 6, 0, C("#b8a993"), C("#8a7c68"))
+            .Crates(new Vector3(-20.5f, 0, 19), 10, MapPalette.Crate);
     }
 
     static void QuarryRidge(MapKit kit)
@@ -91,6 +97,8 @@ public static class MapDressing
             kit.scenery.Boulder(new Vector3(x, 0, 18 + MathF.Abs(x) % 5 * 3), 2.2f + MathF.Abs(x) % 3 * 0.6f, C("#938d82"));
         kit.scenery.Lamp(new Vector3(-26, 0, 30), 7, C("#5a5d62"), C("#fff2c0"));
         kit.scenery.Lamp(new Vector3(27, 0, 24), 7, C("#5a5d62"), C("#fff2c0"));
+        kit.scenery.Crates(new Vector3(-30, 0, 34), 25, C("#b5853f"))
+            .Sandbags(new Vector3(28, 0, 41), 4, -10, kit.theme.Cover, kit.theme.CoverDark);
     }
 
     static void RustFactory(MapKit kit)
@@ -113,6 +121,8 @@ public static class MapDressing
             kit.scenery.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#ffd79a"));
         kit.scenery.Fence(new Vector3(-48, 0, 54), new Vector3(-24, 0, 54), C("#5a5d62"), 1.8f);
         kit.scenery.Fence(new Vector3(24, 0, 54), new Vector3(48, 0, 54), C("#5a5d62"), 1.8f);
+        kit.scenery.Crates(new Vector3(-27, 0, 18), -8, MapPalette.Crate)
+            .Sandbags(new Vector3(26, 0, 31), 4, 15, C("#8a7f6a"), C("#6a604f"));
     }
 
     static void RailDepot(MapKit kit)
@@ -129,6 +139,9 @@ public static class MapDressing
         kit.scenery.Fence(new Vector3(-60, 0, 60), new Vector3(60, 0, 60), C("#5a4a3a"));
         foreach (var x in new[] { -36f, -12f, 12f, 36f }) kit.scenery.Lamp(new Vector3(x, 0, 57), 6, C("#3b3f46"), C("#f4e3a1"));
         foreach (var (x, z) in new[] { (-24f, 4f), (23f, 4f), (-36f, 20f), (38f, 18f) }) kit.scenery.Bush(new Vector3(x, 0, z), 1.2f, C("#5f7040"));
+        kit.scenery.Crates(new Vector3(-27, 0, 12), 12, C("#8f6a3a"))
+            .Sandbags(new Vector3(-26, 0, 22), 4, 80, C("#8a7a5c"), C("#6a5c44"))
+            .Crates(new Vector3(27, 0, 18), -15, C("#8f6a3a"));
     }
 
     static void StormAirfield(MapKit kit)
@@ -152,6 +165,8 @@ public static class MapDressing
         kit.scenery.Prop(MapShape.Cylinder, new Vector3(44, 0, 30), new Vector3(0.2f, 7, 0.2f), C("#c9ccd0"))
             .Prop(MapShape.Cone, new Vector3(44.9f, 5.8f, 30), new Vector3(0.5f, 1.6f, 0.5f), C("#e8672a"), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2));
         foreach (var (x, z) in new[] { (-28f, 4f), (28f, 28f) }) kit.scenery.Lamp(new Vector3(x, 0, z), 8, C("#4a4d52"), C("#e8f0ff"));
+        kit.scenery.Sandbags(new Vector3(30, 0, 31.5f), 5, 0, C("#7d7a62"), C("#5f5c48"))
+            .Crates(new Vector3(-28, 0, 30), 20, C("#55683f"));
     }
 
     static void FrozenPass(MapKit kit)
@@ -169,6 +184,8 @@ public static class MapDressing
         foreach (var (x, z) in new[] { (-22f, 4f), (22f, 3f), (-40f, 22f), (40f, 30f) })
             kit.scenery.Boulder(new Vector3(x, 0, z), 1.6f, C("#8d96a3"));
         kit.scenery.Truck(new Vector3(-30, 0, 14), 70, C("#4d5a4a"), C("#e4ebf2"));
+        kit.scenery.Crates(new Vector3(-28, 0, 38.5f), 10, C("#6e5a45"))
+            .Sandbags(new Vector3(31, 0, 31), 4, -25, C("#dfe7ee"), C("#b9c6d2"));
     }
 
     static void IronHarbor(MapKit kit)
@@ -183,5 +200,7 @@ public static class MapDressing
             .Debris(C("#575d63"), C("#8a5a3a"), 20, V(-40, -6), V(40, 42), 0.3f);
         kit.scenery.Truck(new Vector3(-32, 0, 14), 90, C("#2d6fb5"), C("#c0392b"));
         kit.scenery.Tyres(new Vector3(24, 0, 4));
+        kit.scenery.Crates(new Vector3(-27, 0, 22), 5, C("#3c6e8f"))
+            .Sandbags(new Vector3(27, 0, 24), 4, 0, C("#8a9096"), C("#5f656b"));
     }
 }

@@ -218,6 +218,37 @@ public sealed class MapScenery
         return this;
     }
 
+    /// <summary>A short wall of sandbags, two rows, the upper row offset.</summary>
+    public MapScenery Sandbags(Vector3 pos, float width, float yaw, Color bag, Color dark)
+    {
+        Place(pos, yaw);
+        int per = Math.Max(2, (int)MathF.Round(width / 0.65f));
+        for (int r = 0; r < 2; r++)
+            for (int i = 0; i < per - r; i++)
+            {
+                float x = -width / 2 + (i + 0.5f + r * 0.5f) * (width / per);
+                Piece(MapShape.RoundedBox, new Vector3(x, 0.2f + r * 0.36f, 0), new Vector3(width / per * 1.04f, 0.4f, 0.7f), (i + r) % 3 == 0 ? dark : bag);
+            }
+        _dressing.PopTransform();
+        return this;
+    }
+
+    /// <summary>Two crates side by side and one on top, banded.</summary>
+    public MapScenery Crates(Vector3 pos, float yaw, Color wood)
+    {
+        Place(pos, yaw);
+        foreach (var (x, y, z, size, turn) in new[] { (0f, 0f, 0f, 1.2f, 0f), (1.25f, 0f, 0.1f, 1.1f, 8f), (0.55f, 1.2f, 0f, 1.0f, -12f) })
+        {
+            _dressing.PushTransform(Matrix4x4.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f) * Matrix4x4.CreateTranslation(x, y, z));
+            Piece(MapShape.Box, new Vector3(0, size / 2, 0), new Vector3(size, size, size), wood);
+            Piece(MapShape.Box, new Vector3(0, size * 0.9f, 0), new Vector3(size * 1.02f, size * 0.1f, size * 1.02f), wood.Scaled(0.7f));
+            Piece(MapShape.Box, new Vector3(0, size * 0.1f, 0), new Vector3(size * 1.02f, size * 0.1f, size * 1.02f), wood.Scaled(0.7f));
+            _dressing.PopTransform();
+        }
+        _dressing.PopTransform();
+        return this;
+    }
+
     /// <summary>A low bush: two overlapping balls.</summary>
     public MapScenery Bush(Vector3 pos, float size, Color leaves)
     {
