@@ -6,6 +6,7 @@ namespace Bulwark.Game;
 /// <summary>
 /// Mission pictures taken of the maps themselves: the layout is built, left inactive so none of its parts
 /// wakes up, drawn on the CPU from above the player's side in the map's own light, sky and fog, and thrown away.
+/// It builds scene objects in the current world, so it runs on the frame loop's thread, never on a worker.
 /// </summary>
 public static class MapThumbnails
 {
