@@ -188,19 +188,19 @@ public static class MapDressing
             .Sandbags(new Vector3(31, 0, 31), 4, -25, C("#dfe7ee"), C("#b9c6d2"));
     }
 
+    // the last and busiest mission is fought here: the dressing stays lean
     static void IronHarbor(MapKit kit)
     {
         kit.scenery
-            .Skyline(150, 22, 8, 30, C("#8796a8"), C("#a3b0bf"), arc: 110)
+            .Skyline(150, 16, 8, 30, C("#8796a8"), C("#a3b0bf"), arc: 110)
             .Ridge(175, 14, 26, C("#7d90a2"), C("#92a4b4"), segments: 24)
-            .Patches(C("#6c7175"), C("#73777b"), 24, V(-45, -8), V(45, 44), 0.6f, 2.2f)
+            .Patches(C("#6c7175"), C("#73777b"), 16, V(-45, -8), V(45, 44), 0.6f, 2.2f)
             .Patches(C("#7a5a48"), C("#6d5345"), 8, V(-40, -6), V(40, 40), 0.4f, 1.1f)
             .Strip(new Vector3(-70, 0, 44.2f), new Vector3(70, 0, 44.2f), 0.35f, C("#d4b02a"), 0.035f)
             .Strip(new Vector3(-70, 0, 24), new Vector3(70, 0, 24), 0.2f, C("#d8dde2"), 0.035f)
-            .Debris(C("#575d63"), C("#8a5a3a"), 20, V(-40, -6), V(40, 42), 0.3f);
-        kit.scenery.Truck(new Vector3(-32, 0, 14), 90, C("#2d6fb5"), C("#c0392b"));
-        kit.scenery.Tyres(new Vector3(24, 0, 4));
-        kit.scenery.Crates(new Vector3(-27, 0, 22), 5, C("#3c6e8f"))
+            .Debris(C("#575d63"), C("#8a5a3a"), 10, V(-40, -6), V(40, 42), 0.3f)
+            .Truck(new Vector3(-32, 0, 14), 90, C("#2d6fb5"), C("#c0392b"))
+            .Crates(new Vector3(-27, 0, 22), 5, C("#3c6e8f"))
             .Sandbags(new Vector3(27, 0, 24), 4, 0, C("#8a9096"), C("#5f656b"));
     }
 }
