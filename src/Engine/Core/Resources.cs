@@ -38,6 +38,7 @@ internal sealed class ResourceState
     // pictures are also looked up from painters running on workers: both maps are guarded by SpriteLock
     public readonly object SpriteLock = new();
     public readonly Dictionary<string, Func<Sprite?>> SpriteFactories = new();
+    public readonly HashSet<string> FrameLoopSprites = new();
     public readonly Dictionary<string, Sprite?> Sprites = new();
     public SpritePainter? Painter;
     public readonly Dictionary<string, Func<AudioClip?>> ClipFactories = new();
@@ -69,10 +70,17 @@ public static class Resources
 
     /// <summary>Registers a picture painted on first use: the picture <see cref="LoadSprite"/> hands out is
     /// painted when its size or pixels are first read (or ahead on workers, see <see cref="PaintAhead"/>).</summary>
-    public static void RegisterSprite(string path, Func<Sprite?> make)
+    /// <param name="onFrameLoop">The painter builds scene objects in the world, so it may run only on the frame
+    /// loop's thread: painted ahead, it is painted there, one such picture a frame, never on a worker.</param>
+    public static void RegisterSprite(string path, Func<Sprite?> make, bool onFrameLoop = false)
     {
         var s = State;
-        lock (s.SpriteLock) { s.SpriteFactories[path] = make; s.Sprites.Remove(path); }
+        lock (s.SpriteLock)
+        {
+            s.SpriteFactories[path] = make;
+            s.Sprites.Remove(path);
+            if (onFrameLoop) s.FrameLoopSprites.Add(path); else s.FrameLoopSprites.Remove(path);
+        }
     }
 
     public static void RegisterSprite(string path, Sprite sprite)
@@ -86,14 +94,17 @@ public static class Resources
     {
         var s = State;
         Sprite sprite;
+        bool onFrameLoop;
         lock (s.SpriteLock)
         {
             if (s.Sprites.TryGetValue(path, out var cached)) return cached;
             if (!s.SpriteFactories.TryGetValue(path, out var make)) return null;
             sprite = new Sprite(make) { Path = path };
             s.Sprites[path] = sprite;
+            onFrameLoop = s.FrameLoopSprites.Contains(path);
         }
-        s.Painter?.Add(sprite);
+        if (onFrameLoop) s.Painter?.AddOnFrameLoop(sprite);
+        else s.Painter?.Add(sprite);
         return sprite;
     }
 

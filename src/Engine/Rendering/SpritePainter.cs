@@ -9,7 +9,7 @@ namespace Bulwark.Engine;
 /// </summary>
 public sealed class SpritePainter
 {
-    readonly ConcurrentQueue<Sprite> _queue = new();
+    readonly ConcurrentQueue<Sprite> _queue = new(), _frameLoop = new();
     readonly int _maxWorkers;
     int _workers, _pending;
     readonly ManualResetEventSlim _idle = new(true);
@@ -29,7 +29,25 @@ public sealed class SpritePainter
         if (TryClaimWorker()) Task.Run(Drain);
     }
 
-    /// <summary>Waits until every queued picture is painted; false when the time ran out first.</summary>
+    /// <summary>Queues a picture whose painter must run on the frame loop's thread (see <see cref="PaintOneOnFrameLoop"/>).</summary>
+    public void AddOnFrameLoop(Sprite sprite)
+    {
+        if (!sprite.IsPainted) _frameLoop.Enqueue(sprite);
+    }
+
+    /// <summary>Paints the next queued frame-loop picture not painted yet; the world calls it once a frame.</summary>
+    public void PaintOneOnFrameLoop()
+    {
+        while (_frameLoop.TryDequeue(out var sprite))
+        {
+            if (sprite.IsPainted) continue;
+            try { sprite.EnsurePainted(); }
+            catch (Exception e) { Log.Error($"Painting the picture '{sprite.Path}' failed: {e.Message}"); }
+            return;
+        }
+    }
+
+    /// <summary>Waits until every picture queued for the workers is painted; false when the time ran out first.</summary>
     public bool WaitIdle(TimeSpan timeout) => _idle.Wait(timeout);
 
     void Drain()

@@ -40,7 +40,7 @@ public class PictureLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Painting_ahead_paints_on_workers_in_the_world_that_handed_the_pictures_out()
+    public void Painting_ahead_paints_on_workers_in_the_world_that_handed_the_pictures_out_and_scene_pictures_on_the_frame_loop()
     {
         Resources.PaintAhead();
         var threads = new System.Collections.Concurrent.ConcurrentBag<int>();
@@ -53,11 +53,22 @@ public class PictureLoadingTests : IDisposable
                 var from = Resources.LoadSprite("Test/Base")!;
                 return new Sprite(from.Width, from.Height, (byte[])from.Pixels.Clone());
             });
+        // one that builds scene objects is painted by the frame loop, one a frame
+        int frameLoopThread = -1;
+        for (int i = 0; i < 2; i++)
+            Resources.RegisterSprite("Test/Scene" + i, () => { frameLoopThread = Environment.CurrentManagedThreadId; return Solid(2, 2, 7); }, onFrameLoop: true);
         var made = Enumerable.Range(0, 12).Select(i => Resources.LoadSprite("Test/Made" + i)!).ToList();
+        var scenes = Enumerable.Range(0, 2).Select(i => Resources.LoadSprite("Test/Scene" + i)!).ToList();
 
         Assert.True(Resources.WaitForPaintAhead(TimeSpan.FromSeconds(10)));
         Assert.All(made, s => Assert.True(s.IsPainted));
         Assert.All(made, s => Assert.Equal(90, s.Pixels[0]));
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+        Assert.All(scenes, s => Assert.False(s.IsPainted));
+        _world.Step(1 / 60f);
+        Assert.Equal((true, false), (scenes[0].IsPainted, scenes[1].IsPainted));
+        Assert.Equal(Environment.CurrentManagedThreadId, frameLoopThread);
+        _world.Step(1 / 60f);
+        Assert.True(scenes[1].IsPainted);
     }
 }
