@@ -68,7 +68,7 @@ public class DataControl : Singleton<DataControl>
     void Delta(string path, int delta)
     {
         if (delta == 0) Cloud.UpdateData(path, ReadInt(path));
-        else Cloud.IncrementData(path, delta);
+        else Cloud.IncrementData(path, delta, floor: null, _ => { });
     }
 
     static string Entry(string mapPath, int id) => mapPath + "/" + DataUtilities.ToKey(id);
@@ -303,6 +303,40 @@ public class DataControl : Singleton<DataControl>
     /// <summary>Spends cash as <see cref="ChargeGold"/> spends gold.</summary>
     public void ChargeCash(int price, Action<bool>? done) => Charge(withGold: false, price, done);
 
+    /// <summary>
+    /// Spends <paramref name="price"/> gold on <paramref name="goods"/> (additions to counts, by path): the service
+    /// takes the price and hands over the goods in one step, so a lost connection can never take the gold without
+    /// the goods. The goods' local counts take the service's new values at once; the gold catches up through the
+    /// inventory listener. <paramref name="done"/> hears whether it went through.
+    /// </summary>
+    public void ChargeGold(int price, IReadOnlyDictionary<string, int> goods, Action<bool>? done)
+    {
+        if (ReadInt(DataPath.GOLD) < price)
+        {
+            NotEnough(withGold: true);
+            done?.Invoke(false);
+            return;
+        }
+        var deltas = new Dictionary<string, int>(goods, StringComparer.Ordinal);
+        if (price > 0) deltas[DataPath.GOLD] = -price;
+        Cloud.IncrementData(deltas, (result, values) =>
+        {
+            if (IsDestroyed) return;
+            if (result == ChargeResult.Done && values != null)
+                foreach (var path in goods.Keys)
+                    if (values.TryGetValue(path, out long now)) Cloud.UpdateDataLocal(path, (int)now);
+            ChargeAnswered(withGold: true, result);
+            done?.Invoke(result == ChargeResult.Done);
+        });
+    }
+
+    void ChargeAnswered(bool withGold, ChargeResult result)
+    {
+        if (result == ChargeResult.Refused) NotEnough(withGold);
+        else if (result == ChargeResult.Failed && !DialogManager.instance.IsOpen(DialogIndex.DialogInternetConnection))
+            DialogManager.instance.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
+    }
+
     void Charge(bool withGold, int price, Action<bool>? done)
     {
         if (price <= 0) { done?.Invoke(true); return; }
@@ -316,9 +350,7 @@ public class DataControl : Singleton<DataControl>
         Cloud.IncrementData(path, -price, floor: 0, result =>
         {
             if (IsDestroyed) return;
-            if (result == ChargeResult.Refused) NotEnough(withGold);
-            else if (result == ChargeResult.Failed && !DialogManager.instance.IsOpen(DialogIndex.DialogInternetConnection))
-                DialogManager.instance.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
+            ChargeAnswered(withGold, result);
             done?.Invoke(result == ChargeResult.Done);
         });
     }
