@@ -106,13 +106,9 @@ public class TutorialManager : Singleton<TutorialManager>
             data.UpdateWeaponLocal(key, weapon);
             (data.dataCloudModel ?? data.GameObject.GetComponent<DataCloudModel>())?.UpdateData(DataPath.WEAPONS + "/" + key, weapon);
         });
-        data.GetInventory(inventory =>
-        {
-            if (inventory == null) { Log.Warning("Tutorial loadout: the player has no inventory."); return; }
-            inventory.gold = TutorialGold;
-            data.UpdateInventoryLocal(inventory);
-            data.UpdateInventory(inventory);
-        });
+        // the gold alone: the whole inventory from here could undo a newer cloud value
+        data.UpdateGoldLocal(TutorialGold);
+        (data.dataCloudModel ?? data.GameObject.GetComponent<DataCloudModel>())?.UpdateData(DataPath.GOLD, TutorialGold);
     }
 
     static int StepCount() => Tables?.GetRecord().Count ?? 0;
