@@ -28,22 +28,34 @@ static class MissionScene
         string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // as the launcher does: what the last start compiled is compiled ahead on other cores
+        System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Log.ConsoleLevel = LogLevel.Error;
         try
         {
             using var world = new World(headless: false, seed: 7);
             LocalStorage.Open(Path.Combine(dir, "storage.json"));
-            var cloud = cloudUrl != null ? null : CloudServer.StartAsync(new CloudOptions
+            // as the launcher does: the cloud starts on a worker while the window opens, the game sets up after
+            var cloudStart = cloudUrl != null ? null : Task.Run(() => CloudServer.StartAsync(new CloudOptions
             {
                 DatabaseFile = Path.Combine(dir, "cloud.db"), Port = 0, LogRequests = false,
                 GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
-            }).GetAwaiter().GetResult();
+            }));
+            CloudServer? cloud = null;
             try
             {
                 int? main = mission is > 0 ? mission : null;
-                double cloudMs = started.Elapsed.TotalMilliseconds;
-                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
-                double bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
+                double openedMs = 0, cloudMs = 0, bootMs = 0;
+                bool SetUp()
+                {
+                    openedMs = started.Elapsed.TotalMilliseconds;
+                    cloud = cloudStart?.GetAwaiter().GetResult();
+                    cloudMs = started.Elapsed.TotalMilliseconds;
+                    GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
+                    bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
+                    return true;
+                }
                 List<MeshRenderer> renderers = new();
                 RaylibHost host = null!;
                 long inScene = -1, frame = -1;
@@ -92,16 +104,16 @@ static class MissionScene
                 host = new RaylibHost(world, new RaylibHostOptions
                 {
                     MaxFrames = 20000, StatsFromFrame = int.MaxValue, TargetFps = 0, ReportStats = true, ScreenshotPath = shot,
-                });
+                }) { Opened = SetUp };
                 int rc = host.Run();
                 Report(renderers);
                 if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
-                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
+                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (window open {openedMs / 1000:F2} s, cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
                                   $" (training skipped: {skippedTraining}), memory={Environment.WorkingSet / (1 << 20)} MB");
                 Console.WriteLine(host.Stats.Summary());
                 return rc;
             }
-            finally { cloud?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            finally { (cloud ?? cloudStart?.GetAwaiter().GetResult())?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         }
         finally
         {
