@@ -14,8 +14,9 @@ static class MissionScene
     /// <summary>
     /// <paramref name="mission"/> 0: the training a new player lands in; N: main mission N under the autopilot;
     /// null: the home view. Past the training, the player is marked as done with it as soon as it loads.
+    /// With <paramref name="open"/> that button of the home view is pressed and the view it opens is measured.
     /// </summary>
-    public static int Run(int? mission, bool home, string[] args)
+    public static int Run(int? mission, bool home, string[] args, (string button, ViewIndex view)? open = null)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
@@ -27,27 +28,39 @@ static class MissionScene
         string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // as the launcher does: what the last start compiled is compiled ahead on other cores
+        System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Log.ConsoleLevel = LogLevel.Error;
         try
         {
             using var world = new World(headless: false, seed: 7);
             LocalStorage.Open(Path.Combine(dir, "storage.json"));
-            var cloud = cloudUrl != null ? null : CloudServer.StartAsync(new CloudOptions
+            // as the launcher does: the cloud starts on a worker while the window opens, the game sets up after
+            var cloudStart = cloudUrl != null ? null : Task.Run(() => CloudServer.StartAsync(new CloudOptions
             {
                 DatabaseFile = Path.Combine(dir, "cloud.db"), Port = 0, LogRequests = false,
                 GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
-            }).GetAwaiter().GetResult();
+            }));
+            CloudServer? cloud = null;
             try
             {
                 int? main = mission is > 0 ? mission : null;
-                double cloudMs = started.Elapsed.TotalMilliseconds;
-                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
-                double bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
+                double openedMs = 0, cloudMs = 0, bootMs = 0;
+                bool SetUp()
+                {
+                    openedMs = started.Elapsed.TotalMilliseconds;
+                    cloud = cloudStart?.GetAwaiter().GetResult();
+                    cloudMs = started.Elapsed.TotalMilliseconds;
+                    GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
+                    bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
+                    return true;
+                }
                 List<MeshRenderer> renderers = new();
                 RaylibHost host = null!;
                 long inScene = -1, frame = -1;
                 double firstFrameMs = 0, sceneMs = 0;
-                bool skippedTraining = false;
+                bool skippedTraining = false, pressed = false;
                 // loading takes real time: count the warm frames from the first frame of the measured view
                 world.FrameEnded += () =>
                 {
@@ -65,9 +78,17 @@ static class MissionScene
                             UISystem.instance.SetupUI();
                         });
                     }
+                    bool atHome = ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
+                                  && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true);
+                    if (open != null && atHome && !pressed)
+                    {
+                        var buttons = new List<Button>();
+                        world.CollectActive(buttons);
+                        var button = buttons.FirstOrDefault(b => b.GameObject.Name == open.Value.button && b.IsActiveAndEnabled && b.Interactable);
+                        if (button != null) { button.Click(); pressed = true; }
+                    }
                     bool ready = home
-                        ? ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
-                          && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true)
+                        ? open != null ? pressed && ViewManager.instance.currentView?.viewIndex == open.Value.view : atHome
                         : MissionControl.HasInstance && Camera.Main != null && MissionControl.instance.playerControl != null
                           && (mission == 0) == (SceneManager.ActiveScene.Name == GameScenes.Tutorial);
                     if (inScene < 0 && ready)
@@ -83,16 +104,16 @@ static class MissionScene
                 host = new RaylibHost(world, new RaylibHostOptions
                 {
                     MaxFrames = 20000, StatsFromFrame = int.MaxValue, TargetFps = 0, ReportStats = true, ScreenshotPath = shot,
-                });
+                }) { Opened = SetUp };
                 int rc = host.Run();
                 Report(renderers);
                 if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
-                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
+                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (window open {openedMs / 1000:F2} s, cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
                                   $" (training skipped: {skippedTraining}), memory={Environment.WorkingSet / (1 << 20)} MB");
                 Console.WriteLine(host.Stats.Summary());
                 return rc;
             }
-            finally { cloud?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            finally { (cloud ?? cloudStart?.GetAwaiter().GetResult())?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         }
         finally
         {

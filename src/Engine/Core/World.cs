@@ -141,6 +141,7 @@ public sealed class World : IDisposable
         }
         FlushDestroy();
         ProcessSceneLoads();
+        Resources.Painter?.PaintOneOnFrameLoop();
         FrameEnded?.Invoke();
     }
 

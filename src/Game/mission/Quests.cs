@@ -104,13 +104,8 @@ public abstract class QuestJudge : QuestObject
 
     protected void Fail() => CheckQuest(isMainMission, _ => UpdateQuestLocal(isMainMission, QuestStatus.NotCompleted));
 
-    /// <summary>Pays the row's cash and experience into the local store, on every fulfilment.</summary>
-    public static void UpdateRewardLocal(ConfigQuestRecord row)
-    {
-        var p = MissionProgress.Current;
-        p.UpdateCashLocal(p.GetCash() + row.rewardCash);
-        p.UpdateEXPLocal(p.GetEXP() + row.rewardExp);
-    }
+    /// <summary>Pays the row's cash and experience on every fulfilment: locally at once, and to the cloud copy.</summary>
+    public static void UpdateRewardLocal(ConfigQuestRecord row) => MissionProgress.Current.AddReward(row.rewardCash, row.rewardExp);
 
     /// <summary>Runs the callback with whether the quest was stored as completed; not at all when the
     /// mission record is not stored.</summary>
@@ -276,8 +271,13 @@ public class QuestTime : QuestJudge
     public static string ClockText(float seconds)
     {
         int whole = (int)seconds;
-        return string.Format("{0:00}:{1:00}", whole / 60, whole % 60);
+        // each second's text is made once per process: the clock shows a new one every second of a fight
+        return whole is >= 0 and < 6000
+            ? ClockTexts.GetOrAdd(whole, static w => string.Format("{0:00}:{1:00}", w / 60, w % 60))
+            : string.Format("{0:00}:{1:00}", whole / 60, whole % 60);
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> ClockTexts = new();
 }
 
 /// <summary>The six quest templates under "Quest/".</summary>
