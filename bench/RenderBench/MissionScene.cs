@@ -23,6 +23,8 @@ static class MissionScene
         string? shot = args.Length > 2 ? args[2] : null;
         // to see what each layer costs: BENCH_SKIP=particles,ui,meshes,lines,post,text,images,sky,ground
         var skip = (Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        // BENCH_RAIN=1: the mission's rain and wet lens on from the start (a mission draws them one time in three)
+        bool rain = Environment.GetEnvironmentVariable("BENCH_RAIN") == "1";
         // BENCH_DATA=DIR BENCH_CLOUD=URL: an existing player's folder and cloud instead of a fresh one
         string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
@@ -74,6 +76,7 @@ static class MissionScene
                     {
                         inScene = frame;
                         sceneMs = started.Elapsed.TotalMilliseconds;
+                        if (rain && !home) StartRain();
                         host.StopAfterFrame(frame + warm + frames);
                     }
                     if (inScene >= 0 && frame == inScene + warm) host.Stats.Restart();
@@ -99,6 +102,13 @@ static class MissionScene
             if (dataDir == null)
                 try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static void StartRain()
+    {
+        var mission = MissionControl.instance;
+        if (mission.configScene?.rainWeather is { } drops) drops.SetActive(true);
+        mission.OnRainWeather_Event();
     }
 
     static void Skip(World world, HashSet<string> skip)
