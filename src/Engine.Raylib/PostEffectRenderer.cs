@@ -16,7 +16,15 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public LensDropTiles? Tiles;
     }
+
+    // tiles of the drop map shaded on their own when the lens only bends the picture: at 1280x720 each is 20 px
+    const int TileColumns = 64, TileRows = 36;
+    // past this share of the picture one full pass is cheaper than a copy and the wet tiles
+    const float TilesUpTo = 0.6f;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+    readonly List<(int Row, int First, int Count)> _wetRuns = new();
 
     readonly Shader _shader;
     readonly int _locRes, _locTime, _locVignette, _locGray, _locFlash, _locFlashColor;
@@ -59,6 +67,7 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     public void Begin(Camera camera, int width, int height)
     {
         _capturing = false;
+        ShadedPixels = 0;
         if (!Collect(camera)) return;
         foreach (var e in _effects)
             if (e.ShaderId is PostEffect.Grayscale or PostEffect.BloodLens) _capturing = true;
@@ -75,7 +84,7 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
             EndTextureMode();
             Apply(width, height);
         }
-        else if (_effects.Count > 0) DrawOverlays(width, height);
+        else if (_effects.Count > 0) DrawOverlays(Gather(), width, height);
         _capturing = false;
     }
 
@@ -120,6 +129,9 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         public Sprite? Drops, Normals;
     }
 
+    /// <summary>Pixels the last frame's effects shaded (a whole picture, the wet tiles, or none).</summary>
+    public long ShadedPixels { get; private set; }
+
     Values Gather()
     {
         var v = new Values { FlashColor = Vector3.One, LensColor = new(0.55f, 0.02f, 0.02f), LensDistortion = 1f, LensOverlay = 1f };
@@ -152,6 +164,40 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     {
         var v = Gather();
         bool textured = v.Drops != null && v.Normals != null;
+        var tiles = textured ? DropTiles(v.Drops!) : null;
+        // drops that only bend the picture change it nowhere else: copy the picture, then shade just the wet tiles;
+        // colour draining and a stain's rim reach every pixel and need the full pass
+        int wet = tiles != null && v.Gray <= 0 && v.Lens * v.LensOverlay <= 0 ? tiles.WetRuns(Math.Clamp(v.Lens, 0f, 1f), _wetRuns) : -1;
+        bool onDrops = wet >= 0 && wet <= TilesUpTo * tiles!.Columns * tiles.Rows;
+        SetUniforms(v, width, height, textured);
+        if (onDrops)
+        {
+            CopyToScreen(width, height);
+            // vignette and flash go over the copy as layers, the way they do when nothing captures the picture; the
+            // wet tiles are then shaded whole over them, their own vignette and flash included (a drop's glint
+            // brighter than white still shows through a dark vignette)
+            DrawOverlays(v, width, height);
+            if (wet > 0) ShadeTiles(v, tiles!, width, height);
+            ShadedPixels = (long)wet * width * height / (tiles!.Columns * tiles.Rows);
+            return;
+        }
+        ShadedPixels = (long)width * height;
+        BeginShaderMode(_shader);
+        // extra samplers are bound for the next batch only, so after the shader switch has flushed the last one
+        if (textured) BindLensTextures(v);
+        // render textures are stored upside down
+        DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        EndShaderMode();
+    }
+
+    LensDropTiles DropTiles(Sprite drops)
+    {
+        var t = TextureOf(drops);
+        return t.Tiles ??= new LensDropTiles(drops, TileColumns, TileRows);
+    }
+
+    void SetUniforms(in Values v, int width, int height, bool textured)
+    {
         SetShaderValue(_shader, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _locTime, Time.UnscaledTime, ShaderUniformDataType.Float);
         SetShaderValue(_shader, _locVignette, v.Vignette, ShaderUniformDataType.Float);
@@ -163,38 +209,69 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         SetShaderValue(_shader, _locLensOverlay, v.LensOverlay, ShaderUniformDataType.Float);
         SetVec3(_locLensColor, v.LensColor);
         SetShaderValue(_shader, _locLensTextured, textured ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    void BindLensTextures(in Values v)
+    {
+        SetShaderValueTexture(_shader, _locLensDrops, TextureOf(v.Drops!).Texture);
+        SetShaderValueTexture(_shader, _locLensNormals, TextureOf(v.Normals!).Texture);
+    }
+
+    /// <summary>The captured picture onto the screen as it is: a plain copy, no shading.</summary>
+    void CopyToScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The lens shader over the wet tiles only, reading the captured picture where the full pass would.</summary>
+    void ShadeTiles(in Values v, LensDropTiles tiles, int width, int height)
+    {
         BeginShaderMode(_shader);
-        // extra samplers are bound for the next batch only, so after the shader switch has flushed the last one
-        if (textured)
+        BindLensTextures(v);
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        foreach (var (row, first, count) in _wetRuns)
         {
-            SetShaderValueTexture(_shader, _locLensDrops, TextureOf(v.Drops!));
-            SetShaderValueTexture(_shader, _locLensNormals, TextureOf(v.Normals!));
+            float x0 = (float)first / tiles.Columns, x1 = (float)(first + count) / tiles.Columns;
+            float y0 = (float)row / tiles.Rows, y1 = (float)(row + 1) / tiles.Rows;
+            // screen rows run top-down, the captured picture's bottom-up; corners in the order raylib draws a texture
+            Rlgl.TexCoord2f(x0, 1 - y0); Rlgl.Vertex2f(x0 * width, y0 * height);
+            Rlgl.TexCoord2f(x0, 1 - y1); Rlgl.Vertex2f(x0 * width, y1 * height);
+            Rlgl.TexCoord2f(x1, 1 - y1); Rlgl.Vertex2f(x1 * width, y1 * height);
+            Rlgl.TexCoord2f(x1, 1 - y0); Rlgl.Vertex2f(x1 * width, y0 * height);
         }
-        // render textures are stored upside down
-        DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         EndShaderMode();
     }
 
-    Texture2D TextureOf(Sprite sprite)
+    LensTexture TextureOf(Sprite sprite)
     {
         if (_lensTextures.TryGetValue(sprite, out var t))
         {
-            if (t.Version == sprite.Version) return t.Texture;
+            if (t.Version == sprite.Version) return t;
             UnloadTexture(t.Texture);
         }
         Texture2D tex;
         fixed (byte* p = sprite.Pixels)
             tex = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        _lensTextures[sprite] = new LensTexture { Texture = tex, Version = sprite.Version };
-        return tex;
+        return _lensTextures[sprite] = new LensTexture
+        {
+            Texture = tex, Version = sprite.Version,
+        };
     }
 
     // ---- blended layers ----
 
-    void DrawOverlays(int width, int height)
+    void DrawOverlays(in Values v, int width, int height)
     {
-        var v = Gather();
         EnsureMasks();
         var dest = new Rectangle(0, 0, width, height);
         var src = new Rectangle(0, 0, MaskW, MaskH);
@@ -242,6 +319,10 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }
+
+    // Raylib-cs binds this one without its arguments
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
     static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
