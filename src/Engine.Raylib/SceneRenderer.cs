@@ -72,10 +72,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<(GpuMesh, uint, bool), Batch> _batches = new();
     readonly List<Batch> _activeBatches = new();
     readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
-    // every instance transform of a frame, uploaded as one buffer: raylib's own instanced call makes and
-    // deletes a buffer for each call
+    // every instance transform of a frame in one buffer, kept from frame to frame and made anew only to grow:
+    // raylib's own instanced call makes and deletes a buffer for each call
     Matrix4x4[] _instances = new Matrix4x4[256];
     uint _instanceBuffer;
+    int _instanceCapacity;
     Matrix4x4 _mvp;
     readonly int _locMvp, _locColDiffuse;
     readonly uint _locInstance;
@@ -117,6 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _uploaded) UnloadMesh(g.Mesh);
         _uploaded.Clear();
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
         _byShape.Clear();
         _post.Dispose();
         UnloadShader(_lit);
@@ -239,9 +242,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
-        // the driver keeps the buffer until the draws that read it are done
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-        _instanceBuffer = 0;
         _transparent.Clear();
         if (_frame % 600 == 0) DropStaleBatches();
 
@@ -327,7 +327,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent[i] = t;
         }
         fixed (Matrix4x4* p = _instances)
-            _instanceBuffer = Rlgl.LoadVertexBuffer(p, total * sizeof(Matrix4x4), true);
+        {
+            if (total <= _instanceCapacity) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * sizeof(Matrix4x4), 0);
+            else
+            {
+                // the driver keeps the old buffer until the draws that read it are done
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceCapacity = _instances.Length;
+                _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * sizeof(Matrix4x4), true);
+            }
+        }
     }
 
     /// <summary>One instanced call: what raylib's DrawMeshInstanced does, reading this frame's shared instance buffer.</summary>

@@ -46,8 +46,9 @@ public sealed class StaticBatcher
 
     /// <summary>Frames a renderer must stay unchanged before it is merged.</summary>
     public int SettleFrames { get; init; } = 90;
-    /// <summary>Side of the square patches of ground that are merged together (world units).</summary>
-    public float CellSize { get; init; } = 16f;
+    /// <summary>Side of the square patches of ground that are merged together (world units). A patch is culled as a
+    /// whole: at 8 a third-person view skips about a tenth of the map's triangles that 16 drew, for a dozen more calls.</summary>
+    public float CellSize { get; init; } = 8f;
     /// <summary>Bigger pieces (the ground) stay on their own.</summary>
     public float MaxRadius { get; init; } = 40f;
     /// <summary>Settled renderers join their groups only every this many frames, so groups are not rebuilt for each.</summary>
