@@ -18,10 +18,11 @@ namespace Bulwark.RenderBench;
 ///   ceiling [frames] [warm]                  the empty frame and one lit 25k-triangle mesh in one call: what the
 ///                                            machine can draw at best, to run beside the others
 ///   lens [amount] [screenshot] [full]        not a benchmark: a still scene through the wet lens, to compare pictures
+///   lod [map] [screenshot] [fine]            not a benchmark: soldiers near and far on a map, every facet drawn or not
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage + " | " + CeilingScene.Usage + " | " + LensScene.Usage;
+    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage + " | " + CeilingScene.Usage + " | " + LensScene.Usage + " | " + LodScene.Usage;
 
     public static int Main(string[] args)
     {
@@ -41,6 +42,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "blast") return BlastScene.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ceiling") return CeilingScene.Run(args[1..]);
         if (args.Length > 0 && args[0] == "lens") return LensScene.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "lod") return LodScene.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct Transparent
     {
         public MeshRenderer Renderer;
+        public Engine.Mesh Mesh;
         public Matrix4x4 Model;
         public float Distance;
         public int Offset;
@@ -84,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // near things first, so the pixels they hide are never shaded; the ground last, its skirt after it
     static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
     const float HugeRadius = 40f;
+    // a mesh's coarser version is drawn once the two differ by less than this many pixels on screen
+    const float CoarserUnderPixels = 1f;
+    float _pixelsPerUnit;
     readonly StaticBatcher _static = new();
     long _frame;
 
@@ -181,6 +185,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = camera.ViewMatrix;
         var proj = camera.ProjectionMatrix(aspect);
         var camPos = camera.Transform.Position;
+        // what one world unit spans on screen one unit in front of the camera
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
 
         SetSceneUniforms(camPos);
 
@@ -202,12 +208,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = r.Transform.LocalToWorld;
             // pieces that stay put are drawn with their neighbours as one mesh
             if (_static.Absorb(r, model)) continue;
-            Bounds(mesh, model, out var center, out float radius);
+            Bounds(mesh, model, out var center, out float radius, out float scale);
             if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
             float distance = Vector3.Distance(camPos, center);
+            mesh = SmallEnough(mesh, scale, distance - radius);
             if (r.Tint.A < 0.999f)
             {
-                _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
+                _transparent.Add(new Transparent { Renderer = r, Mesh = mesh, Model = model, Distance = distance });
                 continue;
             }
             var gpu = Upload(mesh, out var colour);
@@ -217,9 +224,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _static.Groups)
         {
             if (g.Mesh is not { } merged) continue;
-            Bounds(merged, Matrix4x4.Identity, out var center, out float radius);
+            Bounds(merged, Matrix4x4.Identity, out var center, out float radius, out _);
             if (!IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
-            AddToBatch(Upload(merged, out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius);
+            float nearest = Vector3.Distance(camPos, center) - radius;
+            AddToBatch(Upload(SmallEnough(merged, 1f, nearest), out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, nearest);
         }
         _activeBatches.Sort(FrontToBack);
         if (_transparent.Count > 0) _transparent.Sort(BackToFront);
@@ -236,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var t in _transparent)
         {
-            var gpu = Upload(t.Renderer.Mesh!, out var colour);
+            var gpu = Upload(t.Mesh, out var colour);
             Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1);
         }
         Rlgl.DisableVertexArray();
@@ -276,14 +284,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _unlitState = -1;
     }
 
-    static void Bounds(Engine.Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
+    static void Bounds(Engine.Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius, out float scale)
     {
         center = Vector3.Transform(mesh.BoundsCenter, model);
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();
         float sz = new Vector3(model.M31, model.M32, model.M33).Length();
-        radius = mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        scale = MathF.Max(sx, MathF.Max(sy, sz));
+        radius = mesh.BoundsRadius * scale;
     }
+
+    /// <summary>The mesh's coarser version when, this far off, it would differ from the mesh by under a pixel.</summary>
+    Engine.Mesh SmallEnough(Engine.Mesh mesh, float scale, float distance) =>
+        mesh.CoarseError > 0 && mesh.CoarseError * scale * _pixelsPerUnit < CoarserUnderPixels * distance ? mesh.Coarser ?? mesh : mesh;
 
     static bool IsVisible(Camera camera, Vector3 center, float radius, in Matrix4x4 view, float aspect)
     {
@@ -470,6 +483,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A merged mesh that was replaced: its GPU copy goes now, not after it has been unused a while.</summary>
     void Release(Engine.Mesh mesh)
     {
+        if (mesh.CoarserIfBuilt is { } coarser) Release(coarser);
         if (mesh.HostHandle is not MeshLink link) return;
         Forget(link.Gpu);
         mesh.HostHandle = null;
