@@ -96,6 +96,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Triangles { get; private set; }
     public long MergedBuilds => _static.Builds;
 
+    /// <summary>Meshes held for drawing and the size of their vertices and indices.</summary>
+    public (int Count, long Bytes) MeshUse
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var g in _uploaded) bytes += g.Mesh.VertexCount * (3 * 4 + 3 * 4 + 4) + (g.Mesh.Indices != null ? g.Mesh.TriangleCount * 3 * 2 : 0);
+            return (_uploaded.Count, bytes);
+        }
+    }
+
     public SceneRenderer()
     {
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
