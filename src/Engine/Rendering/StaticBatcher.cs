@@ -147,8 +147,9 @@ public sealed class StaticBatcher
     {
         var g = t.Group;
         if (g == null) return;
-        int i = g.Members.FindIndex(m => m.Renderer == r);
-        if (i >= 0) g.Members.RemoveAt(i);
+        // a loop, not FindIndex with a lambda: the lambda's closure would be made on every call, moving or not
+        for (int i = 0; i < g.Members.Count; i++)
+            if (g.Members[i].Renderer == r) { g.Members.RemoveAt(i); break; }
         g.Dirty = true;
         t.Group = null;
     }
