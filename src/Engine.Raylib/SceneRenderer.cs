@@ -526,6 +526,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (e.AliveCount == 0 || !camera.SeesLayer(e.GameObject.Layer)) continue;
             var ps = e.Particles;
+            // one run of quads for the whole emitter (rain is a couple of thousand): raylib starts a new batch by
+            // itself when one fills up, between two quads
+            Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.Length; i++)
             {
                 ref readonly var p = ref ps[i];
@@ -535,20 +538,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (e.Shape == ParticleShape.Cube) Cube(p.Position, s, p.Rotation, c, e.Unlit ? Vector3.Zero : l);
                 else Billboard(p.Position, right, up, s, p.Rotation, c);
             }
+            Rlgl.End();
         }
     }
 
     static void Billboard(Vector3 pos, Vector3 right, Vector3 up, float half, float rotationDeg, Engine.Color c)
     {
-        float a = rotationDeg * MathUtil.Deg2Rad;
-        float cs = MathF.Cos(a), sn = MathF.Sin(a);
-        var r = (right * cs + up * sn) * half;
-        var u = (up * cs - right * sn) * half;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
+        var r = right * half;
+        var u = up * half;
+        if (rotationDeg != 0)
+        {
+            float a = rotationDeg * MathUtil.Deg2Rad;
+            float cs = MathF.Cos(a), sn = MathF.Sin(a);
+            r = (right * cs + up * sn) * half;
+            u = (up * cs - right * sn) * half;
+        }
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
         V(pos - r - u); V(pos + r - u); V(pos + r + u); V(pos - r + u);
-        Rlgl.End();
     }
 
     static void Cube(Vector3 pos, float half, float rotationDeg, Engine.Color c, Vector3 toLight)
@@ -557,15 +563,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var x = Vector3.Transform(Vector3.UnitX, q) * half;
         var y = Vector3.Transform(Vector3.UnitY, q) * half;
         var z = Vector3.Transform(Vector3.UnitZ, q) * half;
-        Rlgl.CheckRenderBatchLimit(24);
-        Rlgl.Begin(DrawMode.Quads);
         Face(pos, x, y, z, c, toLight);
         Face(pos, -x, z, y, c, toLight);
         Face(pos, y, z, x, c, toLight);
         Face(pos, -y, x, z, c, toLight);
         Face(pos, z, x, y, c, toLight);
         Face(pos, -z, y, x, c, toLight);
-        Rlgl.End();
     }
 
     static void Face(Vector3 p, Vector3 n, Vector3 u, Vector3 v, Engine.Color c, Vector3 toLight)
