@@ -23,7 +23,6 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     const int TileColumns = 64, TileRows = 36;
     // past this share of the picture one full pass is cheaper than a copy and the wet tiles
     const float TilesUpTo = 0.6f;
-    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
     readonly List<(int Row, int First, int Count)> _wetRuns = new();
 
     readonly Shader _shader;
@@ -217,14 +216,17 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         SetShaderValueTexture(_shader, _locLensNormals, TextureOf(v.Normals!).Texture);
     }
 
-    /// <summary>The captured picture onto the screen as it is: a plain copy, no shading.</summary>
+    /// <summary>
+    /// The captured picture onto the screen as it is, drawn with no blending. Drawn, not blitted: the software
+    /// renderer copies a blit on this thread once the picture is finished, so the frame would wait for it here.
+    /// </summary>
     void CopyToScreen(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        Rlgl.DisableFramebuffer();
+        Rlgl.DisableColorBlend();
+        DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The lens shader over the wet tiles only, reading the captured picture where the full pass would.</summary>
@@ -319,10 +321,6 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }
-
-    // Raylib-cs binds this one without its arguments
-    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
     static Vector3 ToV3(Engine.Color c) => new(c.R, c.G, c.B);
