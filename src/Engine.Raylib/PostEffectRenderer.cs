@@ -7,8 +7,9 @@ namespace Bulwark.Engine.Raylib;
 
 /// <summary>
 /// The camera's full-screen effects. Effects that need the finished picture (colour draining, the wet lens)
-/// send the scene through a render texture and one shader pass; vignette and flash alone are blended over
-/// the frame as layers, with no extra copy.
+/// send the scene through a render texture and one shader pass; a lens that only bends the picture is shaded
+/// on the tiles its drops reach, over a plain copy. Vignette and flash alone are blended over the frame as
+/// layers, with no extra copy.
 /// </summary>
 internal sealed unsafe class PostEffectRenderer : IDisposable
 {
@@ -66,7 +67,6 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     public void Begin(Camera camera, int width, int height)
     {
         _capturing = false;
-        ShadedPixels = 0;
         if (!Collect(camera)) return;
         foreach (var e in _effects)
             if (e.ShaderId is PostEffect.Grayscale or PostEffect.BloodLens) _capturing = true;
@@ -128,9 +128,6 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         public Sprite? Drops, Normals;
     }
 
-    /// <summary>Pixels the last frame's effects shaded (a whole picture, the wet tiles, or none).</summary>
-    public long ShadedPixels { get; private set; }
-
     Values Gather()
     {
         var v = new Values { FlashColor = Vector3.One, LensColor = new(0.55f, 0.02f, 0.02f), LensDistortion = 1f, LensOverlay = 1f };
@@ -177,10 +174,8 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
             // brighter than white still shows through a dark vignette)
             DrawOverlays(v, width, height);
             if (wet > 0) ShadeTiles(v, tiles!, width, height);
-            ShadedPixels = (long)wet * width * height / (tiles!.Columns * tiles.Rows);
             return;
         }
-        ShadedPixels = (long)width * height;
         BeginShaderMode(_shader);
         // extra samplers are bound for the next batch only, so after the shader switch has flushed the last one
         if (textured) BindLensTextures(v);
