@@ -6,6 +6,7 @@ namespace Bulwark.Engine;
 /// Collects flat-shaded parts (boxes, rounded boxes, spheres, cylinders, capsules, cones, planes, other meshes)
 /// with their own placement and colour into one mesh, so a soldier or a crate is a single draw call.
 /// Every facet gets its own vertices and a normal taken from its corners, so normals always match the winding.
+/// A mesh with round parts also knows how to build its <see cref="Mesh.Coarser"/> twin for far away.
 /// <code>
 /// var crate = new MeshBuilder()
 ///     .RoundedBox(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), 0.06f, wood)
@@ -99,7 +100,7 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// Starts a round part that the coarser mesh builds again with <paramref name="again"/>; <paramref name="error"/> is
-    /// how far apart, in the part's own units, the two versions' surfaces get at most. False while building coarse.
+    /// how far apart, in the part's own units, the two versions' surfaces get at most. Ends with <see cref="EndRound"/>.
     /// </summary>
     void BeginRound(Action<MeshBuilder> again, float error)
     {
