@@ -94,7 +94,7 @@ public class WeaponShopTests : MenuFixture
         d.UpgradeWeapon();
         d.UpgradeWeapon(); // a second tap while the first is being charged changes nothing
         Assert.True(world.RunUntil(() => d.txtLevelNumber!.Value == "2", 3f));
-        Assert.Equal("30", d.txtButtonUpgrade.Value);
+        Assert.Equal("20", d.txtButtonUpgrade.Value);
         Assert.True(world.RunUntil(() => Gold == 0, 3f));
         // the top bar counts down one unit a frame
         Assert.True(world.RunUntil(() => ui.txtGold!.Value == "0", 3f));
