@@ -25,6 +25,7 @@ public static class EnemyKindsScene
         float killAt = args.Length > 3 ? float.Parse(args[3], inv) : float.PositiveInfinity;
 
         using var world = World.CreateHeadless(seed: 3);
+        Program.ShadowsFromEnvironment();
         BattleLayers.Define();
         GameSounds.RegisterAll();
         EnemyTemplates.RegisterAll();

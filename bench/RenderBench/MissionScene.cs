@@ -72,6 +72,8 @@ static class MissionScene
                           && (mission == 0) == (SceneManager.ActiveScene.Name == GameScenes.Tutorial);
                     if (inScene < 0 && ready)
                     {
+                        // whatever the settings say
+                        Program.ShadowsFromEnvironment();
                         inScene = frame;
                         sceneMs = started.Elapsed.TotalMilliseconds;
                         host.StopAfterFrame(frame + warm + frames);

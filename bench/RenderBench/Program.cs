@@ -40,12 +40,20 @@ public static class Program
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 
         using var world = World.CreateHeadless(seed: 1);
+        ShadowsFromEnvironment();
         Build(objects);
         int warm = Math.Min(100, frames / 3);
         var host = new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames + warm, StatsFromFrame = warm, TargetFps = 0, ReportStats = true });
         int rc = host.Run();
         Console.WriteLine($"objects={objects}");
         return rc;
+    }
+
+    /// <summary>BENCH_SHADOWS=map|blob: the sun's shadows as a map or as discs in the current world.</summary>
+    internal static void ShadowsFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_SHADOWS") is { } shadows)
+            RenderSettings.Shadows = shadows == "map" ? ShadowMode.Map : ShadowMode.Blob;
     }
 
     static void Build(int count)

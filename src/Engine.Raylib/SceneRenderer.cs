@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GpuMesh Mesh = null!;
         public RColor Tint;
         public bool Unlit;
+        public float Rim;
+        public bool CastShadows;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         /// <summary>Where its transforms start in this frame's instance buffer.</summary>
@@ -69,9 +71,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<GpuMesh> _uploaded = new();
     // GPU copies by shape: like pieces of different objects (each built as its own mesh) draw as one instanced call
     readonly Dictionary<ulong, List<GpuMesh>> _byShape = new();
-    readonly Dictionary<(GpuMesh, uint, bool), Batch> _batches = new();
+    readonly Dictionary<BatchKey, Batch> _batches = new();
     readonly List<Batch> _activeBatches = new();
-    readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
+    readonly List<BatchKey> _staleBatches = new();
     // every instance transform of a frame, uploaded as one buffer: raylib's own instanced call makes and
     // deletes a buffer for each call
     Matrix4x4[] _instances = new Matrix4x4[256];
@@ -79,6 +81,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 _mvp;
     readonly int _locMvp, _locColDiffuse;
     readonly uint _locInstance;
+    readonly record struct BatchKey(GpuMesh Mesh, uint Tint, bool Unlit, float Rim, bool CastShadows);
+
+    readonly SceneLighting _lighting;
     static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     // near things first, so the pixels they hide are never shaded; the ground last, its skirt after it
     static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
@@ -111,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locColDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         _locInstance = (uint)_lit.Locs[(int)ShaderLocationIndex.MatrixModel];
         _static.Retired += Release;
+        _lighting = new SceneLighting(_lit);
     }
 
     public void Dispose()
@@ -119,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uploaded.Clear();
         _byShape.Clear();
         _post.Dispose();
+        _lighting.Dispose();
         UnloadShader(_lit);
         UnloadShader(_color);
     }
@@ -180,6 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = camera.Transform.Position;
 
         SetSceneUniforms(camPos);
+        bool shadowMap = _lighting.Begin(camera, aspect);
 
         // BeginMode3D pushes the projection and turns on depth testing; our own matrices replace raylib's camera
         BeginMode3D(new Camera3D(camPos, camPos + Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
@@ -200,42 +208,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // pieces that stay put are drawn with their neighbours as one mesh
             if (_static.Absorb(r, model)) continue;
             Bounds(mesh, model, out var center, out float radius);
-            if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
+            if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect))
+            {
+                Culled++;
+                if (shadowMap && Casts(r)) _lighting.Offscreen(Upload(mesh, out _).Mesh, model, center, radius);
+                continue;
+            }
             float distance = Vector3.Distance(camPos, center);
             if (r.Tint.A < 0.999f)
             {
-                _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
+                if (!(shadowMap && r.ShadowStandIn)) _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
                 continue;
             }
             var gpu = Upload(mesh, out var colour);
-            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance);
+            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance, r.Rim, Casts(r));
         }
         _static.EndFrame();
         foreach (var g in _static.Groups)
         {
             if (g.Mesh is not { } merged) continue;
             Bounds(merged, Matrix4x4.Identity, out var center, out float radius);
-            if (!IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
-            AddToBatch(Upload(merged, out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius);
+            if (!IsVisible(camera, center, radius, view, aspect))
+            {
+                Culled++;
+                if (shadowMap && !g.Unlit) _lighting.Offscreen(Upload(merged, out _, share: false).Mesh, Matrix4x4.Identity, center, radius);
+                continue;
+            }
+            AddToBatch(Upload(merged, out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius, 0, !g.Unlit);
         }
         _activeBatches.Sort(FrontToBack);
         if (_transparent.Count > 0) _transparent.Sort(BackToFront);
         FillInstanceBuffer();
 
         Rlgl.DrawRenderBatchActive();
+        if (shadowMap)
+        {
+            foreach (var b in _activeBatches)
+                if (b.CastShadows) _lighting.Onscreen(b.Mesh.Mesh, b.Offset, b.Count);
+            shadowMap = _lighting.RenderShadows(_instanceBuffer);
+        }
         _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableShader(_lit.Id);
         Rlgl.SetUniformMatrix(_locMvp, _mvp);
+        _lighting.Apply(camPos, shadowMap);
         foreach (var b in _activeBatches)
         {
-            Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count);
+            Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count, b.Rim);
             b.Count = 0;
         }
         foreach (var t in _transparent)
         {
             var gpu = Upload(t.Renderer.Mesh!, out var colour);
-            Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1);
+            Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1, t.Renderer.Rim);
         }
+        _lighting.End();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
@@ -293,12 +319,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return camera.IsVisibleInView(p, radius, aspect);
     }
 
-    void AddToBatch(GpuMesh gpu, Engine.Color color, bool unlit, in Matrix4x4 model, float sortKey)
+    static bool Casts(MeshRenderer r) => r.CastShadows && !r.Unlit && r.Tint.A >= 0.999f;
+
+    void AddToBatch(GpuMesh gpu, Engine.Color color, bool unlit, in Matrix4x4 model, float sortKey, float rim, bool casts)
     {
         var tint = ToR(color);
-        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit);
+        var key = new BatchKey(gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit, rim, casts);
         if (!_batches.TryGetValue(key, out var b))
-            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = unlit };
+            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = unlit, Rim = rim, CastShadows = casts };
         if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; b.SortKey = sortKey; }
         else b.SortKey = MathF.Min(b.SortKey, sortKey);
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
@@ -331,8 +359,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One instanced call: what raylib's DrawMeshInstanced does, reading this frame's shared instance buffer.</summary>
-    void Draw(GpuMesh gpu, RColor tint, bool unlit, int offset, int count)
+    void Draw(GpuMesh gpu, RColor tint, bool unlit, int offset, int count, float rim)
     {
+        _lighting.SetRim(rim);
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {

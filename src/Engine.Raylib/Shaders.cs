@@ -5,14 +5,16 @@ internal static class Shaders
 {
     // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
     // on one thread and pixels on all of them, and a mission fills the screen many times over, so the facet is lit
-    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": the
-    // pixel stage only adds the fog.
+    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat". What
+    // changes across a facet stays for the pixel stage: the sun's shadow, the sky hidden near the ground, the
+    // light of a muzzle flash, the fog.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-in mat4 instanceTransform;
+layout(location = 12) in mat4 instanceTransform;
 uniform mat4 mvp;
+uniform mat4 shadowMatrix;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
 uniform vec2 fogRange;
@@ -20,31 +22,91 @@ uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
+uniform vec3 rimColor;
+uniform float rim;
 uniform float unlit;
-flat out vec4 fragColor;
-out float fragFog;
+flat out vec4 fragBase;
+flat out vec4 fragNormal;
+flat out vec3 fragSky;
+flat out vec3 fragSun;
+out vec4 fragWorld;
+out vec3 fragShadow;
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     // the cofactor matrix keeps a normal square to its facet under any scale; a mirroring transform turns it round
     mat3 m = mat3(instanceTransform);
     vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
     n = normalize(n) * sign(dot(m[0], cross(m[1], m[2])));
-    // key light, ambient blended from ground to sky by the normal
     vec4 base = vertexColor * colDiffuse;
+    // sky light: all of the sky on a facet facing up, the ground's bounce on one facing down
+    float up = n.y * 0.5 + 0.5;
+    vec3 sky = mix(ambientGround, ambientSky, up * up * (3.0 - 2.0 * up));
+    // an outline light for the bodies: strongest where the facet turns away from the eye
+    vec3 toEye = normalize(viewPos - world.xyz);
+    float edge = 1.0 - max(dot(n, toEye), 0.0);
+    sky += rimColor * (rim * edge * edge * edge * 1.6);
     float diff = max(dot(n, -lightDir), 0.0);
-    vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    fragColor = vec4(mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit), base.a);
-    fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fragBase = base;
+    fragNormal = vec4(n, unlit);
+    fragSky = base.rgb * sky;
+    fragSun = base.rgb * lightColor * diff;
+    float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fragWorld = vec4(world.xyz, fog);
+    fragShadow = (shadowMatrix * world).xyz;
     gl_Position = mvp * world;
 }";
 
     public const string LitFragment = @"#version 330
-flat in vec4 fragColor;
-in float fragFog;
+flat in vec4 fragBase;
+flat in vec4 fragNormal;
+flat in vec3 fragSky;
+flat in vec3 fragSun;
+in vec4 fragWorld;
+in vec3 fragShadow;
 uniform vec3 fogColor;
+uniform vec2 occlusion;
+uniform float shadowOn;
+uniform float shadowStrength;
+uniform sampler2DShadow shadowMap;
+uniform int pointCount;
+uniform vec4 pointPos[4];
+uniform vec3 pointColor[4];
 out vec4 finalColor;
 void main() {
-    finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
+    vec3 n = fragNormal.xyz;
+    // the sky is partly hidden at the foot of walls and bodies (not on the ground itself)
+    float low = 1.0 - smoothstep(0.0, occlusion.y, fragWorld.y);
+    vec3 col = fragSky * (1.0 - occlusion.x * low * (1.0 - abs(n.y)));
+    float sun = 1.0;
+    if (shadowOn > 0.5 && fragSun != vec3(0.0)) {
+        // past the covered box, and towards its end, the shadows fade out
+        vec3 e = abs(fragShadow - 0.5);
+        float fade = smoothstep(0.42, 0.5, max(max(e.x, e.y), e.z));
+        if (fade < 1.0) sun = 1.0 - (1.0 - texture(shadowMap, fragShadow)) * shadowStrength * (1.0 - fade);
+    }
+    col += fragSun * sun;
+    for (int i = 0; i < pointCount; i++) {
+        vec3 d = pointPos[i].xyz - fragWorld.xyz;
+        float r = pointPos[i].w;
+        float q = max(1.0 - dot(d, d) / (r * r), 0.0);
+        col += fragBase.rgb * pointColor[i] * (q * q * max(dot(n, normalize(d)), 0.0));
+    }
+    col = mix(col, fragBase.rgb, fragNormal.w);
+    finalColor = vec4(mix(col, fogColor, fragWorld.w), fragBase.a);
+}";
+
+    // the sun's depth picture: positions only. Both shaders read the instance matrix at one fixed place, since
+    // the mesh's vertex array keeps the attribute settings of whichever drew it last.
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 12) in mat4 instanceTransform;
+uniform mat4 mvp;
+void main() {
+    gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+}";
+
+    public const string DepthFragment = @"#version 330
+void main() {
 }";
 
     // sky, particles and lines: vertex colours only, no texture to sample (the default shader samples a white one)
