@@ -84,6 +84,7 @@ public static class EnemyKindsScene
         {
             var e = Resources.Instantiate(EnemyTemplates.Prefix + template)!.GetComponent<EnemyControl>()!;
             Shadows.AddUnder(e.GameObject, e.Transform.FindDeep("Hips"));
+            FighterLight.Outline(e.GameObject);
             var row = ConfigEnemyRows.Level(id, level);
             e.Setup(new EnemyCreateData
             {

@@ -49,11 +49,13 @@ public static class Program
         return rc;
     }
 
-    /// <summary>BENCH_SHADOWS=map|blob: the sun's shadows as a map or as discs in the current world.</summary>
+    /// <summary>BENCH_SHADOWS=map[:texels]|blob: the sun's shadows as a map (of that size) or as discs in the current world.</summary>
     internal static void ShadowsFromEnvironment()
     {
-        if (Environment.GetEnvironmentVariable("BENCH_SHADOWS") is { } shadows)
-            RenderSettings.Shadows = shadows == "map" ? ShadowMode.Map : ShadowMode.Blob;
+        if (Environment.GetEnvironmentVariable("BENCH_SHADOWS") is not { } shadows) return;
+        var parts = shadows.Split(':');
+        RenderSettings.Shadows = parts[0] == "map" ? ShadowMode.Map : ShadowMode.Blob;
+        if (parts.Length > 1 && int.TryParse(parts[1], out int texels)) RenderSettings.ShadowMapSize = texels;
     }
 
     static void Build(int count)

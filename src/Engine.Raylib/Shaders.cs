@@ -5,9 +5,9 @@ internal static class Shaders
 {
     // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
     // on one thread and pixels on all of them, and a mission fills the screen many times over, so the facet is lit
-    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat". What
-    // changes across a facet stays for the pixel stage: the sun's shadow, the sky hidden near the ground, the
-    // light of a muzzle flash, the fog.
+    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": sun,
+    // sky, outline and the muzzle flashes. Only what must change across a facet is left to the pixels: the sky
+    // hidden near the ground, the fog and the sun's shadow.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
@@ -23,13 +23,15 @@ uniform vec3 lightColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
 uniform vec3 rimColor;
+uniform vec2 occlusion;
 uniform float rim;
 uniform float unlit;
-flat out vec4 fragBase;
-flat out vec4 fragNormal;
-flat out vec3 fragSky;
+uniform int pointCount;
+uniform vec4 pointPos[4];
+uniform vec3 pointColor[4];
+flat out vec4 fragSky;
 flat out vec3 fragSun;
-out vec4 fragWorld;
+out vec2 fragFog;
 out vec3 fragShadow;
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -45,54 +47,43 @@ void main() {
     vec3 toEye = normalize(viewPos - world.xyz);
     float edge = 1.0 - max(dot(n, toEye), 0.0);
     sky += rimColor * (rim * edge * edge * edge * 1.6);
+    for (int i = 0; i < pointCount; i++) {
+        vec3 d = pointPos[i].xyz - world.xyz;
+        float q = max(1.0 - dot(d, d) / (pointPos[i].w * pointPos[i].w), 0.0);
+        sky += pointColor[i] * (q * q * max(dot(n, normalize(d)), 0.0));
+    }
     float diff = max(dot(n, -lightDir), 0.0);
-    fragBase = base;
-    fragNormal = vec4(n, unlit);
-    fragSky = base.rgb * sky;
-    fragSun = base.rgb * lightColor * diff;
+    fragSky = vec4(mix(base.rgb * sky, base.rgb, unlit), base.a);
+    fragSun = base.rgb * lightColor * (diff * (1.0 - unlit));
+    // the sky is partly hidden at the foot of walls and bodies (not on the ground itself)
+    float low = 1.0 - smoothstep(0.0, occlusion.y, world.y);
+    float occl = 1.0 - occlusion.x * low * (1.0 - abs(n.y)) * (1.0 - unlit);
     float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    fragWorld = vec4(world.xyz, fog);
+    fragFog = vec2(fog, occl);
     fragShadow = (shadowMatrix * world).xyz;
     gl_Position = mvp * world;
 }";
 
     public const string LitFragment = @"#version 330
-flat in vec4 fragBase;
-flat in vec4 fragNormal;
-flat in vec3 fragSky;
+flat in vec4 fragSky;
 flat in vec3 fragSun;
-in vec4 fragWorld;
+in vec2 fragFog;
 in vec3 fragShadow;
 uniform vec3 fogColor;
-uniform vec2 occlusion;
 uniform float shadowOn;
 uniform float shadowStrength;
 uniform sampler2DShadow shadowMap;
-uniform int pointCount;
-uniform vec4 pointPos[4];
-uniform vec3 pointColor[4];
 out vec4 finalColor;
 void main() {
-    vec3 n = fragNormal.xyz;
-    // the sky is partly hidden at the foot of walls and bodies (not on the ground itself)
-    float low = 1.0 - smoothstep(0.0, occlusion.y, fragWorld.y);
-    vec3 col = fragSky * (1.0 - occlusion.x * low * (1.0 - abs(n.y)));
     float sun = 1.0;
     if (shadowOn > 0.5 && fragSun != vec3(0.0)) {
-        // past the covered box, and towards its end, the shadows fade out
+        // past the covered box, and towards its edge, the shadows fade out
         vec3 e = abs(fragShadow - 0.5);
         float fade = smoothstep(0.42, 0.5, max(max(e.x, e.y), e.z));
         if (fade < 1.0) sun = 1.0 - (1.0 - texture(shadowMap, fragShadow)) * shadowStrength * (1.0 - fade);
     }
-    col += fragSun * sun;
-    for (int i = 0; i < pointCount; i++) {
-        vec3 d = pointPos[i].xyz - fragWorld.xyz;
-        float r = pointPos[i].w;
-        float q = max(1.0 - dot(d, d) / (r * r), 0.0);
-        col += fragBase.rgb * pointColor[i] * (q * q * max(dot(n, normalize(d)), 0.0));
-    }
-    col = mix(col, fragBase.rgb, fragNormal.w);
-    finalColor = vec4(mix(col, fogColor, fragWorld.w), fragBase.a);
+    vec3 col = fragSky.rgb * fragFog.y + fragSun * sun;
+    finalColor = vec4(mix(col, fogColor, fragFog.x), fragSky.a);
 }";
 
     // the sun's depth picture: positions only. Both shaders read the instance matrix at one fixed place, since

@@ -188,6 +188,7 @@ public static class EnemyTemplates
         flash.Transform.LocalPosition = gear.Muzzle;
         Look(flash, "Flash", Vector3.Zero, new Vector3(0.18f, 0.18f, 0.3f), C("#ffd27a"), MapShape.Sphere);
         var flashFx = flash.AddComponent<BattleEffect>();
+        FighterLight.Muzzle(flash);
         flash.SetActive(false);
         var shell = new SceneObject("Shells", gun);
         shell.Transform.LocalPosition = new Vector3(0.05f, 0.05f, 0);
