@@ -211,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect))
             {
                 Culled++;
-                if (shadowMap && Casts(r)) _lighting.Offscreen(Upload(mesh, out _).Mesh, model, center, radius);
+                if (shadowMap && Casts(r) && radius <= HugeRadius) _lighting.Offscreen(Upload(mesh, out _).Mesh, model, center, radius);
                 continue;
             }
             float distance = Vector3.Distance(camPos, center);
@@ -221,7 +221,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var gpu = Upload(mesh, out var colour);
-            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance, r.Rim, Casts(r));
+            // the ground catches shadows but casts none worth drawing
+            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance, r.Rim, Casts(r) && radius <= HugeRadius);
         }
         _static.EndFrame();
         foreach (var g in _static.Groups)

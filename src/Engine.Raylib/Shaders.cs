@@ -26,6 +26,7 @@ uniform vec3 rimColor;
 uniform vec2 occlusion;
 uniform float rim;
 uniform float unlit;
+uniform float shadowOn;
 uniform int pointCount;
 uniform vec4 pointPos[4];
 uniform vec3 pointColor[4];
@@ -44,9 +45,10 @@ void main() {
     float up = n.y * 0.5 + 0.5;
     vec3 sky = mix(ambientGround, ambientSky, up * up * (3.0 - 2.0 * up));
     // an outline light for the bodies: strongest where the facet turns away from the eye
-    vec3 toEye = normalize(viewPos - world.xyz);
-    float edge = 1.0 - max(dot(n, toEye), 0.0);
-    sky += rimColor * (rim * edge * edge * edge * 1.6);
+    if (rim > 0.0) {
+        float edge = 1.0 - max(dot(n, normalize(viewPos - world.xyz)), 0.0);
+        sky += rimColor * (rim * edge * edge * edge * 1.6);
+    }
     for (int i = 0; i < pointCount; i++) {
         vec3 d = pointPos[i].xyz - world.xyz;
         float q = max(1.0 - dot(d, d) / (pointPos[i].w * pointPos[i].w), 0.0);
@@ -60,7 +62,7 @@ void main() {
     float occl = 1.0 - occlusion.x * low * (1.0 - abs(n.y)) * (1.0 - unlit);
     float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     fragFog = vec2(fog, occl);
-    fragShadow = (shadowMatrix * world).xyz;
+    fragShadow = shadowOn > 0.5 ? (shadowMatrix * world).xyz : vec3(0.0);
     gl_Position = mvp * world;
 }";
 

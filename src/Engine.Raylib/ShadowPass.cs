@@ -114,7 +114,13 @@ internal sealed unsafe class ShadowPass : IDisposable
     public void Begin(Camera camera, float aspect, Vector3 lightDirection)
     {
         _draws.Clear();
-        foreach (var list in _offscreen.Values) list.Clear();
+        // meshes gone from the last frame (a merged group rebuilt, an object destroyed) leave the key list
+        for (int i = _offscreenKeys.Count - 1; i >= 0; i--)
+        {
+            var list = _offscreen[_offscreenKeys[i]];
+            if (list.Count == 0) { _offscreen.Remove(_offscreenKeys[i]); _offscreenKeys.RemoveAt(i); }
+            else list.Clear();
+        }
         Frustum = ShadowFrustum.Fit(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, aspect,
             camera.NearClip, RenderSettings.ShadowDistance, lightDirection, RenderSettings.ShadowMapSize);
     }
