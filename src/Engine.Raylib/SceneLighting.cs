@@ -5,56 +5,88 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Bulwark.Engine.Raylib;
 
+/// <summary>One build of the lit shader and the places of its inputs.</summary>
+internal sealed unsafe class LitProgram
+{
+    public readonly Shader Shader;
+    public readonly int Mvp, ColDiffuse, Unlit, LightDir, LightColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange,
+        Rim, RimColor, Occlusion, PointCount, PointPos, PointColor, InvMvp, Viewport, ShadowMatrix, ShadowOn, ShadowStrength, ShadowMap;
+    /// <summary>First of the four attribute places of the instance matrix (fixed in the source).</summary>
+    public readonly uint Instance;
+
+    public LitProgram(string vertex, string fragment)
+    {
+        Shader = LoadShaderFromMemory(vertex, fragment);
+        int Loc(string name) => GetShaderLocation(Shader, name);
+        // instanced drawing takes the model matrix from this vertex attribute
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+        Instance = (uint)Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        Mvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        ColDiffuse = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        Unlit = Loc("unlit");
+        LightDir = Loc("lightDir"); LightColor = Loc("lightColor");
+        AmbientSky = Loc("ambientSky"); AmbientGround = Loc("ambientGround");
+        ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
+        Rim = Loc("rim"); RimColor = Loc("rimColor"); Occlusion = Loc("occlusion");
+        PointCount = Loc("pointCount"); PointPos = Loc("pointPos"); PointColor = Loc("pointColor");
+        InvMvp = Loc("invMvp"); Viewport = Loc("viewport");
+        ShadowMatrix = Loc("shadowMatrix"); ShadowOn = Loc("shadowOn"); ShadowStrength = Loc("shadowStrength"); ShadowMap = Loc("shadowMap");
+    }
+}
+
 /// <summary>
 /// The lit shader's light beyond the sun and the sky: the sun's shadow map (<see cref="ShadowPass"/>), the outline
 /// light of characters and the few point lights (muzzle flashes) of the frame. A frame: <see cref="Begin"/> before
 /// the scene is gathered, the casters, <see cref="RenderShadows"/>, then <see cref="Apply"/> with the lit shader
-/// on, <see cref="SetRim"/> per draw and <see cref="End"/>.
+/// on, <see cref="SetRim"/> per draw and <see cref="End"/>. The shader comes in two builds: without the map it
+/// carries one colour per facet to the pixels, as cheap as plain flat shading; with it, sun and sky apart.
 /// </summary>
 internal sealed unsafe class SceneLighting : IDisposable
 {
     const int ShadowUnit = 1;
-    readonly Shader _lit;
     readonly ShadowPass _shadows = new();
-    readonly int _locShadowMatrix, _locShadowOn, _locShadowStrength, _locShadowMap, _locRim, _locRimColor, _locOcclusion,
-        _locPointCount, _locPointPos, _locPointColor;
     readonly List<PointLight> _points = new(PointLight.MaxDrawn);
     readonly Vector4[] _pointPos = new Vector4[PointLight.MaxDrawn];
     readonly Vector3[] _pointColor = new Vector3[PointLight.MaxDrawn];
+    LitProgram _lit;
     float _rim = -1;
     bool _bound;
 
-    public SceneLighting(Shader lit)
+    public SceneLighting()
     {
-        _lit = lit;
-        _locShadowMatrix = GetShaderLocation(lit, "shadowMatrix");
-        _locShadowOn = GetShaderLocation(lit, "shadowOn");
-        _locShadowStrength = GetShaderLocation(lit, "shadowStrength");
-        _locShadowMap = GetShaderLocation(lit, "shadowMap");
-        _locRim = GetShaderLocation(lit, "rim");
-        _locRimColor = GetShaderLocation(lit, "rimColor");
-        _locOcclusion = GetShaderLocation(lit, "occlusion");
-        _locPointCount = GetShaderLocation(lit, "pointCount");
-        _locPointPos = GetShaderLocation(lit, "pointPos");
-        _locPointColor = GetShaderLocation(lit, "pointColor");
+        Plain = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
+        Shadowed = new LitProgram(Shaders.With(Shaders.LitVertex, "SHADOW_MAP"), Shaders.With(Shaders.LitFragment, "SHADOW_MAP"));
+        _lit = Plain;
     }
+
+    public LitProgram Plain { get; }
+    public LitProgram Shadowed { get; }
 
     /// <summary>Draw calls of the shadow pass in the last frame.</summary>
     public int ShadowDrawCalls => _shadows.DrawCalls;
 
-    public void Dispose() => _shadows.Dispose();
-
-    /// <summary>Starts a frame; true when this frame's shadows are a map (casters are then wanted).</summary>
-    public bool Begin(Camera camera, float aspect)
+    public void Dispose()
     {
-        var c = RenderSettings.RimColor;
-        SetShaderValue(_lit, _locRimColor, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locOcclusion, new Vector2(RenderSettings.Occlusion, MathF.Max(0.05f, RenderSettings.OcclusionHeight)), ShaderUniformDataType.Vec2);
-        _rim = -1;
+        _shadows.Dispose();
+        UnloadShader(Plain.Shader);
+        UnloadShader(Shadowed.Shader);
+    }
+
+    /// <summary>
+    /// Starts a frame: the build of the lit shader to draw it with, and whether its shadows are a map (casters
+    /// are then wanted).
+    /// </summary>
+    public LitProgram Begin(Camera camera, float aspect, out bool shadowMap)
+    {
         var light = DirectionalLight.Main;
-        if (RenderSettings.Shadows != ShadowMode.Map || !_shadows.Available || light == null || light.Intensity <= 0) return false;
-        _shadows.Begin(camera, aspect, light.Direction);
-        return true;
+        shadowMap = RenderSettings.Shadows == ShadowMode.Map && _shadows.Available && light != null && light.Intensity > 0;
+        _lit = shadowMap ? Shadowed : Plain;
+        var c = RenderSettings.RimColor;
+        SetShaderValue(_lit.Shader, _lit.RimColor, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.Occlusion, new Vector2(RenderSettings.Occlusion, MathF.Max(0.05f, RenderSettings.OcclusionHeight)), ShaderUniformDataType.Vec2);
+        _rim = -1;
+        if (shadowMap) _shadows.Begin(camera, aspect, light!.Direction);
+        return _lit;
     }
 
     public void Onscreen(in RMesh mesh, int offset, int count) =>
@@ -66,20 +98,27 @@ internal sealed unsafe class SceneLighting : IDisposable
     /// <summary>Draws the shadow map; false when the driver could not.</summary>
     public bool RenderShadows(uint sceneInstances) => _shadows.Render(sceneInstances);
 
-    /// <summary>Call with the lit shader on: this frame's shadow map (if drawn) and point lights.</summary>
-    public void Apply(Vector3 eye, bool shadowMap)
+    /// <summary>
+    /// Call with the lit shader on: this frame's shadow map (if drawn) and point lights; <paramref name="mvp"/> is
+    /// the matrix the shader was given, the pixels find their place in the world through its inverse.
+    /// </summary>
+    public void Apply(Vector3 eye, bool shadowMap, Matrix4x4 mvp)
     {
-        float on = shadowMap ? 1f : 0f;
-        Rlgl.SetUniform(_locShadowOn, &on, (int)ShaderUniformDataType.Float, 1);
-        int unit = ShadowUnit;
-        Rlgl.SetUniform(_locShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (_lit == Shadowed)
+        {
+            // the map may have failed to draw: the same build then shows no shadows
+            float on = shadowMap ? 1f : 0f;
+            Rlgl.SetUniform(_lit.ShadowOn, &on, (int)ShaderUniformDataType.Float, 1);
+            int unit = ShadowUnit;
+            Rlgl.SetUniform(_lit.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         if (shadowMap)
         {
             // clip space -1..1 to the texture's 0..1
             var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-            Rlgl.SetUniformMatrix(_locShadowMatrix, Matrix4x4.Transpose(_shadows.Frustum.ViewProjection * toTexture));
+            Rlgl.SetUniformMatrix(_lit.ShadowMatrix, Matrix4x4.Transpose(_shadows.Frustum.ViewProjection * toTexture));
             float strength = RenderSettings.ShadowStrength;
-            Rlgl.SetUniform(_locShadowStrength, &strength, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(_lit.ShadowStrength, &strength, (int)ShaderUniformDataType.Float, 1);
             Rlgl.ActiveTextureSlot(ShadowUnit);
             Rlgl.EnableTexture(_shadows.Texture);
             Rlgl.ActiveTextureSlot(0);
@@ -89,6 +128,10 @@ internal sealed unsafe class SceneLighting : IDisposable
         float reach = RenderSettings.FogEnabled ? RenderSettings.FogEnd : 200f;
         PointLight.Nearest(eye, reach, PointLight.MaxDrawn, _points);
         int n = _points.Count;
+        int* vp = stackalloc int[4];
+        _shadows.Viewport(vp);
+        // the pixels find their place through the viewport: without it there are no pools of light
+        if (vp[2] <= 0 || vp[3] <= 0) n = 0;
         for (int i = 0; i < n; i++)
         {
             var l = _points[i];
@@ -96,12 +139,13 @@ internal sealed unsafe class SceneLighting : IDisposable
             _pointPos[i] = new Vector4(p, l.Range);
             _pointColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
-        Rlgl.SetUniform(_locPointCount, &n, (int)ShaderUniformDataType.Int, 1);
-        if (n > 0)
-        {
-            fixed (Vector4* pp = _pointPos) Rlgl.SetUniform(_locPointPos, pp, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector3* pc = _pointColor) Rlgl.SetUniform(_locPointColor, pc, (int)ShaderUniformDataType.Vec3, n);
-        }
+        Rlgl.SetUniform(_lit.PointCount, &n, (int)ShaderUniformDataType.Int, 1);
+        if (n == 0) return;
+        Rlgl.SetUniformMatrix(_lit.InvMvp, Raymath.MatrixInvert(mvp));
+        var viewport = new Vector4(vp[0], vp[1], vp[2], vp[3]);
+        Rlgl.SetUniform(_lit.Viewport, &viewport, (int)ShaderUniformDataType.Vec4, 1);
+        fixed (Vector4* pp = _pointPos) Rlgl.SetUniform(_lit.PointPos, pp, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector3* pc = _pointColor) Rlgl.SetUniform(_lit.PointColor, pc, (int)ShaderUniformDataType.Vec3, n);
     }
 
     /// <summary>The outline light of the next draw (only sent when it changes).</summary>
@@ -109,7 +153,7 @@ internal sealed unsafe class SceneLighting : IDisposable
     {
         if (rim == _rim) return;
         _rim = rim;
-        Rlgl.SetUniform(_locRim, &rim, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_lit.Rim, &rim, (int)ShaderUniformDataType.Float, 1);
     }
 
     public void End()

@@ -57,11 +57,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Offset;
     }
 
-    readonly Shader _lit;
+    // the build of the lit shader this frame is drawn with
+    LitProgram _lit;
     readonly Shader _color;
     readonly PostEffectRenderer _post = new();
     Material _material;
-    readonly int _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     float _unlitState = -1;
 
     readonly List<MeshRenderer> _renderers = new();
@@ -79,8 +79,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4[] _instances = new Matrix4x4[256];
     uint _instanceBuffer;
     Matrix4x4 _mvp;
-    readonly int _locMvp, _locColDiffuse;
-    readonly uint _locInstance;
     readonly record struct BatchKey(GpuMesh Mesh, uint Tint, bool Unlit, float Rim, bool CastShadows);
 
     readonly SceneLighting _lighting;
@@ -98,25 +96,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lighting = new SceneLighting();
+        _lit = _lighting.Plain;
         _color = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
         _material = LoadMaterialDefault();
-        // instanced drawing takes the model matrix from this vertex attribute
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_lit, "instanceTransform");
-        _material.Shader = _lit;
-        _locLightDir = GetShaderLocation(_lit, "lightDir");
-        _locLightColor = GetShaderLocation(_lit, "lightColor");
-        _locAmbSky = GetShaderLocation(_lit, "ambientSky");
-        _locAmbGround = GetShaderLocation(_lit, "ambientGround");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _locUnlit = GetShaderLocation(_lit, "unlit");
-        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _locColDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        _locInstance = (uint)_lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _material.Shader = _lit.Shader;
         _static.Retired += Release;
-        _lighting = new SceneLighting(_lit);
     }
 
     public void Dispose()
@@ -126,7 +111,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _byShape.Clear();
         _post.Dispose();
         _lighting.Dispose();
-        UnloadShader(_lit);
         UnloadShader(_color);
     }
 
@@ -186,8 +170,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = camera.ProjectionMatrix(aspect);
         var camPos = camera.Transform.Position;
 
+        _lit = _lighting.Begin(camera, aspect, out bool shadowMap);
         SetSceneUniforms(camPos);
-        bool shadowMap = _lighting.Begin(camera, aspect);
 
         // BeginMode3D pushes the projection and turns on depth testing; our own matrices replace raylib's camera
         BeginMode3D(new Camera3D(camPos, camPos + Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
@@ -249,9 +233,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadowMap = _lighting.RenderShadows(_instanceBuffer);
         }
         _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_locMvp, _mvp);
-        _lighting.Apply(camPos, shadowMap);
+        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.SetUniformMatrix(_lit.Mvp, _mvp);
+        _lighting.Apply(camPos, shadowMap, _mvp);
         foreach (var b in _activeBatches)
         {
             Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count, b.Rim);
@@ -290,16 +274,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = DirectionalLight.Main;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         Vector3 lc = light != null ? ToV3(light.Color) * light.Intensity : Vector3.Zero;
-        SetVec3(_lit, _locLightDir, dir);
-        SetVec3(_lit, _locLightColor, lc);
-        SetVec3(_lit, _locAmbSky, ToV3(RenderSettings.AmbientColor));
-        SetVec3(_lit, _locAmbGround, ToV3(RenderSettings.AmbientGroundColor));
-        SetVec3(_lit, _locViewPos, camPos);
-        SetVec3(_lit, _locFogColor, ToV3(RenderSettings.FogColor));
+        SetVec3(_lit.Shader, _lit.LightDir, dir);
+        SetVec3(_lit.Shader, _lit.LightColor, lc);
+        SetVec3(_lit.Shader, _lit.AmbientSky, ToV3(RenderSettings.AmbientColor));
+        SetVec3(_lit.Shader, _lit.AmbientGround, ToV3(RenderSettings.AmbientGroundColor));
+        SetVec3(_lit.Shader, _lit.ViewPos, camPos);
+        SetVec3(_lit.Shader, _lit.FogColor, ToV3(RenderSettings.FogColor));
         var range = RenderSettings.FogEnabled
             ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogStart + 0.01f, RenderSettings.FogEnd))
             : new Vector2(1e9f, 2e9f);
-        SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Shader, _lit.FogRange, range, ShaderUniformDataType.Vec2);
         _unlitState = -1;
     }
 
@@ -366,18 +350,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {
-            Rlgl.SetUniform(_locUnlit, &u, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(_lit.Unlit, &u, (int)ShaderUniformDataType.Float, 1);
             _unlitState = u;
         }
         var colour = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
-        Rlgl.SetUniform(_locColDiffuse, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_lit.ColDiffuse, &colour, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
         Rlgl.EnableVertexBuffer(_instanceBuffer);
         for (uint i = 0; i < 4; i++)
         {
-            Rlgl.EnableVertexAttribute(_locInstance + i);
-            Rlgl.SetVertexAttribute(_locInstance + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), offset * sizeof(Matrix4x4) + (int)i * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(_locInstance + i, 1);
+            Rlgl.EnableVertexAttribute(_lit.Instance + i);
+            Rlgl.SetVertexAttribute(_lit.Instance + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), offset * sizeof(Matrix4x4) + (int)i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(_lit.Instance + i, 1);
         }
         if (gpu.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.Mesh.VertexCount, count);

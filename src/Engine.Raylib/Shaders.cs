@@ -6,15 +6,16 @@ internal static class Shaders
     // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
     // on one thread and pixels on all of them, and a mission fills the screen many times over, so the facet is lit
     // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": sun,
-    // sky, outline and the muzzle flashes. Only what must change across a facet is left to the pixels: the sky
-    // hidden near the ground, the fog and the sun's shadow.
+    // sky and outline. Only what must change across a facet is left to the pixels: the sky hidden near the
+    // ground, the fog, the pool of light of a muzzle flash (only in frames that have one: the pixel's place comes
+    // from its depth, so no frame pays for carrying it), and with SHADOW_MAP defined the sun's shadow (then the
+    // sun's share travels apart from the sky's, so the shadow can take it away).
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 layout(location = 12) in mat4 instanceTransform;
 uniform mat4 mvp;
-uniform mat4 shadowMatrix;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
 uniform vec2 fogRange;
@@ -26,14 +27,17 @@ uniform vec3 rimColor;
 uniform vec2 occlusion;
 uniform float rim;
 uniform float unlit;
-uniform float shadowOn;
-uniform int pointCount;
-uniform vec4 pointPos[4];
-uniform vec3 pointColor[4];
+#ifdef SHADOW_MAP
+uniform mat4 shadowMatrix;
 flat out vec4 fragSky;
 flat out vec3 fragSun;
-out vec2 fragFog;
 out vec3 fragShadow;
+#else
+flat out vec4 fragColor;
+#endif
+flat out vec3 fragBase;
+flat out vec3 fragNormal;
+out vec2 fragFog;
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     // the cofactor matrix keeps a normal square to its facet under any scale; a mirroring transform turns it round
@@ -49,34 +53,47 @@ void main() {
         float edge = 1.0 - max(dot(n, normalize(viewPos - world.xyz)), 0.0);
         sky += rimColor * (rim * edge * edge * edge * 1.6);
     }
-    for (int i = 0; i < pointCount; i++) {
-        vec3 d = pointPos[i].xyz - world.xyz;
-        float q = max(1.0 - dot(d, d) / (pointPos[i].w * pointPos[i].w), 0.0);
-        sky += pointColor[i] * (q * q * max(dot(n, normalize(d)), 0.0));
-    }
-    float diff = max(dot(n, -lightDir), 0.0);
+    vec3 sun = lightColor * max(dot(n, -lightDir), 0.0);
+#ifdef SHADOW_MAP
     fragSky = vec4(mix(base.rgb * sky, base.rgb, unlit), base.a);
-    fragSun = base.rgb * lightColor * (diff * (1.0 - unlit));
+    fragSun = base.rgb * sun * (1.0 - unlit);
+    fragShadow = (shadowMatrix * world).xyz;
+#else
+    fragColor = vec4(mix(base.rgb * (sky + sun), base.rgb, unlit), base.a);
+#endif
+    fragBase = base.rgb * (1.0 - unlit);
+    fragNormal = n;
     // the sky is partly hidden at the foot of walls and bodies (not on the ground itself)
     float low = 1.0 - smoothstep(0.0, occlusion.y, world.y);
     float occl = 1.0 - occlusion.x * low * (1.0 - abs(n.y)) * (1.0 - unlit);
     float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     fragFog = vec2(fog, occl);
-    fragShadow = shadowOn > 0.5 ? (shadowMatrix * world).xyz : vec3(0.0);
     gl_Position = mvp * world;
 }";
 
     public const string LitFragment = @"#version 330
+#ifdef SHADOW_MAP
 flat in vec4 fragSky;
 flat in vec3 fragSun;
-in vec2 fragFog;
 in vec3 fragShadow;
-uniform vec3 fogColor;
 uniform float shadowOn;
 uniform float shadowStrength;
 uniform sampler2DShadow shadowMap;
+#else
+flat in vec4 fragColor;
+#endif
+flat in vec3 fragBase;
+flat in vec3 fragNormal;
+in vec2 fragFog;
+uniform vec3 fogColor;
+uniform int pointCount;
+uniform vec4 pointPos[4];
+uniform vec3 pointColor[4];
+uniform mat4 invMvp;
+uniform vec4 viewport;
 out vec4 finalColor;
 void main() {
+#ifdef SHADOW_MAP
     float sun = 1.0;
     if (shadowOn > 0.5 && fragSun != vec3(0.0)) {
         // past the covered box, and towards its edge, the shadows fade out
@@ -84,9 +101,32 @@ void main() {
         float fade = smoothstep(0.42, 0.5, max(max(e.x, e.y), e.z));
         if (fade < 1.0) sun = 1.0 - (1.0 - texture(shadowMap, fragShadow)) * shadowStrength * (1.0 - fade);
     }
-    vec3 col = fragSky.rgb * fragFog.y + fragSun * sun;
-    finalColor = vec4(mix(col, fogColor, fragFog.x), fragSky.a);
+    vec4 lit = vec4(fragSky.rgb * fragFog.y + fragSun * sun, fragSky.a);
+#else
+    // without the map the hidden sky darkens the whole facet a little
+    vec4 lit = vec4(fragColor.rgb * fragFog.y, fragColor.a);
+#endif
+    if (pointCount > 0) {
+        vec4 ndc = vec4((gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0, gl_FragCoord.z * 2.0 - 1.0, 1.0);
+        vec4 w = invMvp * ndc;
+        vec3 p = w.xyz / w.w;
+        vec3 add = vec3(0.0);
+        for (int i = 0; i < pointCount; i++) {
+            vec3 d = pointPos[i].xyz - p;
+            float q = max(1.0 - dot(d, d) / (pointPos[i].w * pointPos[i].w), 0.0);
+            add += pointColor[i] * (q * q * max(dot(fragNormal, normalize(d)), 0.0));
+        }
+        lit.rgb += fragBase * add;
+    }
+    finalColor = vec4(mix(lit.rgb, fogColor, fragFog.x), lit.a);
 }";
+
+    /// <summary>A shader source with a name defined after its version line.</summary>
+    public static string With(string source, string define)
+    {
+        int line = source.IndexOf('\n');
+        return source[..(line + 1)] + "#define " + define + "\n" + source[(line + 1)..];
+    }
 
     // the sun's depth picture: positions only. Both shaders read the instance matrix at one fixed place, since
     // the mesh's vertex array keeps the attribute settings of whichever drew it last.

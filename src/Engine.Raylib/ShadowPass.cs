@@ -83,6 +83,13 @@ internal sealed unsafe class ShadowPass : IDisposable
         _size = 0;
     }
 
+    /// <summary>The current viewport (x, y, width, height) into four ints; zeros without GL.</summary>
+    public void Viewport(int* into)
+    {
+        if (_getIntegerv != null) _getIntegerv(GlViewport, into);
+        else into[0] = into[1] = into[2] = into[3] = 0;
+    }
+
     /// <summary>Makes the depth texture of the given size; false if the driver will not draw into it.</summary>
     bool Ensure(int size)
     {

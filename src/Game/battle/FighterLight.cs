@@ -20,7 +20,7 @@ public static class FighterLight
         flash.AddComponent<PointLight>(l =>
         {
             l.Color = new Color(1f, 0.74f, 0.38f);
-            l.Intensity = 1.6f;
+            l.Intensity = 1.3f;
             l.Range = 4.5f * size;
         });
 }
