@@ -38,8 +38,9 @@ internal sealed unsafe class LitProgram
 /// The lit shader's light beyond the sun and the sky: the sun's shadow map (<see cref="ShadowPass"/>), the outline
 /// light of characters and the few point lights (muzzle flashes) of the frame. A frame: <see cref="Begin"/> before
 /// the scene is gathered, the casters, <see cref="RenderShadows"/>, then <see cref="Apply"/> with the lit shader
-/// on, <see cref="SetRim"/> per draw and <see cref="End"/>. The shader comes in two builds: without the map it
-/// carries one colour per facet to the pixels, as cheap as plain flat shading; with it, sun and sky apart.
+/// on, <see cref="SetRim"/> per draw and <see cref="End"/>. The shader comes in four builds, with and without
+/// the map and the point lights: a frame with neither carries one colour per facet to the pixels, as cheap as
+/// plain flat shading.
 /// </summary>
 internal sealed unsafe class SceneLighting : IDisposable
 {
@@ -52,15 +53,23 @@ internal sealed unsafe class SceneLighting : IDisposable
     float _rim = -1;
     bool _bound;
 
+    // by shadow map (bit 1) and point lights (bit 0)
+    readonly LitProgram[] _builds = new LitProgram[4];
+
     public SceneLighting()
     {
-        Plain = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
-        Shadowed = new LitProgram(Shaders.With(Shaders.LitVertex, "SHADOW_MAP"), Shaders.With(Shaders.LitFragment, "SHADOW_MAP"));
+        for (int i = 0; i < _builds.Length; i++)
+        {
+            var defines = new List<string>();
+            if ((i & 2) != 0) defines.Add("SHADOW_MAP");
+            if ((i & 1) != 0) defines.Add("POINT_LIGHTS");
+            _builds[i] = new LitProgram(Shaders.With(Shaders.LitVertex, [.. defines]), Shaders.With(Shaders.LitFragment, [.. defines]));
+        }
         _lit = Plain;
     }
 
-    public LitProgram Plain { get; }
-    public LitProgram Shadowed { get; }
+    /// <summary>The build for a frame with neither shadow map nor point lights.</summary>
+    public LitProgram Plain => _builds[0];
 
     /// <summary>Draw calls of the shadow pass in the last frame.</summary>
     public int ShadowDrawCalls => _shadows.DrawCalls;
@@ -68,8 +77,7 @@ internal sealed unsafe class SceneLighting : IDisposable
     public void Dispose()
     {
         _shadows.Dispose();
-        UnloadShader(Plain.Shader);
-        UnloadShader(Shadowed.Shader);
+        foreach (var b in _builds) UnloadShader(b.Shader);
     }
 
     /// <summary>
@@ -80,7 +88,9 @@ internal sealed unsafe class SceneLighting : IDisposable
     {
         var light = DirectionalLight.Main;
         shadowMap = RenderSettings.Shadows == ShadowMode.Map && _shadows.Available && light != null && light.Intensity > 0;
-        _lit = shadowMap ? Shadowed : Plain;
+        float reach = RenderSettings.FogEnabled ? RenderSettings.FogEnd : 200f;
+        PointLight.Nearest(camera.Transform.Position, reach, PointLight.MaxDrawn, _points);
+        _lit = _builds[(shadowMap ? 2 : 0) | (_points.Count > 0 ? 1 : 0)];
         var c = RenderSettings.RimColor;
         SetShaderValue(_lit.Shader, _lit.RimColor, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
         SetShaderValue(_lit.Shader, _lit.Occlusion, new Vector2(RenderSettings.Occlusion, MathF.Max(0.05f, RenderSettings.OcclusionHeight)), ShaderUniformDataType.Vec2);
@@ -102,9 +112,9 @@ internal sealed unsafe class SceneLighting : IDisposable
     /// Call with the lit shader on: this frame's shadow map (if drawn) and point lights; <paramref name="mvp"/> is
     /// the matrix the shader was given, the pixels find their place in the world through its inverse.
     /// </summary>
-    public void Apply(Vector3 eye, bool shadowMap, Matrix4x4 mvp)
+    public void Apply(bool shadowMap, Matrix4x4 mvp)
     {
-        if (_lit == Shadowed)
+        if (_lit.ShadowOn >= 0)
         {
             // the map may have failed to draw: the same build then shows no shadows
             float on = shadowMap ? 1f : 0f;
@@ -125,9 +135,8 @@ internal sealed unsafe class SceneLighting : IDisposable
             _bound = true;
         }
 
-        float reach = RenderSettings.FogEnabled ? RenderSettings.FogEnd : 200f;
-        PointLight.Nearest(eye, reach, PointLight.MaxDrawn, _points);
         int n = _points.Count;
+        if (_lit.PointCount < 0) return;
         int* vp = stackalloc int[4];
         _shadows.Viewport(vp);
         // the pixels find their place through the viewport: without it there are no pools of light

@@ -231,11 +231,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var b in _activeBatches)
                 if (b.CastShadows) _lighting.Onscreen(b.Mesh.Mesh, b.Offset, b.Count);
             shadowMap = _lighting.RenderShadows(_instanceBuffer);
+            DrawCalls += _lighting.ShadowDrawCalls;
         }
         _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableShader(_lit.Shader.Id);
         Rlgl.SetUniformMatrix(_lit.Mvp, _mvp);
-        _lighting.Apply(camPos, shadowMap, _mvp);
+        _lighting.Apply(shadowMap, _mvp);
         foreach (var b in _activeBatches)
         {
             Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count, b.Rim);

@@ -7,9 +7,10 @@ internal static class Shaders
     // on one thread and pixels on all of them, and a mission fills the screen many times over, so the facet is lit
     // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": sun,
     // sky and outline. Only what must change across a facet is left to the pixels: the sky hidden near the
-    // ground, the fog, the pool of light of a muzzle flash (only in frames that have one: the pixel's place comes
-    // from its depth, so no frame pays for carrying it), and with SHADOW_MAP defined the sun's shadow (then the
-    // sun's share travels apart from the sky's, so the shadow can take it away).
+    // ground, the fog, with POINT_LIGHTS the pool of light of a muzzle flash (the pixel's place comes from its
+    // depth, so nothing extra travels from the vertices), and with SHADOW_MAP the sun's shadow (then the sun's
+    // share travels apart from the sky's, so the shadow can take it away). Software OpenGL runs both sides of a
+    // branch, so each choice is a build of its own and a frame uses the one it needs.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
@@ -35,8 +36,10 @@ out vec3 fragShadow;
 #else
 flat out vec4 fragColor;
 #endif
+#ifdef POINT_LIGHTS
 flat out vec3 fragBase;
 flat out vec3 fragNormal;
+#endif
 out vec2 fragFog;
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -61,8 +64,10 @@ void main() {
 #else
     fragColor = vec4(mix(base.rgb * (sky + sun), base.rgb, unlit), base.a);
 #endif
+#ifdef POINT_LIGHTS
     fragBase = base.rgb * (1.0 - unlit);
     fragNormal = n;
+#endif
     // the sky is partly hidden at the foot of walls and bodies (not on the ground itself)
     float low = 1.0 - smoothstep(0.0, occlusion.y, world.y);
     float occl = 1.0 - occlusion.x * low * (1.0 - abs(n.y)) * (1.0 - unlit);
@@ -82,15 +87,17 @@ uniform sampler2DShadow shadowMap;
 #else
 flat in vec4 fragColor;
 #endif
-flat in vec3 fragBase;
-flat in vec3 fragNormal;
 in vec2 fragFog;
 uniform vec3 fogColor;
+#ifdef POINT_LIGHTS
+flat in vec3 fragBase;
+flat in vec3 fragNormal;
 uniform int pointCount;
 uniform vec4 pointPos[4];
 uniform vec3 pointColor[4];
 uniform mat4 invMvp;
 uniform vec4 viewport;
+#endif
 out vec4 finalColor;
 void main() {
 #ifdef SHADOW_MAP
@@ -106,7 +113,8 @@ void main() {
     // without the map the hidden sky darkens the whole facet a little
     vec4 lit = vec4(fragColor.rgb * fragFog.y, fragColor.a);
 #endif
-    if (pointCount > 0) {
+#ifdef POINT_LIGHTS
+    {
         vec4 ndc = vec4((gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0, gl_FragCoord.z * 2.0 - 1.0, 1.0);
         vec4 w = invMvp * ndc;
         vec3 p = w.xyz / w.w;
@@ -118,14 +126,16 @@ void main() {
         }
         lit.rgb += fragBase * add;
     }
+#endif
     finalColor = vec4(mix(lit.rgb, fogColor, fragFog.x), lit.a);
 }";
 
-    /// <summary>A shader source with a name defined after its version line.</summary>
-    public static string With(string source, string define)
+    /// <summary>A shader source with names defined after its version line.</summary>
+    public static string With(string source, params string[] defines)
     {
         int line = source.IndexOf('\n');
-        return source[..(line + 1)] + "#define " + define + "\n" + source[(line + 1)..];
+        var head = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        return source[..(line + 1)] + head + source[(line + 1)..];
     }
 
     // the sun's depth picture: positions only. Both shaders read the instance matrix at one fixed place, since

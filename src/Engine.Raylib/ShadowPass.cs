@@ -34,8 +34,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     Matrix4x4[] _instances = new Matrix4x4[64];
 
     public ShadowFrustum Frustum { get; private set; }
-    /// <summary>This machine can draw shadow maps.</summary>
-    public bool Available { get; }
+    /// <summary>This machine can draw shadow maps (false for good once the driver refused the depth texture).</summary>
+    public bool Available { get; private set; }
     public uint Texture => _texture;
     public int DrawCalls { get; private set; }
 
@@ -156,7 +156,13 @@ internal sealed unsafe class ShadowPass : IDisposable
     public bool Render(uint sceneInstances)
     {
         DrawCalls = 0;
-        if (!Available || !Ensure(RenderSettings.ShadowMapSize)) return false;
+        if (!Available) return false;
+        if (!Ensure(RenderSettings.ShadowMapSize))
+        {
+            Log.Warning($"No shadow map of {RenderSettings.ShadowMapSize} texels here: blob shadows instead.");
+            Available = false;
+            return false;
+        }
         int* viewport = stackalloc int[4];
         _getIntegerv(GlViewport, viewport);
         uint previous = Rlgl.GetActiveFramebuffer();
