@@ -88,7 +88,7 @@ internal sealed unsafe class SceneLighting : IDisposable
     {
         var light = DirectionalLight.Main;
         shadowMap = RenderSettings.Shadows == ShadowMode.Map && _shadows.Available && light != null && light.Intensity > 0;
-        float reach = RenderSettings.FogEnabled ? RenderSettings.FogEnd : 200f;
+        float reach = MathF.Min(PointLight.DrawnWithin, RenderSettings.FogEnabled ? RenderSettings.FogEnd : PointLight.DrawnWithin);
         PointLight.Nearest(camera.Transform.Position, reach, PointLight.MaxDrawn, _points);
         _lit = _builds[(shadowMap ? 2 : 0) | (_points.Count > 0 ? 1 : 0)];
         var c = RenderSettings.RimColor;

@@ -22,8 +22,10 @@ public sealed class PointLight : Component
     /// <summary>Metres at which the light has faded out.</summary>
     public float Range = 5f;
 
-    /// <summary>Lights the host passes to its shaders at once.</summary>
-    public const int MaxDrawn = 4;
+    /// <summary>Lights the host passes to its shaders at once: each costs every pixel of the frame it shines in.</summary>
+    public const int MaxDrawn = 2;
+    /// <summary>Metres from the camera beyond which a light's pool is too small on screen to be worth drawing.</summary>
+    public const float DrawnWithin = 30f;
 
     protected override void OnEnable() => World.PointLights.Add(this);
     protected override void OnDisable() => World.PointLights.Remove(this);
