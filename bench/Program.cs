@@ -10,7 +10,7 @@ namespace Bulwark.Bench;
 /// Measures the engine. Commands:
 ///   engine [frames]    frame loop with 2,000 objects: ns per frame and bytes allocated per steady-state frame
 ///   pool [frames]      handing out and returning pooled instances every frame
-///   assets [dir]       time to make every sound and loading-screen picture; with a folder, also writes them
+///   assets [dir]       time to make every sound, loading-screen picture and mission thumbnail; with a folder, also writes them
 ///                      there as WAV and PNG files to listen to and look at
 ///   soldier [seconds]  a firefight frame: the soldier firing a machine gun into cover (frame time, allocations)
 ///   mission [seconds] [id] [idle]  a whole mission frame: the autopilot soldier against every wave, or with "idle"
@@ -214,6 +214,13 @@ static class AssetBench
             var sprite = Resources.LoadSprite(path)!;
             Console.WriteLine($"{path,-28} {sprite.Width}x{sprite.Height}  painted in {clock.ElapsedMilliseconds,5} ms");
             if (dir != null) WritePng(Path.Combine(dir, path.Replace('/', '_') + ".png"), sprite);
+        }
+        foreach (var map in ConfigMaps.Maps)
+        {
+            var clock = Stopwatch.StartNew();
+            var sprite = MapThumbnails.Render(map.LayoutName, 256, 144)!;
+            Console.WriteLine($"{"thumbnail " + map.LayoutName,-28} {sprite.Width}x{sprite.Height}  drawn in {clock.ElapsedMilliseconds,5} ms");
+            if (dir != null) WritePng(Path.Combine(dir, "thumbnail_" + map.LayoutName + ".png"), sprite);
         }
         if (dir != null) WriteLoadingScreenPreviews(dir);
         return 0;

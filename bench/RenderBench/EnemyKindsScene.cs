@@ -7,14 +7,14 @@ using Bulwark.Game;
 namespace Bulwark.RenderBench;
 
 /// <summary>
-/// Not a benchmark: the infantry kinds fighting on the sniper boss's map (a shotgunner, a sniper and the boss
-/// sniper walk in and attack a stand-in player), to look at their bodies, the laser and the rockets.
-/// "kinds [seconds] [screenshot.png] [view] [killBossAt]": view is "player" (the soldier's spot), "shotgun",
-/// "sniper" or "boss" (a camera at fighting distance from that enemy); the boss is shot dead at killBossAt seconds.
+/// Not a benchmark: the infantry kinds fighting on the sniper boss's map (an assault soldier, a shotgunner, a sniper
+/// and the boss sniper walk in and attack a stand-in player), to look at their bodies, the laser and the rockets.
+/// "kinds [seconds] [screenshot.png] [view] [killBossAt]": view is "player" (the soldier's spot), "assault",
+/// "shotgun", "sniper" or "boss" (a camera at fighting distance from that enemy); the boss is shot dead at killBossAt seconds.
 /// </summary>
 public static class EnemyKindsScene
 {
-    public const string Usage = "kinds [seconds] [screenshot.png] [player|shotgun|sniper|boss] [killBossAt]";
+    public const string Usage = "kinds [seconds] [screenshot.png] [player|assault|shotgun|sniper|boss] [killBossAt]";
 
     public static int Run(string[] args)
     {
@@ -66,6 +66,7 @@ public static class EnemyKindsScene
             if (!_spawned)
             {
                 _spawned = true;
+                Spawn("Enemy_Assault", 1, "Path_3", 6);
                 Spawn("Enemy_Shotgun", 2, "Path_1", 6);
                 Spawn("Enemy_Sniper", 3, "Path_2", 6);
                 Spawn("Boss_Sniper", 6, "Path_5", 1);
@@ -97,6 +98,7 @@ public static class EnemyKindsScene
 
         public bool Ready() => view switch
         {
+            "assault" => _enemies.OfType<EnemyAssaultControl>().Any(e => e.Binding.IsAim && e.isFire),
             "shotgun" => _enemies.OfType<EnemyShotgunControl>().Any(e => e.Binding.IsAim && e.isFire),
             "sniper" => _enemies.OfType<EnemySniperControl>().Any(e => e.lazer is { Enabled: true }),
             "boss" when float.IsPositiveInfinity(killAt) => _enemies.OfType<EnemyBossSniperControl>().Any(e => e.lazer is { Enabled: true } && e.isRocket),
@@ -109,8 +111,9 @@ public static class EnemyKindsScene
             if (cam == null || view == "player") return;
             var e = view switch
             {
-                "shotgun" => _enemies.OfType<EnemyShotgunControl>().FirstOrDefault(),
-                "sniper" => _enemies.OfType<EnemySniperControl>().FirstOrDefault() as EnemyControl,
+                "assault" => _enemies.OfType<EnemyAssaultControl>().FirstOrDefault(),
+                "shotgun" => _enemies.OfType<EnemyShotgunControl>().FirstOrDefault() as EnemyControl,
+                "sniper" => _enemies.OfType<EnemySniperControl>().FirstOrDefault(),
                 _ => _enemies.OfType<EnemyBossSniperControl>().FirstOrDefault(),
             };
             if (e == null || e.IsDestroyed) return;

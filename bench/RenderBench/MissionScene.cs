@@ -14,8 +14,9 @@ static class MissionScene
     /// <summary>
     /// <paramref name="mission"/> 0: the training a new player lands in; N: main mission N under the autopilot;
     /// null: the home view. Past the training, the player is marked as done with it as soon as it loads.
+    /// With <paramref name="open"/> that button of the home view is pressed and the view it opens is measured.
     /// </summary>
-    public static int Run(int? mission, bool home, string[] args)
+    public static int Run(int? mission, bool home, string[] args, (string button, ViewIndex view)? open = null)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
@@ -47,7 +48,7 @@ static class MissionScene
                 RaylibHost host = null!;
                 long inScene = -1, frame = -1;
                 double firstFrameMs = 0, sceneMs = 0;
-                bool skippedTraining = false;
+                bool skippedTraining = false, pressed = false;
                 // loading takes real time: count the warm frames from the first frame of the measured view
                 world.FrameEnded += () =>
                 {
@@ -65,9 +66,17 @@ static class MissionScene
                             UISystem.instance.SetupUI();
                         });
                     }
+                    bool atHome = ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
+                                  && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true);
+                    if (open != null && atHome && !pressed)
+                    {
+                        var buttons = new List<Button>();
+                        world.CollectActive(buttons);
+                        var button = buttons.FirstOrDefault(b => b.GameObject.Name == open.Value.button && b.IsActiveAndEnabled && b.Interactable);
+                        if (button != null) { button.Click(); pressed = true; }
+                    }
                     bool ready = home
-                        ? ViewManager.HasInstance && ViewManager.instance.currentView?.viewIndex == ViewIndex.HomeView && Camera.Main != null
-                          && (!LoadSceneManager.HasInstance || LoadSceneManager.instance.UI?.ActiveInHierarchy != true)
+                        ? open != null ? pressed && ViewManager.instance.currentView?.viewIndex == open.Value.view : atHome
                         : MissionControl.HasInstance && Camera.Main != null && MissionControl.instance.playerControl != null
                           && (mission == 0) == (SceneManager.ActiveScene.Name == GameScenes.Tutorial);
                     if (inScene < 0 && ready)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Engine.Raylib;
+using Bulwark.Game;
 
 namespace Bulwark.RenderBench;
 
@@ -12,13 +13,17 @@ namespace Bulwark.RenderBench;
 ///                                            else main mission N with the autopilot fighting it; frames measured
 ///                                            after warm frames, then the meshes drawn; ends "fps=… p50=… p99=…"
 ///   home [frames] [warm] [screenshot]        the home view of a player past the training, the same way
+///   shop [frames] [warm] [screenshot]        the weapon shop, opened from the home view by its button
+///   campaign [frames] [warm] [screenshot]    the campaign's mission list, the same way
+///   map LAYOUT [screenshot] [spot]           not a benchmark: one map from a player's cover spot, empty
+///   shots DIR                                not a benchmark: the look's picture set, one PNG per view, into DIR
 ///   poses [pose,...] [yaw] [screenshot]      not a benchmark: soldiers frozen in animation states, to look at the clips
 ///   kinds [seconds] [screenshot] [view]      not a benchmark: the shotgunner, the sniper and the boss sniper fighting
 ///   blast [seconds] [screenshot]             not a benchmark: a grenade blast, caught some seconds after it went off
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage;
+    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | shop|campaign [frames [warm [screenshot.png]]] | " + MapShot.Usage + " | " + LookShots.Usage + " | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage;
 
     public static int Main(string[] args)
     {
@@ -33,6 +38,10 @@ public static class Program
             return MissionScene.Run(mission, home: false, args[2..]);
         if (args.Length > 0 && args[0] == "mission") { Console.Error.WriteLine("mission needs a mission number (0: the training)"); return 2; }
         if (args.Length > 0 && args[0] == "home") return MissionScene.Run(null, home: true, args[1..]);
+        if (args.Length > 0 && args[0] == "shop") return MissionScene.Run(null, home: true, args[1..], ("btnWeapons", ViewIndex.WeaponView));
+        if (args.Length > 0 && args[0] == "campaign") return MissionScene.Run(null, home: true, args[1..], ("btnCampaign", ViewIndex.MissionView));
+        if (args.Length > 0 && args[0] == "map") return MapShot.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "shots") return LookShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "poses") return PoseGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "kinds") return EnemyKindsScene.Run(args[1..]);
         if (args.Length > 0 && args[0] == "blast") return BlastScene.Run(args[1..]);

@@ -102,6 +102,38 @@ public sealed class CloudDatabaseClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds each delta to the number at its path below <paramref name="path"/> in one step on the service: all of
+    /// them or none. When one would fall below the floor the service's rules give it (currencies and counts never
+    /// go below 0) nothing changes and the call throws <see cref="CloudException.BelowFloor"/>. Returns the new
+    /// values by relative path.
+    /// </summary>
+    public async Task<IReadOnlyDictionary<string, long>> IncrementAsync(string path, IReadOnlyDictionary<string, long> deltas, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(deltas);
+        var request = new StringBuilder("{\"deltas\":{");
+        bool first = true;
+        foreach (var (key, delta) in deltas)
+        {
+            if (!first) request.Append(',');
+            first = false;
+            request.Append(JsonSerializer.Serialize(key)).Append(':').Append(delta.ToString(CultureInfo.InvariantCulture));
+        }
+        request.Append("}}");
+        var body = await SendJson(HttpMethod.Post, "/api/increment", path, request.ToString(), ct);
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var values = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject()) values[p.Name] = p.Value.GetInt64();
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new CloudException(CloudException.BadResponse, "the increment answer could not be read", 200, e);
+        }
+    }
+
     public async Task DeleteAsync(string path, CancellationToken ct = default)
     {
         var url = DataUrl("/api/db", path);

@@ -151,7 +151,13 @@ internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService acc
     {
         var user = accounts.Authenticate(ctx);
         var (uid, rel, _) = UserPath(ctx, user, "/api/increment");
-        var body = await ReadJsonAsync(ctx);
+        // the names of "deltas" are relative paths, each parsed and checked below; nothing of the body is stored as sent
+        var body = await ReadJsonAsync(ctx, checkNames: false);
+        if (body is JsonObject many && many.TryGetPropertyValue("deltas", out var deltas))
+        {
+            await IncrementMany(ctx, uid, rel, deltas);
+            return;
+        }
         var delta = body is JsonObject obj && obj.TryGetPropertyValue("delta", out var d) ? d : body;
         if (delta is not JsonValue dv || dv.GetValueKind() != JsonValueKind.Number)
             throw ApiException.BadRequest("NOT_A_NUMBER", "an increment takes {\"delta\": <number>}");
@@ -164,6 +170,35 @@ internal sealed class Endpoints(CloudOptions o, IDatabase db, AccountService acc
         if (rules.FloorOf(rel) is { } ruleFloor && (floor is null || floor < ruleFloor)) floor = ruleFloor;
         var result = await nodes.MutateAsync(uid, edit => edit.Increment(rel, dv, floor).ToJsonString());
         await WriteRaw(ctx, 200, "{\"value\":" + result + "}");
+    }
+
+    /// <summary>
+    /// {"deltas":{"rel/path":N,...}} adds each N below the path in one change: all of them or, when one would take
+    /// its number below the floor the rules give it (409 BELOW_FLOOR), none. A price and the goods it buys are
+    /// settled together this way, so a lost connection can never take one without the other.
+    /// </summary>
+    private async Task IncrementMany(HttpContext ctx, string uid, string[] rel, JsonNode? deltas)
+    {
+        if (deltas is not JsonObject members || members.Count == 0)
+            throw ApiException.BadRequest("NOT_AN_OBJECT", "deltas takes a JSON object of relative paths and numbers");
+        var steps = new List<(string key, string[] path, JsonValue delta)>();
+        foreach (var (key, value) in members)
+        {
+            if (value is not JsonValue dv || dv.GetValueKind() != JsonValueKind.Number)
+                throw ApiException.BadRequest("NOT_A_NUMBER", $"deltas/{key} must be a number");
+            var sub = TreePath.Parse(key, o);
+            if (sub.Length == 0) throw ApiException.BadRequest("BAD_PATH", "delta member names must not be empty");
+            string[] full = [.. rel, .. sub];
+            if (full.Length > o.MaxPathDepth) throw ApiException.BadRequest("PATH_TOO_DEEP", $"path has more than {o.MaxPathDepth} segments");
+            steps.Add((key, full, (JsonValue)dv.DeepClone()));
+        }
+        var result = await nodes.MutateAsync(uid, edit =>
+        {
+            var values = new JsonObject();
+            foreach (var (key, path, delta) in steps) values[key] = edit.Increment(path, delta, rules.FloorOf(path)).DeepClone();
+            return values.ToJsonString();
+        });
+        await WriteRaw(ctx, 200, "{\"values\":" + result + "}");
     }
 
     // ---- change streams ----

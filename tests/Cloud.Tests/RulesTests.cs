@@ -57,6 +57,11 @@ public class RulesTests
             (HttpMethod.Post, inc + "/playerInfo/level", "{\"delta\":50}", 400, "INVALID_VALUE"),
             (HttpMethod.Post, inc + "/playerInventory/gold", "{\"delta\":1,\"floor\":\"x\"}", 400, "NOT_A_NUMBER"),
             (HttpMethod.Post, inc + "/stash", "{\"delta\":1}", 400, "UNKNOWN_FIELD"),
+            // several numbers in one step: a price the balance cannot cover takes none of them
+            (HttpMethod.Post, inc, "{\"deltas\":{\"playerInventory/heal\":1,\"playerInventory/gold\":-201}}", 409, "BELOW_FLOOR"),
+            (HttpMethod.Post, inc, "{\"deltas\":{\"playerInventory/heal\":1,\"stash\":1}}", 400, "UNKNOWN_FIELD"),
+            (HttpMethod.Post, inc, "{\"deltas\":{\"playerInventory/heal\":\"1\"}}", 400, "NOT_A_NUMBER"),
+            (HttpMethod.Post, inc, "{\"deltas\":{}}", 400, "NOT_AN_OBJECT"),
             // a lone surrogate escape names no character: 400, not a crash
             (HttpMethod.Put, db + "/playerInfo/username", "\"\\ud800\"", 400, "INVALID_JSON"),
             (HttpMethod.Put, db + "/playerInfo", "{\"username\":\"a\\udc00b\"}", 400, "INVALID_JSON"),
@@ -92,6 +97,13 @@ public class RulesTests
         var refused = await Assert.ThrowsAsync<CloudException>(() => db.IncrementAsync(me + "/playerInventory/gold", -1, floor: 0));
         Assert.Equal((409, CloudException.BelowFloor), (refused.StatusCode, refused.Code));
         Assert.Equal("0", await db.GetAsync(me + "/playerInventory/gold"));
+
+        // a price and the goods it buys, settled together
+        await db.SetValueAsync(me + "/playerInventory/gold", 60);
+        var values = await db.IncrementAsync(me, new Dictionary<string, long> { ["playerInventory/gold"] = -50, ["playerInventory/heal"] = 1 });
+        Assert.Equal(new Dictionary<string, long> { ["playerInventory/gold"] = 10, ["playerInventory/heal"] = 3 }, values);
+        await Assert.ThrowsAsync<CloudException>(() => db.IncrementAsync(me, new Dictionary<string, long> { ["playerInventory/gold"] = -50, ["playerInventory/heal"] = 1 }));
+        Assert.Equal("3", await db.GetAsync(me + "/playerInventory/heal"));
     }
 
     [Theory, MemberData(nameof(TestPostgres.Backends), MemberType = typeof(TestPostgres))]

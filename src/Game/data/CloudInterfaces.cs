@@ -23,6 +23,16 @@ public interface ICloudDatabase
     /// </summary>
     Task<long> IncrementAsync(string path, long delta, long? floor = null);
 
+    /// <summary>
+    /// Adds each delta to the number at its path below <paramref name="path"/> in one step: all or none. When one
+    /// would fall below 0 nothing changes (a <see cref="CloudException"/> with code <see cref="CloudException.BelowFloor"/>).
+    /// Returns the new values by relative path.
+    /// </summary>
+    Task<IReadOnlyDictionary<string, long>> IncrementAsync(string path, IReadOnlyDictionary<string, long> deltas);
+
+    /// <summary>Writes each member of the JSON object below the path (member names may be relative paths) in one step.</summary>
+    Task UpdateAsync(string path, string childrenJson);
+
     /// <summary>(location, JSON text or null) now and after every change.</summary>
     IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError);
 
@@ -48,6 +58,8 @@ public sealed class SdkCloudDatabase : ICloudDatabase
     public Task<string?> GetAsync(string path) => _client.GetAsync(path);
     public Task SetRawJsonAsync(string path, string json) => _client.SetRawJsonAsync(path, json);
     public Task<long> IncrementAsync(string path, long delta, long? floor = null) => _client.IncrementAsync(path, delta, floor);
+    public Task<IReadOnlyDictionary<string, long>> IncrementAsync(string path, IReadOnlyDictionary<string, long> deltas) => _client.IncrementAsync(path, deltas);
+    public Task UpdateAsync(string path, string childrenJson) => _client.UpdateAsync(path, childrenJson);
 
     public IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError) =>
         _client.ListenValue(path, onValue, onError);

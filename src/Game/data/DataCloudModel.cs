@@ -196,33 +196,59 @@ public class DataCloudModel : Component
     /// <summary>Writes the JSON text of a record, list or map.</summary>
     public void UpdateData<T>(string path, T data) => Write(path, PlayerDataJson.Serialize(data));
 
-    /// <summary>Adds <paramref name="delta"/> to the number at the path on the service side, so quick successive deltas all count.</summary>
-    public void IncrementData(string path, int delta)
-    {
-        if (!Ready(nameof(IncrementData))) return;
-        string full = dataUser + "/" + path;
-        _writes.Enqueue(() => database!.IncrementAsync(full, delta)).ContinueWith(t =>
-        {
-            if (t.Status != TaskStatus.RanToCompletion) RunLog.CloudFailure("adding to " + path, Describe(t));
-        }, TaskScheduler.Default);
-    }
-
     /// <summary>
     /// Adds <paramref name="delta"/> to the number at the path unless the result would fall below
-    /// <paramref name="floor"/>; the service decides atomically, so two quick charges can never overdraw.
-    /// <paramref name="done"/> hears the outcome on the frame loop.
+    /// <paramref name="floor"/> (or the floor the service's rules give it); the service decides atomically, so two
+    /// quick charges can never overdraw. <paramref name="done"/> hears the outcome on the frame loop.
     /// </summary>
-    public void IncrementData(string path, int delta, long floor, Action<ChargeResult> done)
+    public void IncrementData(string path, int delta, long? floor, Action<ChargeResult> done)
     {
         if (!Ready(nameof(IncrementData))) { Post(() => done(ChargeResult.Failed)); return; }
         string full = dataUser + "/" + path;
         _writes.Enqueue(() => database!.IncrementAsync(full, delta, floor)).ContinueWith(t => Post(() =>
+            done(Outcome(t, "adding to " + path))), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Adds every delta (by path below the player's node) in one step on the service: all of them, or none when one
+    /// would fall below 0. <paramref name="done"/> hears the outcome and, when done, the new values.
+    /// </summary>
+    public void IncrementData(IReadOnlyDictionary<string, int> deltas, Action<ChargeResult, IReadOnlyDictionary<string, long>?> done)
+    {
+        if (!Ready(nameof(IncrementData))) { Post(() => done(ChargeResult.Failed, null)); return; }
+        var request = deltas.ToDictionary(d => d.Key, d => (long)d.Value, StringComparer.Ordinal);
+        _writes.Enqueue(() => database!.IncrementAsync(dataUser!, request)).ContinueWith(t => Post(() =>
         {
-            if (t.Status == TaskStatus.RanToCompletion) { done(ChargeResult.Done); return; }
-            if (t.Exception?.GetBaseException() is CloudException { Code: CloudException.BelowFloor }) { done(ChargeResult.Refused); return; }
-            RunLog.CloudFailure("charging " + path, Describe(t));
-            done(ChargeResult.Failed);
+            var result = Outcome(t, "changing " + string.Join(", ", deltas.Keys));
+            done(result, result == ChargeResult.Done ? t.Result : null);
         }), TaskScheduler.Default);
+    }
+
+    static ChargeResult Outcome(Task t, string operation)
+    {
+        if (t.Status == TaskStatus.RanToCompletion) return ChargeResult.Done;
+        if (t.Exception?.GetBaseException() is CloudException ce)
+        {
+            if (ce.Code == CloudException.BelowFloor) return ChargeResult.Refused;
+            if (ce.StatusCode is 400 or 403 or 404 or 409 or 413)
+            {
+                RunLog.CloudFailure(operation, Describe(t));
+                return ChargeResult.Invalid;
+            }
+        }
+        RunLog.CloudFailure(operation, Describe(t));
+        return ChargeResult.Failed;
+    }
+
+    /// <summary>Writes several values below the player's node (by path) in one step; the local store is not touched.</summary>
+    public void UpdateChildren(IReadOnlyDictionary<string, object?> children)
+    {
+        if (!Ready(nameof(UpdateChildren))) return;
+        string json = PlayerDataJson.Serialize(children);
+        _writes.Enqueue(() => database!.UpdateAsync(dataUser!, json)).ContinueWith(t =>
+        {
+            if (t.Status != TaskStatus.RanToCompletion) RunLog.CloudFailure("writing " + string.Join(", ", children.Keys), Describe(t));
+        }, TaskScheduler.Default);
     }
 
     void Write(string path, string json)
@@ -300,4 +326,6 @@ public enum ChargeResult
     Refused,
     /// <summary>No answer, or another error; nothing is known to have changed.</summary>
     Failed,
+    /// <summary>The service will never take it (a path or value its rules refuse); nothing changed.</summary>
+    Invalid,
 }

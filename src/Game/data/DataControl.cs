@@ -63,12 +63,63 @@ public class DataControl : Singleton<DataControl>
     }
 
     // Each delta is applied by the service itself, so quick successive deltas all count even before the local
-    // amount has caught up. A delta of 0 keeps its published meaning, "the cloud takes the local amount"
-    // (the level-up resets experience that way).
+    // amount has caught up; it waits in the pending record until the service has answered, so neither a lost
+    // connection nor a kill drops it. A delta of 0 keeps its published meaning, "the cloud takes the local
+    // amount" (the level-up resets experience that way).
     void Delta(string path, int delta)
     {
-        if (delta == 0) Cloud.UpdateData(path, ReadInt(path));
-        else Cloud.IncrementData(path, delta);
+        if (delta == 0) { Cloud.UpdateData(path, ReadInt(path)); return; }
+        Pending.Add(path, delta);
+        SendPending();
+    }
+
+    const string PendingRetrySequence = "PendingDeltasRetry";
+    public const float PendingRetrySeconds = 5f;
+
+    PendingDeltas? _pending;
+    // additions left by an earlier run wait until the node is known to exist: one sent to a missing node would
+    // create a partial record that the start check then takes for a whole one
+    bool _pendingFromEarlierRun, _nodeChecked;
+
+    PendingDeltas Pending
+    {
+        get
+        {
+            if (_pending != null) return _pending;
+            _pending = PendingDeltas.Load();
+            _pendingFromEarlierRun = _pending.Count > 0;
+            return _pending;
+        }
+    }
+
+    /// <summary>Additions to cloud numbers not yet confirmed by the service (kept across runs).</summary>
+    public int PendingDeltaCount => Pending.Count;
+
+    void SendPending()
+    {
+        var pending = Pending;
+        if (_pendingFromEarlierRun && !_nodeChecked) return;
+        if (!Cloud.IsStarted) return;
+        foreach (var entry in pending.TakeUnsent())
+        {
+            Cloud.IncrementData(entry.path, entry.delta, floor: null, result =>
+            {
+                if (result == ChargeResult.Failed)
+                {
+                    pending.Unanswered(entry);
+                    if (!IsDestroyed && !IsSequenceRunning(PendingRetrySequence)) StartSequence(PendingRetrySequence, RetryPending());
+                    return;
+                }
+                if (result != ChargeResult.Done) Log.Error($"The service refused adding {entry.delta} to {entry.path}; it is dropped.");
+                pending.Settled(entry);
+            });
+        }
+    }
+
+    IEnumerator<Wait> RetryPending()
+    {
+        yield return Wait.RealSeconds(PendingRetrySeconds);
+        SendPending();
     }
 
     static string Entry(string mapPath, int id) => mapPath + "/" + DataUtilities.ToKey(id);
@@ -123,6 +174,8 @@ public class DataControl : Singleton<DataControl>
 
     void InitDone(Action? callback)
     {
+        _nodeChecked = true;
+        SendPending();
         if (_initDialogShown && DialogManager.HasInstance) DialogManager.instance.HideDialog(DialogIndex.DialogInternetConnection);
         _initDialogShown = false;
         callback?.Invoke();
@@ -177,6 +230,8 @@ public class DataControl : Singleton<DataControl>
     /// <summary>Adds to the cloud experience; the local value catches up through the listener. A delta of 0 publishes the local value.</summary>
     public void UpdateEXP(int delta) => Delta(DataPath.PLAYER_INFO_EXP, delta);
     public void UpdateEXPLocal(int exp) => Cloud.UpdateDataLocal(DataPath.PLAYER_INFO_EXP, exp);
+    /// <summary>Adds experience here at once and in the cloud, where it is sure to arrive (a reward earned in a mission).</summary>
+    public void AddEXP(int amount) => AddLocalAndCloud(DataPath.PLAYER_INFO_EXP, amount);
 
     public void GetPlayerLevel(Action<int> callback) => callback(ReadInt(DataPath.PLAYER_INFO_LEVEL));
     public void UpdatePlayerLevel(int level) => Cloud.UpdateData(DataPath.PLAYER_INFO_LEVEL, level);
@@ -303,6 +358,40 @@ public class DataControl : Singleton<DataControl>
     /// <summary>Spends cash as <see cref="ChargeGold"/> spends gold.</summary>
     public void ChargeCash(int price, Action<bool>? done) => Charge(withGold: false, price, done);
 
+    /// <summary>
+    /// Spends <paramref name="price"/> gold on <paramref name="goods"/> (additions to counts, by path): the service
+    /// takes the price and hands over the goods in one step, so a lost connection can never take the gold without
+    /// the goods. The goods' local counts take the service's new values at once; the gold catches up through the
+    /// inventory listener. <paramref name="done"/> hears whether it went through.
+    /// </summary>
+    public void ChargeGold(int price, IReadOnlyDictionary<string, int> goods, Action<bool>? done)
+    {
+        if (ReadInt(DataPath.GOLD) < price)
+        {
+            NotEnough(withGold: true);
+            done?.Invoke(false);
+            return;
+        }
+        var deltas = new Dictionary<string, int>(goods, StringComparer.Ordinal);
+        if (price > 0) deltas[DataPath.GOLD] = -price;
+        Cloud.IncrementData(deltas, (result, values) =>
+        {
+            if (IsDestroyed) return;
+            if (result == ChargeResult.Done && values != null)
+                foreach (var path in goods.Keys)
+                    if (values.TryGetValue(path, out long now)) Cloud.UpdateDataLocal(path, (int)now);
+            ChargeAnswered(withGold: true, result);
+            done?.Invoke(result == ChargeResult.Done);
+        });
+    }
+
+    void ChargeAnswered(bool withGold, ChargeResult result)
+    {
+        if (result == ChargeResult.Refused) NotEnough(withGold);
+        else if (result == ChargeResult.Failed && !DialogManager.instance.IsOpen(DialogIndex.DialogInternetConnection))
+            DialogManager.instance.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
+    }
+
     void Charge(bool withGold, int price, Action<bool>? done)
     {
         if (price <= 0) { done?.Invoke(true); return; }
@@ -316,9 +405,7 @@ public class DataControl : Singleton<DataControl>
         Cloud.IncrementData(path, -price, floor: 0, result =>
         {
             if (IsDestroyed) return;
-            if (result == ChargeResult.Refused) NotEnough(withGold);
-            else if (result == ChargeResult.Failed && !DialogManager.instance.IsOpen(DialogIndex.DialogInternetConnection))
-                DialogManager.instance.ShowDialog(DialogIndex.DialogInternetConnection, null, null);
+            ChargeAnswered(withGold, result);
             done?.Invoke(result == ChargeResult.Done);
         });
     }
@@ -356,7 +443,12 @@ public class DataControl : Singleton<DataControl>
         if (info == null) return;
         (info.slot_1, info.slot_2) = (info.slot_2, info.slot_1);
         Cloud.UpdateDataLocal(DataPath.PLAYER_INFO, (object)info);
-        Cloud.UpdateData(DataPath.PLAYER_INFO, info);
+        // only the two slots, together: the whole profile from here could undo experience the cloud has newer
+        Cloud.UpdateChildren(new Dictionary<string, object?>
+        {
+            [DataPath.PLAYER_WEAPON_SLOT + "1"] = info.slot_1,
+            [DataPath.PLAYER_WEAPON_SLOT + "2"] = info.slot_2,
+        });
     }
 
     // ---- inventory ----
@@ -372,6 +464,17 @@ public class DataControl : Singleton<DataControl>
     public void UpdateGold(int delta) => Delta(DataPath.GOLD, delta);
     public void UpdateCashLocal(int amount) => Cloud.UpdateDataLocal(DataPath.CASH, amount);
     public void UpdateGoldLocal(int amount) => Cloud.UpdateDataLocal(DataPath.GOLD, amount);
+    /// <summary>Adds cash here at once and in the cloud, where it is sure to arrive (a reward earned in a mission).</summary>
+    public void AddCash(int amount) => AddLocalAndCloud(DataPath.CASH, amount);
+
+    void AddLocalAndCloud(string path, int amount)
+    {
+        if (amount == 0) return;
+        // recorded for the cloud first: a kill between the two writes then loses nothing
+        Pending.Add(path, amount);
+        Cloud.UpdateDataLocal(path, ReadInt(path) + amount);
+        SendPending();
+    }
 
     public void GetGrenade(Action<int> callback) => callback(ReadInt(DataPath.GRENADE));
     public void GetHeal(Action<int> callback) => callback(ReadInt(DataPath.HEAL));

@@ -79,7 +79,11 @@ public class DataMissionProgress : IMissionProgress
     }
 
     public int GetCash() => Read(Data.GetCash);
-    public void UpdateCashLocal(int amount) => Data.UpdateCashLocal(amount);
     public int GetEXP() => Read(Data.GetEXP);
-    public void UpdateEXPLocal(int amount) => Data.UpdateEXPLocal(amount);
+
+    public void AddReward(int cash, int exp)
+    {
+        Data.AddCash(cash);
+        Data.AddEXP(exp);
+    }
 }

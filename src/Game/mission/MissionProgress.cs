@@ -27,9 +27,10 @@ public interface IMissionProgress
     void AddStarLocal(int idMission, bool isMainMission);
 
     int GetCash();
-    void UpdateCashLocal(int amount);
     int GetEXP();
-    void UpdateEXPLocal(int amount);
+
+    /// <summary>Pays a reward: the local amounts rise at once, and the saved cloud copy is sure to follow.</summary>
+    void AddReward(int cash, int exp);
 }
 
 /// <summary>Where missions and quests find the saved progress.</summary>
@@ -111,7 +112,6 @@ public class MemoryMissionProgress : IMissionProgress
     }
 
     public int GetCash() => cash;
-    public void UpdateCashLocal(int amount) => cash = amount;
     public int GetEXP() => exp;
-    public void UpdateEXPLocal(int amount) => exp = amount;
+    public void AddReward(int cash, int exp) { this.cash += cash; this.exp += exp; }
 }

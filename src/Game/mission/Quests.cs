@@ -104,13 +104,8 @@ public abstract class QuestJudge : QuestObject
 
     protected void Fail() => CheckQuest(isMainMission, _ => UpdateQuestLocal(isMainMission, QuestStatus.NotCompleted));
 
-    /// <summary>Pays the row's cash and experience into the local store, on every fulfilment.</summary>
-    public static void UpdateRewardLocal(ConfigQuestRecord row)
-    {
-        var p = MissionProgress.Current;
-        p.UpdateCashLocal(p.GetCash() + row.rewardCash);
-        p.UpdateEXPLocal(p.GetEXP() + row.rewardExp);
-    }
+    /// <summary>Pays the row's cash and experience on every fulfilment: locally at once, and to the cloud copy.</summary>
+    public static void UpdateRewardLocal(ConfigQuestRecord row) => MissionProgress.Current.AddReward(row.rewardCash, row.rewardExp);
 
     /// <summary>Runs the callback with whether the quest was stored as completed; not at all when the
     /// mission record is not stored.</summary>

@@ -86,7 +86,7 @@ public class TutorialManager : Singleton<TutorialManager>
 
     /// <summary>
     /// The tutorial loadout, once per service life: weapon 1 back to level 1 and 200 gold, so the upgrade steps
-    /// work the same for a player who restarts in the middle of them. Skipped at the last step.
+    /// work the same for a player who restarts in the middle of them. Skipped from the last step on.
     /// </summary>
     public void SetWeaponLevelTutorial()
     {
@@ -95,7 +95,9 @@ public class TutorialManager : Singleton<TutorialManager>
         // for the next set-up rather than being used up
         if (currentTutorial <= 0) return;
         isFirst_SetWeaponLevelTutorial = false;
-        if (currentTutorial == StepCount()) return;
+        // past the last step (its completion moves one beyond) there is nothing left to learn: the player's own
+        // gold and gun level are kept, or every start would set them back
+        if (currentTutorial >= StepCount()) return;
         var data = Data;
         string key = DataUtilities.ToKey(TutorialWeaponId);
         data.GetWeapons(key, weapon =>
@@ -106,13 +108,9 @@ public class TutorialManager : Singleton<TutorialManager>
             data.UpdateWeaponLocal(key, weapon);
             (data.dataCloudModel ?? data.GameObject.GetComponent<DataCloudModel>())?.UpdateData(DataPath.WEAPONS + "/" + key, weapon);
         });
-        data.GetInventory(inventory =>
-        {
-            if (inventory == null) { Log.Warning("Tutorial loadout: the player has no inventory."); return; }
-            inventory.gold = TutorialGold;
-            data.UpdateInventoryLocal(inventory);
-            data.UpdateInventory(inventory);
-        });
+        // the gold alone: the whole inventory from here could undo a newer cloud value
+        data.UpdateGoldLocal(TutorialGold);
+        (data.dataCloudModel ?? data.GameObject.GetComponent<DataCloudModel>())?.UpdateData(DataPath.GOLD, TutorialGold);
     }
 
     static int StepCount() => Tables?.GetRecord().Count ?? 0;

@@ -31,6 +31,8 @@ public sealed class TutorialOverlay : Component
     public Image arrow = null!;
     public UIRect dragHint = null!;
     public UIRect hpCover = null!;
+    /// <summary>Hides the whole overlay, and lets touches through it, while a dialog covers the step's control.</summary>
+    public CanvasGroup group = null!;
 
     /// <summary>The tagged control of the shown step, while it exists.</summary>
     public SceneObject? target;
@@ -65,6 +67,10 @@ public sealed class TutorialOverlay : Component
     {
         _clock += Time.UnscaledDeltaTime;
         TrackTarget();
+        bool covered = CoveredByDialog();
+        group.Alpha = covered ? 0f : 1f;
+        group.BlocksRaycasts = !covered;
+        group.Interactable = !covered;
         bool highlight = manager.IsHighlightShown;
         var screen = Canvas.CurrentSize;
 
@@ -120,6 +126,22 @@ public sealed class TutorialOverlay : Component
         if (manager.dragCamera != null && manager.dragCamera.GameObject.ActiveSelf) LayoutDragHint(screen);
 
         LayoutHpCover();
+    }
+
+    /// <summary>
+    /// True while a dialog is open over the step's control (the pause dialog over the fight, a notice over the
+    /// shop): the dialog is then on top and answers, and the overlay waits. A control inside the newest dialog
+    /// keeps its highlight.
+    /// </summary>
+    public bool CoveredByDialog()
+    {
+        if (!DialogManager.HasInstance) return false;
+        var open = DialogManager.instance.lsDialog;
+        if (open.Count == 0) return false;
+        var top = open[^1].Transform;
+        for (var t = target?.Transform; t != null; t = t.Parent)
+            if (t == top) return false;
+        return true;
     }
 
     static bool IsRound(RectF r) => MathF.Abs(r.W - r.H) < 0.15f * MathF.Max(r.W, r.H);
@@ -422,6 +444,7 @@ public sealed class TutorialOverlay : Component
         {
             o.manager = m; o.frame = frame; o.frameGlow = glow; o.spotlight = spotlight; o.holeMask = holeImage; o.blockerHolder = group;
             o.bubbleBody = body; o.stepLabel = step; o.arrow = arrow; o.dragHint = drag.GetComponent<UIRect>()!; o.hpCover = hpCover;
+            o.group = root.AddComponent<CanvasGroup>();
         });
         m.overlay = overlay;
         return overlay;

@@ -90,6 +90,39 @@ internal sealed class FakeCloud : ICloudDatabase, ICloudFunctions
         return value;
     });
 
+    public Task<IReadOnlyDictionary<string, long>> IncrementAsync(string path, IReadOnlyDictionary<string, long> deltas) => Task.Run(() =>
+    {
+        if (Interlocked.Decrement(ref FailWrites) >= 0) throw Unreachable();
+        var values = new Dictionary<string, long>();
+        lock (_gate)
+        {
+            foreach (var (rel, delta) in deltas)
+            {
+                values[rel] = (Node(path + "/" + rel)?.GetValue<long>() ?? 0) + delta;
+                if (values[rel] < 0) throw new CloudException(CloudException.BelowFloor, "the value cannot cover the change", 409);
+            }
+            foreach (var (rel, delta) in deltas)
+            {
+                Increments.Enqueue((path + "/" + rel, delta));
+                SetNode(path + "/" + rel, JsonValue.Create(values[rel]));
+            }
+        }
+        Notify();
+        return (IReadOnlyDictionary<string, long>)values;
+    });
+
+    public Task UpdateAsync(string path, string childrenJson) => Task.Run(() =>
+    {
+        if (Interlocked.Decrement(ref FailWrites) >= 0) throw Unreachable();
+        lock (_gate)
+            foreach (var (rel, value) in JsonNode.Parse(childrenJson)!.AsObject())
+            {
+                Writes.Enqueue((path + "/" + rel, value?.ToJsonString() ?? "null"));
+                SetNode(path + "/" + rel, value?.DeepClone());
+            }
+        Notify();
+    });
+
     public IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError)
     {
         ListenedPaths.Enqueue("value:" + path);

@@ -155,6 +155,31 @@ public class HomeViewTests : MenuFixture
     }
 
     [Fact]
+    public void TheCarriedGunLiesAgainstTheSoldiersBackBeforeAndAfterASwap()
+    {
+        var control = (BufferPlayerControl)Hub.bufferPlayerControl!;
+        var chest = control.GameObject.Transform.FindDeep("Chest")!;
+        void Check()
+        {
+            var gun = control.weapon_2!.Transform;
+            var muzzle = gun.FindDeep("Muzzle")!;
+            var inverse = System.Numerics.Quaternion.Inverse(chest.Rotation);
+            System.Numerics.Vector3 Local(System.Numerics.Vector3 p) => System.Numerics.Vector3.Transform(p - chest.Position, inverse);
+            var grip = Local(gun.Position);
+            var tip = Local(muzzle.Position);
+            var barrel = System.Numerics.Vector3.Normalize(tip - grip);
+            // across the back, not through the body: the barrel has next to no part along the chest's forward
+            Assert.True(MathF.Abs(barrel.Z) < 0.2f, $"barrel {barrel} in the chest's space");
+            Assert.True(grip.Z < -0.2f && tip.Z < -0.2f, $"grip {grip} and muzzle {tip} behind the chest");
+            Assert.True(grip.Length() < 0.6f && tip.Length() < 1.2f, $"grip {grip} and muzzle {tip} close to the body");
+        }
+        Check();
+        Home.ChangeGun();
+        Settle(1.2f);
+        Check();
+    }
+
+    [Fact]
     public void ASecondSwapPressDuringTheSwapRestartsTheIKDelay()
     {
         var control = (BufferPlayerControl)Hub.bufferPlayerControl!;

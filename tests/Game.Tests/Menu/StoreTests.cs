@@ -49,8 +49,9 @@ public class KitScreenTests : MenuFixture
         // the kit is handed over in the frame the charge is answered, with its short animation
         Assert.True(world.Eventually(() => Local.playerInventory.grenade == 3));
         Assert.True(Shown(entry.grenadeAnimation));
-        Assert.True(world.Eventually(() => CloudValue("playerInventory/gold") == "0" && Published("playerInventory/grenade").Count == 1));
-        Assert.Equal(new[] { "3" }, Published("playerInventory/grenade"));
+        // the gold and the kit change together, in one step on the service
+        Assert.True(world.Eventually(() => CloudValue("playerInventory/gold") == "0" && CloudValue("playerInventory/grenade") == "3"));
+        Assert.Empty(Published("playerInventory/grenade"));
         Assert.Contains(Log.Recent, l => l.Text == $"Purchase: Grenade kit for {grenade.goldPrice} gold");
         // the label follows the published inventory
         Assert.True(world.Eventually(() => Kits.textNumberGrenade!.Value == "3"));
@@ -60,7 +61,7 @@ public class KitScreenTests : MenuFixture
         Assert.True(world.Eventually(() => Gold == 0));
         entry.OnBuy();
         Assert.True(world.Eventually(() => Dialogs.IsOpen(DialogIndex.DialogNotEnoughGold)));
-        Assert.Single(Published("playerInventory/grenade"));
+        Assert.Equal("3", CloudValue("playerInventory/grenade"));
         Dialog<DialogNotEnoughGold>().OnShop();
         Settle();
         Assert.Equal(ViewIndex.ShopView, Current);
@@ -74,11 +75,10 @@ public class KitScreenTests : MenuFixture
         Open();
         var heal = Entry(KitType.Heal);
         heal.OnBuy();
-        Assert.True(world.Eventually(() => Published("playerInventory/heal").Count == 1));
+        Assert.True(world.Eventually(() => CloudValue("playerInventory/heal") == "3"));
         heal.OnBuy();
-        Assert.True(world.Eventually(() => Published("playerInventory/heal").Count == 2));
-        Assert.Equal(new[] { "3", "4" }, Published("playerInventory/heal"));
-        Assert.Equal(4, Local.playerInventory.heal);
+        Assert.True(world.Eventually(() => CloudValue("playerInventory/heal") == "4"));
+        Assert.True(world.Eventually(() => Local.playerInventory.heal == 4));
         Assert.Equal((100 - 2 * heal.configKitRecord!.goldPrice).ToString(), CloudValue("playerInventory/gold"));
     }
 

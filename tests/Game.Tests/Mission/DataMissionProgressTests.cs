@@ -35,8 +35,7 @@ public class DataMissionProgressTests : IDisposable
         MissionData? stored = null;
         DataControl.instance.GetMission(DataUtilities.ToKey(1), m => stored = m);
         Assert.Equal(2, stored!.mainStar);
-        p.UpdateCashLocal(p.GetCash() + 100);
-        p.UpdateEXPLocal(p.GetEXP() + 7);
+        p.AddReward(100, 7);
         Assert.Equal(140, p.GetCash());
         Assert.Equal(7, p.GetEXP());
     }

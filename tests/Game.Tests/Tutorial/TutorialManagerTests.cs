@@ -195,12 +195,15 @@ public class TutorialManagerTests : IDisposable
         Assert.False(T.isFirst_SetWeaponLevelTutorial);
     }
 
-    [Fact]
-    public void AtTheLastStepTheLoadoutIsLeftAlone()
+    [Theory]
+    [InlineData(14)]
+    // the last step's completion moves one beyond it: the player's gold and gun are still theirs at every start
+    [InlineData(15)]
+    public void FromTheLastStepOnTheLoadoutIsLeftAlone(int step)
     {
         var stored = _f.Player(d =>
         {
-            TutorialFixture.AtStep(14, StatusTutorial.Completed)(d);
+            TutorialFixture.AtStep(step, StatusTutorial.Completed)(d);
             d.playerInventory!.weapons![DataUtilities.ToKey(1)] = new WeaponData { idGun = 1, level = 4 };
             d.playerInventory.gold = 35;
         });

@@ -146,3 +146,50 @@ public class TutorialOverlayTests : IDisposable
         Assert.True(Contains(RectOf(T.overlay!.hpCover), bar.GetComponent<UIRect>()!.WorldRect));
     }
 }
+
+/// <summary>The overlay and the dialogs: a dialog opened over the step's control is on top and answers.</summary>
+public class TutorialOverlayUnderDialogsTests : IDisposable
+{
+    readonly TutorialFixture _f = new(game: true);
+    public void Dispose() => _f.Dispose();
+
+    TutorialManager T => _f.Tutorial;
+
+    [Fact]
+    public void ThePauseDialogIsOverTheHighlightAndTheHighlightReturnsWhenItCloses()
+    {
+        SceneObject.Find("CompanyLogo")?.SetActive(false); // the boot's logo, which a scene load would take away
+        var (_, reload, _) = _f.ControlPanel();
+        _f.Player(TutorialFixture.AtStep(2));
+        T.Setup();
+        _f.Run(TutorialManager.StepSetupDelay + ConfigManager.instance.configTutorial.GetRecordByKeySearch(2)!.timeDelay + 0.1f);
+        Assert.True(T.IsHighlightShown);
+        _f.Frame();
+        var away = new Vector2(640, 300);
+        Assert.NotNull(UIEventSystem.Raycast(away)); // dimmed and blocked around the step's control
+        Assert.Same(reload, UIEventSystem.ButtonUnder(TutorialFixture.CentreOf(reload.GameObject)));
+
+        DialogManager.instance.ShowDialog(DialogIndex.DialogPause, null, null);
+        _f.Run(0.5f);
+        var pause = DialogManager.instance.Get(DialogIndex.DialogPause)!;
+        var buttons = pause.GameObject.GetComponentsInChildren<Button>();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var at = TutorialFixture.CentreOf(b.GameObject);
+            Assert.True(b == UIEventSystem.ButtonUnder(at), $"{b.GameObject.Name} at {at} is under {UIEventSystem.Raycast(at)} ({UIEventSystem.Raycast(at)?.Transform.Parent?.GameObject})");
+        }
+        // nothing of the overlay draws over the dialog
+        var tree = new UITree();
+        tree.Build();
+        int lastOverlay = tree.Nodes.FindLastIndex(n => n.Canvas.GameObject.Name == "TutorialCanvas" && n.Alpha > 0);
+        Assert.True(lastOverlay < tree.Nodes.FindIndex(n => n.Object == pause.GameObject), "the overlay draws over the pause dialog");
+
+        _f.Tap(buttons.Single(b => b.GameObject.Name == "Resume").GameObject);
+        _f.Run(0.5f);
+        Assert.False(DialogManager.instance.IsOpen(DialogIndex.DialogPause));
+        Assert.Same(reload, UIEventSystem.ButtonUnder(TutorialFixture.CentreOf(reload.GameObject)));
+        Assert.NotNull(UIEventSystem.Raycast(away));
+        Assert.Equal(1f, T.overlay!.group.Alpha);
+    }
+}

@@ -68,20 +68,21 @@ public class MissionEndTests : UiFixture
     }
 
     [Fact]
-    public void Continue_publishes_the_mission_and_the_counters_then_returns_home()
+    public void The_result_is_published_when_shown_and_again_on_continue_then_home()
     {
         StoreMission(2, new[] { true, false, false });
         stored.numberKill = 12; stored.numberHeadShot = 4; stored.playerInventory!.grenade = 3; stored.playerInventory.heal = 1;
         int topBar = 0;
         MenuFlow.SetupTopBar = () => topBar++;
         Open(true, 2);
+        // a game closed on the result keeps what it shows; never the whole profile or inventory, which may be older here
+        string[] results = { "missions/K_2", "numberKill", "numberHeadShot", "playerInventory/grenade", "playerInventory/heal" };
+        Assert.Equal(results, cloud.SetPaths);
         FindButton(Dialog.GameObject, "Continue").Click();
         RunProbe();
 
-        var paths = cloud.SetPaths;
-        Assert.Equal(new[] { "missions/K_2", "playerInfo", "playerInventory", "numberKill", "numberHeadShot",
-            "playerInventory/grenade", "playerInventory/heal" }, paths);
-        var byPath = cloud.sets.ToDictionary(s => s.path.Replace(UserNode + "/", ""), s => s.json);
+        Assert.Equal(results.Concat(results), cloud.SetPaths);
+        var byPath = cloud.sets.GroupBy(s => s.path.Replace(UserNode + "/", "")).ToDictionary(g => g.Key, g => g.Last().json);
         Assert.Equal("12", byPath["numberKill"]);
         Assert.Equal("4", byPath["numberHeadShot"]);
         Assert.Equal("3", byPath["playerInventory/grenade"]);
@@ -96,15 +97,16 @@ public class MissionEndTests : UiFixture
     }
 
     [Fact]
-    public void Continue_offline_publishes_nothing_and_keeps_the_dialog()
+    public void Continue_offline_publishes_nothing_more_and_keeps_the_dialog()
     {
         StoreMission(2, new[] { true, false, false });
         Open(true, 2);
+        int shown = cloud.sets.Count;
         Offline();
         Dialog.Continue();
         RunProbe();
         Run(4f);
-        Assert.Empty(cloud.sets);
+        Assert.Equal(shown, cloud.sets.Count);
         Assert.True(Dialogs.IsOpen(DialogIndex.DialogMission_End));
         Assert.True(Dialogs.IsOpen(DialogIndex.DialogInternetConnection));
         Assert.NotEqual("Buffer", SceneManager.ActiveScene.Name);

@@ -14,6 +14,17 @@ public sealed class RecordingCloud : ICloudDatabase
     public Task<string?> GetAsync(string path) => Task.FromResult<string?>(null);
     public Task SetRawJsonAsync(string path, string json) { sets.Enqueue((path, json)); return Task.CompletedTask; }
     public Task<long> IncrementAsync(string path, long delta, long? floor = null) { increments.Enqueue((path, delta)); return Task.FromResult(delta); }
+    public Task<IReadOnlyDictionary<string, long>> IncrementAsync(string path, IReadOnlyDictionary<string, long> deltas)
+    {
+        foreach (var (rel, delta) in deltas) increments.Enqueue((path + "/" + rel, delta));
+        return Task.FromResult<IReadOnlyDictionary<string, long>>(deltas.ToDictionary(d => d.Key, d => d.Value));
+    }
+    public Task UpdateAsync(string path, string childrenJson)
+    {
+        foreach (var (rel, value) in System.Text.Json.Nodes.JsonNode.Parse(childrenJson)!.AsObject())
+            sets.Enqueue((path + "/" + rel, value?.ToJsonString() ?? "null"));
+        return Task.CompletedTask;
+    }
     public IDisposable ListenValue(string path, Action<string, string?> onValue, Action<CloudException>? onError) => new Nothing();
     public IDisposable ListenChildAdded(string path, string childKey, Action<string, string> onChildAdded, Action<CloudException>? onError) => new Nothing();
 

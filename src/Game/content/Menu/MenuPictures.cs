@@ -109,10 +109,10 @@ public static class MenuPictures
 
     // ---- mission pictures ----
 
-    /// <summary>A card-sized copy of the map's background with rounded corners.</summary>
+    /// <summary>A card-sized picture of the map itself (its background where no map is built) with rounded corners.</summary>
     static Sprite Thumbnail(string map)
     {
-        var source = Resources.LoadSprite(MissionBackgroundPrefix + map) ?? Fallback(map);
+        var source = MapThumbnails.Render(map, 256, 144) ?? Resources.LoadSprite(MissionBackgroundPrefix + map) ?? Fallback(map);
         const int w = 256, h = 144;
         var p = new S(w, h);
         var card = S.RoundedRect(0, 0, w, h, 14);

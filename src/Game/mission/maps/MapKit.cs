@@ -20,6 +20,8 @@ public sealed class MapKit
 {
     public readonly SceneObject root;
     public readonly MapTheme theme;
+    /// <summary>The map's backdrop and ground detail, gathered into two meshes when the layout is finished.</summary>
+    public readonly MapScenery scenery;
     readonly SceneObject _geometry, _paths;
     PathPlayer? _pathPlayer;
     readonly List<Transform> _coverSpots = new();
@@ -32,6 +34,15 @@ public sealed class MapKit
         root = new SceneObject(info.LayoutName);
         _geometry = new SceneObject("Geometry", root);
         _paths = new SceneObject("Paths", root);
+        scenery = new MapScenery(StableSeed(info.LayoutName), new Vector3(0, 0, 22));
+    }
+
+    // string.GetHashCode changes from run to run; the scenery must not
+    static int StableSeed(string name)
+    {
+        int h = 17;
+        foreach (char c in name) h = h * 31 + c;
+        return h;
     }
 
     public IReadOnlyList<Transform> CoverSpots => _coverSpots;
@@ -280,6 +291,7 @@ public sealed class MapKit
         config.rainWeather = rain;
         root.AddComponent<MapLighting>(l => l.theme = theme);
         root.AddComponent<EnemyWaypointControl>();
+        scenery.Build(new SceneObject("Scenery", root));
         return root;
     }
 }

@@ -105,6 +105,7 @@ public static class MissionMaps
         for (int i = 0; i < 5; i++) kit.Decor("Tent", new Vector3(-12 + i * 6, 0, 48), new Vector3(4, 2.4f, 3.5f), i % 2 == 0 ? C("#9c8b5e") : C("#7f7650"), MapShape.Cone);
         kit.Tree(new Vector3(-28, 0, 26), 7, C("#6c8a3a"));
         kit.Tree(new Vector3(27, 0, 30), 6, C("#6c8a3a"));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -131,6 +132,7 @@ public static class MissionMaps
         for (int i = 0; i < 6; i++) kit.Tree(new Vector3(-18 + (i % 2) * 36, 0, 12 + i * 8), 5.5f, C("#6b8e3d"));
         kit.Decor("Stall", new Vector3(-16, 0, 16), new Vector3(3, 2.2f, 2), C("#c0392b"));
         kit.Decor("Stall", new Vector3(16, 0, 24), new Vector3(3, 2.2f, 2), C("#2e86c1"));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -153,6 +155,7 @@ public static class MissionMaps
         kit.Wreck(new Vector3(18, 0, 10), -30, C("#6c6f73"));
         kit.Barrels(new Vector3(-18, 0, 9), MapPalette.BarrelBlue);
         kit.BossPath(new Vector3(-18, 6, 50), new Vector3(-6, 6, 50), new Vector3(6, 6, 50));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -176,6 +179,7 @@ public static class MissionMaps
         kit.Decor("Gantry", new Vector3(0, 7, 40), new Vector3(40, 0.8f, 0.8f), C("#5a5d62"));
         kit.Decor("Gantry leg", new Vector3(-20, 0, 40), new Vector3(0.8f, 7, 0.8f), C("#5a5d62"));
         kit.Decor("Gantry leg", new Vector3(20, 0, 40), new Vector3(0.8f, 7, 0.8f), C("#5a5d62"));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -201,6 +205,7 @@ public static class MissionMaps
         kit.Tower(new Vector3(-30, 0, 30), 9, C("#6a5a4a"));
         kit.Wreck(new Vector3(-16, 0, 8), 15, C("#52606b"));
         kit.BossPath(new Vector3(-30, 0, 42), new Vector3(-10, 0, 40), new Vector3(2, 0, 31));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -227,6 +232,7 @@ public static class MissionMaps
         // station at the end, which lies close to waypoint 1 so the way back to the gun station is short
         kit.BossPath(new Vector3(-70, 22, 85), new Vector3(-20, 14, 50), new Vector3(-14, 12, 40), new Vector3(-6, 10, 33),
             new Vector3(6, 11, 35), new Vector3(16, 12, 42), new Vector3(16, 13, 52), new Vector3(4, 14, 58), new Vector3(-10, 14, 54));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -248,6 +254,7 @@ public static class MissionMaps
         kit.Decor("Cabin", new Vector3(-24, 0, 44), new Vector3(7, 4, 6), C("#6e5a45"));
         kit.Decor("Cabin roof", new Vector3(-24, 4, 44), new Vector3(8, 2.5f, 7), C("#f1f5f8"), MapShape.Cone);
         kit.Wreck(new Vector3(17, 0, 8), -20, C("#4d5a4a"));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 
@@ -283,6 +290,7 @@ public static class MissionMaps
         kit.Decor("Lighthouse top", new Vector3(48, 18, 75), new Vector3(3.6f, 2, 3.6f), C("#c0392b"), MapShape.Cylinder);
         // the warship steams in from the left and stops broadside on to the quay
         kit.BossPath(90, new Vector3(-95, 0, 70), new Vector3(-40, 0, 68), new Vector3(4, 0, 66));
+        MapDressing.Dress(kit);
         return kit.Finish();
     }
 }

@@ -92,6 +92,24 @@ public static class SoldierModel
     public static readonly string[] LegNames = ["Leg_Cargo", "Leg_Kneepads"];
 
     /// <summary>Builds the model (tagged "Soldier") under the soldier object.</summary>
+    /// <summary>Where the carried gun's grip sits, in the chest's space: behind the pack, a little low and to the left.</summary>
+    public static readonly Vector3 BackHolsterPosition = new(-0.1f, -0.04f, -0.32f);
+
+    /// <summary>The barrel up and to the right at <see cref="BackSlingDegrees"/> from upright, the gun's side against the back.</summary>
+    public static readonly Quaternion BackHolsterRotation = SlingRotation(BackSlingDegrees);
+
+    public const float BackSlingDegrees = 35f;
+
+    static Quaternion SlingRotation(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var barrel = new Vector3(MathF.Sin(a), MathF.Cos(a), 0);   // the gun's +Z
+        var side = new Vector3(0, 0, -1);                            // the gun's +X, facing away from the back
+        var top = Vector3.Cross(barrel, side);                       // the gun's +Y
+        var m = new Matrix4x4(side.X, side.Y, side.Z, 0, top.X, top.Y, top.Z, 0, barrel.X, barrel.Y, barrel.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     public static SceneObject Build(SceneObject parent)
     {
         var model = Look.Node(parent, "Model", Vector3.Zero);
@@ -113,7 +131,9 @@ public static class SoldierModel
         var radio = Look.Part(packs, "BagBody_Radio", PartShape.RoundedBox, new Vector3(0.26f, 0.34f, 0.16f), Cloth, Vector3.Zero);
         Look.Part(radio, "Antenna", PartShape.Cylinder, new Vector3(0.015f, 0.5f, 0.015f), Metal, new Vector3(0.09f, 0.4f, 0));
         Look.Part(packs, "BagBody_Bedroll", PartShape.Cylinder, new Vector3(0.16f, 0.42f, 0.16f), VestDark, new Vector3(0, 0.18f, 0), new Vector3(0, 0, 90));
-        Look.Node(chest, "BackHolster", new Vector3(0.05f, 0.05f, -0.32f), new Vector3(0, 0, 60));
+        // the carried gun lies flat against the back, behind the pack, slung diagonally with its muzzle up over a
+        // shoulder; its own forward (the barrel) must stay in the plane of the back or it goes through the body
+        Look.Node(chest, "BackHolster", BackHolsterPosition).Transform.LocalRotation = BackHolsterRotation;
 
         var neck = Look.Node(chest, "Neck", new Vector3(0, 0.26f, 0));
         Look.Part(neck, "NeckSkin", PartShape.Cylinder, new Vector3(0.11f, 0.12f, 0.11f), Skin, new Vector3(0, 0.02f, 0));

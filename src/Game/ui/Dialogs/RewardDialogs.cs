@@ -95,6 +95,7 @@ public class DialogMission_End : BaseDialog
             if (quest[i] != null) quest[i]!.Value = lsQuest[i].description;
         if (xpNumber != null) xpNumber.Value = totalXPNumber.ToString(CultureInfo.InvariantCulture);
         if (cashReward != null) cashReward.Value = totalCash.ToString(CultureInfo.InvariantCulture);
+        PublishResults();
         callback?.Invoke();
     }
 
@@ -112,11 +113,7 @@ public class DialogMission_End : BaseDialog
         CheckInternetConnection.instance.CheckInternet(ok =>
         {
             if (!ok) return;
-            UpdateInfoCurrentMission();
-            UpdateCountKillInMission();
-            UpdateCountHeadShotInMission();
-            UpdateGrenade();
-            UpdateHeal();
+            PublishResults();
             int mission = currentMission;
             bool congratulate = mission == 20 && victoryParam?.isVictory == true;
             if (mission % 3 == 0) AdMods.instance.ShowVideoAds();
@@ -129,12 +126,23 @@ public class DialogMission_End : BaseDialog
         });
     }
 
+    // Published as soon as the result shows, and again on continue, so a game closed on this dialog keeps the
+    // quests and counts it shows. The rewards have gone to the cloud as additions already; the whole profile and
+    // inventory are not written from here, as the local copy may be older than the cloud's (a reward claimed in
+    // the menu that no listener had copied yet).
+    void PublishResults()
+    {
+        UpdateInfoCurrentMission();
+        UpdateCountKillInMission();
+        UpdateCountHeadShotInMission();
+        UpdateGrenade();
+        UpdateHeal();
+    }
+
     void UpdateInfoCurrentMission()
     {
         var data = DataControl.instance;
         data.GetMission(DataUtilities.ToKey(currentMission), m => { if (m != null) data.UpdateMissionByID(currentMission, m); });
-        data.GetInfo(info => { if (info != null) data.UpdateInfo(info); });
-        data.GetInventory(inv => { if (inv != null) data.UpdateInventory(inv); });
     }
 
     void UpdateCountKillInMission() => DataControl.instance.GetNumberKill(n => DataControl.instance.UpdateNumberKill(n));

@@ -7,6 +7,9 @@ namespace Bulwark.Game;
 /// <summary>Builds the menu frame (top bar, bottom bar, left group, back buttons) and its <see cref="UISystem"/>.</summary>
 public static class MenuFrame
 {
+    /// <summary>Name of the layer over the dialogs that holds the back button closing a dialog.</summary>
+    public const string DialogBackLayer = "DialogBack";
+
     public static UISystem Build(SceneObject canvas, SceneObject serviceParent)
     {
         var frame = Ui.FullScreen(canvas, "MenuFrame");
@@ -24,7 +27,14 @@ public static class MenuFrame
 
         ui.btnBackToHome = BackButton(top, "btnBackToHome", MenuPictures.Home, "Home", () => UISystem.instance.OnBackToHomeView());
         ui.btnBackToPrevious = BackButton(top, "btnBackToPrevious", UiPictures.Back, "Back", () => UISystem.instance.OnBackToPreviousView());
-        ui.btnHideDialog = BackButton(top, "btnHideDialog", UiPictures.Back, "Back", () => UISystem.instance.OnBackToPreviousDiaglog());
+        // the back button that closes a dialog sits in the top bar's place on a layer of its own, drawn over the
+        // dialogs (the menu puts it there): every other part of the frame is covered by an open dialog
+        var overDialogs = Ui.FullScreen(canvas, DialogBackLayer);
+        var dialogBack = Ui.Node(overDialogs, "TopBar", Vector2.Zero, new Vector2(0, 92), Ui.Top);
+        var dialogBackRect = dialogBack.GetComponent<UIRect>()!;
+        dialogBackRect.AnchorMin = topRect.AnchorMin; dialogBackRect.AnchorMax = topRect.AnchorMax; dialogBackRect.Pivot = topRect.Pivot;
+        ui.dialogBackBar = dialogBack;
+        ui.btnHideDialog = BackButton(dialogBack, "btnHideDialog", UiPictures.Back, "Back", () => UISystem.instance.OnBackToPreviousDiaglog());
         ui.btnBackToHome.GameObject.Tag = TutorialTags.Home;
         ui.btnHideDialog.GameObject.Tag = TutorialTags.Back;
 
@@ -72,6 +82,7 @@ public static class MenuFrame
         ui.ShowBackButton(false, false, false);
         // hidden until the menu is entered
         top.SetActive(false);
+        dialogBack.SetActive(false);
         bottom.SetActive(false);
         left.SetActive(false);
         return ui;

@@ -51,14 +51,17 @@ public static class MenuScreens
 
     /// <summary>
     /// Builds the menu frame on the menu canvas (the object <see cref="UiServices.CreateOn"/> returns), with its
-    /// <see cref="UISystem"/> under the persistent root. The frame draws over the views and dialogs (its back
-    /// buttons close dialogs) and under the effects and the achievement banner.
+    /// <see cref="UISystem"/> under the persistent root. The frame draws over the views and under the dialogs, so
+    /// an open dialog covers it and takes its touches, all but the back button that closes the dialog; the effects
+    /// and the achievement banner draw over both.
     /// </summary>
     public static UISystem Install(SceneObject persistentRoot, SceneObject canvas)
     {
         var ui = MenuFrame.Build(canvas, persistentRoot);
         var frame = canvas.Transform.Find("MenuFrame");
-        var later = canvas.Transform.Children.Where(c => c != frame && c.GameObject.Name is not ("Views" or "Dialogs")).ToList();
+        // above the frame: the dialogs, the back button that closes them, then the effects and the banner
+        var later = canvas.Transform.Children.Where(c => c != frame && c.GameObject.Name != "Views")
+            .OrderBy(c => c.GameObject.Name switch { "Dialogs" => 0, MenuFrame.DialogBackLayer => 1, _ => 2 }).ToList();
         foreach (var t in later) UiOrder.BringToFront(t);
         return ui;
     }

@@ -21,6 +21,8 @@ public class UISystem : Singleton<UISystem>
     static Seams S => WorldServices.Get<Seams>();
 
     public UIRect? topBar, bottomBar;
+    /// <summary>The top bar's place over the dialogs, holding <see cref="btnHideDialog"/>; shown and hidden with the top bar.</summary>
+    public SceneObject? dialogBackBar;
     public Text? txtCash, txtGold, txtLevel;
     public Image? imgExp;
     public Button? btnBackToHome, btnBackToPrevious, btnHideDialog;
@@ -91,6 +93,7 @@ public class UISystem : Singleton<UISystem>
 
         StartSequence(LoadUIDataSequence, LoadUIData());
         topBar?.GameObject.SetActive(true);
+        dialogBackBar?.SetActive(true);
         bottomBar?.GameObject.SetActive(true);
         buttonGroupLeft?.SetActive(true);
     }
@@ -298,6 +301,7 @@ public class UISystem : Singleton<UISystem>
         {
             Dialogs.HideAllDialog(null);
             topBar?.GameObject.SetActive(false);
+            dialogBackBar?.SetActive(false);
             bottomBar?.GameObject.SetActive(false);
             Views.OnSwitchView(ViewIndex.EmptyView, null, null);
             if (isMain)

@@ -47,7 +47,7 @@ public class KitView : BaseView
             (item, kit) => item.Setup(kit)) ?? KitItem;
 }
 
-/// <summary>One kit for sale: its picture, name and gold price; buying charges the gold, then adds one kit.</summary>
+/// <summary>One kit for sale: its picture, name and gold price; buying takes the gold and adds one kit together.</summary>
 public class KitItem : Component
 {
     public const string HealAnimationSequence = "DelayRunHealAnimation", GrenadeAnimationSequence = "DelayRunGrenadeAnimation";
@@ -92,33 +92,22 @@ public class KitItem : Component
                 DialogManager.instance.ShowDialog(DialogIndex.DialogNotEnoughGold, null, null);
                 return;
             }
-            // the kit is handed over only once the service has taken the gold; a refusal shows the not-enough dialog
-            data.ChargeGold(kit.goldPrice, charged =>
+            // the service takes the gold and hands over the kit in one step: a lost connection takes neither
+            string count = kit.type == KitType.Heal ? DataPath.HEAL : DataPath.GRENADE;
+            data.ChargeGold(kit.goldPrice, new Dictionary<string, int> { [count] = 1 }, bought =>
             {
-                if (!charged || IsDestroyed) return;
+                if (!bought || IsDestroyed) return;
                 RunLog.Purchase($"{kit.type} kit for {kit.goldPrice} gold");
-                Deliver(kit.type);
+                Delivered(kit.type);
             });
         });
     }
 
-    void Deliver(KitType type)
+    void Delivered(KitType type)
     {
-        var data = DataControl.instance;
-        if (type == KitType.Heal)
-        {
-            numberHeal++;
-            data.UpdateHeal(numberHeal);
-            data.UpdateHealLocal(numberHeal);
-            Flash(HealAnimationSequence, healAnimation);
-        }
-        else
-        {
-            numberGrenade++;
-            data.UpdateGrenade(numberGrenade);
-            data.UpdateGrenadeLocal(numberGrenade);
-            Flash(GrenadeAnimationSequence, grenadeAnimation);
-        }
+        ReadCounts();
+        if (type == KitType.Heal) Flash(HealAnimationSequence, healAnimation);
+        else Flash(GrenadeAnimationSequence, grenadeAnimation);
     }
 
     void Flash(string sequence, SceneObject? animation) => RewardFlash.Run(this, sequence, animation, AnimationSeconds);
