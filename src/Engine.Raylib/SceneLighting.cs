@@ -10,7 +10,7 @@ internal sealed unsafe class LitProgram
 {
     public readonly Shader Shader;
     public readonly int Mvp, ColDiffuse, Unlit, LightDir, LightColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogRange,
-        Rim, RimColor, Occlusion, PointCount, PointPos, PointColor, InvMvp, Viewport, ShadowMatrix, ShadowOn, ShadowStrength, ShadowMap;
+        Rim, RimColor, Occlusion, PointCount, PointPos, PointColor, InvMvp, Viewport, ShadowMatrix, ShadowOn, ShadowStrength, ShadowMap, ShadowOffset;
     /// <summary>First of the four attribute places of the instance matrix (fixed in the source).</summary>
     public readonly uint Instance;
 
@@ -31,6 +31,7 @@ internal sealed unsafe class LitProgram
         PointCount = Loc("pointCount"); PointPos = Loc("pointPos"); PointColor = Loc("pointColor");
         InvMvp = Loc("invMvp"); Viewport = Loc("viewport");
         ShadowMatrix = Loc("shadowMatrix"); ShadowOn = Loc("shadowOn"); ShadowStrength = Loc("shadowStrength"); ShadowMap = Loc("shadowMap");
+        ShadowOffset = Loc("shadowOffset");
     }
 }
 
@@ -129,6 +130,10 @@ internal sealed unsafe class SceneLighting : IDisposable
             Rlgl.SetUniformMatrix(_lit.ShadowMatrix, Matrix4x4.Transpose(_shadows.Frustum.ViewProjection * toTexture));
             float strength = RenderSettings.ShadowStrength;
             Rlgl.SetUniform(_lit.ShadowStrength, &strength, (int)ShaderUniformDataType.Float, 1);
+            // two texels: past the four looks' reach on the steepest facet
+            var f = _shadows.Frustum;
+            float offset = 2f * (f.Max.X - f.Min.X) / RenderSettings.ShadowMapSize;
+            Rlgl.SetUniform(_lit.ShadowOffset, &offset, (int)ShaderUniformDataType.Float, 1);
             Rlgl.ActiveTextureSlot(ShadowUnit);
             Rlgl.EnableTexture(_shadows.Texture);
             Rlgl.ActiveTextureSlot(0);

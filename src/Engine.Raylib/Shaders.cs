@@ -30,8 +30,10 @@ uniform float rim;
 uniform float unlit;
 #ifdef SHADOW_MAP
 uniform mat4 shadowMatrix;
+uniform float shadowOffset;
 flat out vec4 fragSky;
-flat out vec3 fragSun;
+flat out vec4 fragSun;
+flat out vec3 fragShadowShift;
 out vec3 fragShadow;
 #else
 flat out vec4 fragColor;
@@ -56,11 +58,16 @@ void main() {
         float edge = 1.0 - max(dot(n, normalize(viewPos - world.xyz)), 0.0);
         sky += rimColor * (rim * edge * edge * edge * 1.6);
     }
-    vec3 sun = lightColor * max(dot(n, -lightDir), 0.0);
+    float diff = max(dot(n, -lightDir), 0.0);
+    vec3 sun = lightColor * diff;
 #ifdef SHADOW_MAP
     fragSky = vec4(mix(base.rgb * sky, base.rgb, unlit), base.a);
-    fragSun = base.rgb * sun * (1.0 - unlit);
+    // how squarely the sun meets the facet goes along: a grazing facet gets little sun, and loses less of it to
+    // a shadow it may be casting on itself
+    fragSun = vec4(base.rgb * sun * (1.0 - unlit), smoothstep(0.0, 0.3, diff));
     fragShadow = (shadowMatrix * world).xyz;
+    // the map is read a little off the facet, along its normal: no facet shades itself, whatever its slope
+    fragShadowShift = mat3(shadowMatrix) * (n * shadowOffset);
 #else
     fragColor = vec4(mix(base.rgb * (sky + sun), base.rgb, unlit), base.a);
 #endif
@@ -79,7 +86,8 @@ void main() {
     public const string LitFragment = @"#version 330
 #ifdef SHADOW_MAP
 flat in vec4 fragSky;
-flat in vec3 fragSun;
+flat in vec4 fragSun;
+flat in vec3 fragShadowShift;
 in vec3 fragShadow;
 uniform float shadowOn;
 uniform float shadowStrength;
@@ -102,13 +110,20 @@ out vec4 finalColor;
 void main() {
 #ifdef SHADOW_MAP
     float sun = 1.0;
-    if (shadowOn > 0.5 && fragSun != vec3(0.0)) {
+    if (shadowOn > 0.5 && fragSun.a > 0.0) {
         // past the covered box, and towards its edge, the shadows fade out
-        vec3 e = abs(fragShadow - 0.5);
+        vec3 at = fragShadow + fragShadowShift;
+        vec3 e = abs(at - 0.5);
         float fade = smoothstep(0.42, 0.5, max(max(e.x, e.y), e.z));
-        if (fade < 1.0) sun = 1.0 - (1.0 - texture(shadowMap, fragShadow)) * shadowStrength * (1.0 - fade);
+        if (fade < 1.0) {
+            // four filtered looks a texel apart: edges soften over about three texels
+            vec2 t = 0.75 / vec2(textureSize(shadowMap, 0));
+            float seen = texture(shadowMap, at + vec3(-t.x, -t.y, 0.0)) + texture(shadowMap, at + vec3(t.x, -t.y, 0.0))
+                       + texture(shadowMap, at + vec3(-t.x, t.y, 0.0)) + texture(shadowMap, at + vec3(t.x, t.y, 0.0));
+            sun = 1.0 - (1.0 - seen * 0.25) * shadowStrength * fragSun.a * (1.0 - fade);
+        }
     }
-    vec4 lit = vec4(fragSky.rgb * fragFog.y + fragSun * sun, fragSky.a);
+    vec4 lit = vec4(fragSky.rgb * fragFog.y + fragSun.rgb * sun, fragSky.a);
 #else
     // without the map the hidden sky darkens the whole facet a little
     vec4 lit = vec4(fragColor.rgb * fragFog.y, fragColor.a);

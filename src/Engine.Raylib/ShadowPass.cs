@@ -172,11 +172,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // the back faces go into the map, pushed a little further off by their slope: lit faces never shade themselves
+        // the faces towards the sun go into the map, pushed a little further off by their slope so a lit face does
+        // not shade itself (back faces would let light leak under rocks and walls sunk into the ground)
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
         _enable(GlPolygonOffsetFill);
-        _polygonOffset(1.5f, 2f);
+        _polygonOffset(1.5f, 4f);
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(Frustum.ViewProjection));
         if (sceneInstances != 0)
@@ -186,7 +186,6 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         _disable(GlPolygonOffsetFill);
-        Rlgl.SetCullFace(0);
 
         if (previous != 0) Rlgl.EnableFramebuffer(previous);
         else Rlgl.DisableFramebuffer();
