@@ -13,7 +13,8 @@ public enum ShadowMode
 
 /// <summary>
 /// A short-lived light of a point (a muzzle flash, a blast): it lights lit surfaces within <see cref="Range"/>,
-/// fading to nothing at its edge, while its object is active. The host draws the few nearest the camera.
+/// fading to nothing at its edge, while its object is active, or only for the first <see cref="Frames"/> frames
+/// after it was switched on. The host draws the few nearest the camera.
 /// </summary>
 public sealed class PointLight : Component
 {
@@ -21,13 +22,26 @@ public sealed class PointLight : Component
     public float Intensity = 1.5f;
     /// <summary>Metres at which the light has faded out.</summary>
     public float Range = 5f;
+    /// <summary>Frames it shines for once switched on (0: as long as it is on). A shot's flash lights one.</summary>
+    public int Frames;
+    long _since;
 
     /// <summary>Lights the host passes to its shaders at once: each costs every pixel of the frame it shines in.</summary>
     public const int MaxDrawn = 2;
     /// <summary>Metres from the camera beyond which a light's pool is too small on screen to be worth drawing.</summary>
     public const float DrawnWithin = 30f;
 
-    protected override void OnEnable() => World.PointLights.Add(this);
+    protected override void OnEnable()
+    {
+        _since = Time.FrameCount;
+        World.PointLights.Add(this);
+    }
+
+    /// <summary>Counts its <see cref="Frames"/> again from this frame (a new shot while the flash is still shown).</summary>
+    public void Restart() => _since = Time.FrameCount;
+
+    /// <summary>Whether it shines in the current frame.</summary>
+    public bool Shining => Intensity > 0 && Range > 0 && (Frames <= 0 || Time.FrameCount - _since < Frames);
     protected override void OnDisable() => World.PointLights.Remove(this);
     protected override void OnDestroy() => World.PointLights.Remove(this);
 
@@ -42,7 +56,7 @@ public sealed class PointLight : Component
         if (world == null || max <= 0) return;
         foreach (var l in world.PointLights)
         {
-            if (l.IsDestroyed || l.Intensity <= 0 || l.Range <= 0) continue;
+            if (l.IsDestroyed || !l.Shining) continue;
             float d = Vector3.Distance(eye, l.Transform.Position) - l.Range;
             if (d > farthest) continue;
             int at = into.Count;

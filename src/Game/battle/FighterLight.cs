@@ -15,12 +15,14 @@ public static class FighterLight
             if (!r.Unlit) r.Rim = Rim;
     }
 
-    /// <summary>The light of a muzzle flash on the flash's object: it shines while the flash is shown.</summary>
+    /// <summary>The light of a muzzle flash on the flash's object: it shines for the frame the shot is fired in (each
+    /// costs every pixel of its frame, and a rifle fires many).</summary>
     public static PointLight Muzzle(SceneObject flash, float size = 1f) =>
         flash.AddComponent<PointLight>(l =>
         {
             l.Color = new Color(1f, 0.74f, 0.38f);
             l.Intensity = 1.3f;
             l.Range = 4.5f * size;
+            l.Frames = 1;
         });
 }

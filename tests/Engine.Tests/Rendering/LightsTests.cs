@@ -102,4 +102,21 @@ public class PointLightTests : IDisposable
         Assert.DoesNotContain(beyond, picked);
         Assert.DoesNotContain(hidden, picked);
     }
+
+    [Fact]
+    public void A_light_of_one_frame_shines_in_the_frame_it_is_switched_on_and_again_when_switched_on_again()
+    {
+        var shot = At(1);
+        shot.Frames = 1;
+        var picked = new List<PointLight>();
+        PointLight.Nearest(Vector3.Zero, 100, 4, picked);
+        Assert.Contains(shot, picked);
+        _world.Step(1f / 60);
+        PointLight.Nearest(Vector3.Zero, 100, 4, picked);
+        Assert.Empty(picked);
+        shot.GameObject.SetActive(false);
+        shot.GameObject.SetActive(true);
+        PointLight.Nearest(Vector3.Zero, 100, 4, picked);
+        Assert.Contains(shot, picked);
+    }
 }
