@@ -24,30 +24,45 @@ static class MissionScene
         string? shot = args.Length > 2 ? args[2] : null;
         // to see what each layer costs: BENCH_SKIP=particles,ui,meshes,lines,post,text,images,sky,ground
         var skip = (Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        // BENCH_RAIN=1: the mission's rain and wet lens on from the start (a mission draws them one time in three)
+        bool rain = Environment.GetEnvironmentVariable("BENCH_RAIN") == "1";
         // BENCH_DATA=DIR BENCH_CLOUD=URL: an existing player's folder and cloud instead of a fresh one
         string? dataDir = Environment.GetEnvironmentVariable("BENCH_DATA"), cloudUrl = Environment.GetEnvironmentVariable("BENCH_CLOUD");
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-renderbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // as the launcher does: what the last start compiled is compiled ahead on other cores
+        System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         Log.ConsoleLevel = LogLevel.Error;
         try
         {
             using var world = new World(headless: false, seed: 7);
             LocalStorage.Open(Path.Combine(dir, "storage.json"));
-            var cloud = cloudUrl != null ? null : CloudServer.StartAsync(new CloudOptions
+            // as the launcher does: the cloud starts on a worker while the window opens, the game sets up after
+            var cloudStart = cloudUrl != null ? null : Task.Run(() => CloudServer.StartAsync(new CloudOptions
             {
                 DatabaseFile = Path.Combine(dir, "cloud.db"), Port = 0, LogRequests = false,
                 GunCatalog = ConfigGunCatalog.Load(ConfigGunCatalog.DefaultFile),
-            }).GetAwaiter().GetResult();
+            }));
+            CloudServer? cloud = null;
             try
             {
                 int? main = mission is > 0 ? mission : null;
-                double cloudMs = started.Elapsed.TotalMilliseconds;
-                GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
-                double bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
+                double openedMs = 0, cloudMs = 0, bootMs = 0;
+                bool SetUp()
+                {
+                    openedMs = started.Elapsed.TotalMilliseconds;
+                    cloud = cloudStart?.GetAwaiter().GetResult();
+                    cloudMs = started.Elapsed.TotalMilliseconds;
+                    GameBootstrap.Start(new GameStartOptions(dir, cloudUrl ?? cloud!.BaseUrl, 7) { Mission = main, Autoplay = main != null });
+                    bootMs = started.Elapsed.TotalMilliseconds - cloudMs;
+                    return true;
+                }
                 List<MeshRenderer> renderers = new();
                 RaylibHost host = null!;
                 long inScene = -1, frame = -1;
                 double firstFrameMs = 0, sceneMs = 0;
+                string memory = "";
                 bool skippedTraining = false, pressed = false;
                 // loading takes real time: count the warm frames from the first frame of the measured view
                 world.FrameEnded += () =>
@@ -85,31 +100,65 @@ static class MissionScene
                         Program.ShadowsFromEnvironment();
                         inScene = frame;
                         sceneMs = started.Elapsed.TotalMilliseconds;
+                        if (rain && !home) StartRain();
                         host.StopAfterFrame(frame + warm + frames);
                     }
                     if (inScene >= 0 && frame == inScene + warm) host.Stats.Restart();
                     if (inScene >= 0 && frame >= inScene + warm - 1) Skip(world, skip);
-                    if (inScene >= 0 && frame == inScene + warm + frames) world.CollectActive(renderers);
+                    if (inScene >= 0 && frame == inScene + warm + frames)
+                    {
+                        world.CollectActive(renderers);
+                        // while the window still holds everything
+                        var gc = GC.GetGCMemoryInfo();
+                        memory = $"memory={Environment.WorkingSet / (1 << 20)} MB (managed heap {gc.HeapSizeBytes / (1 << 20)} MB, " +
+                                 $"committed {gc.TotalCommittedBytes / (1 << 20)} MB, {PictureBytes(world)}; {host.MemoryReport()}; {Resident()})";
+                    }
                 };
                 host = new RaylibHost(world, new RaylibHostOptions
                 {
                     MaxFrames = 20000, StatsFromFrame = int.MaxValue, TargetFps = 0, ReportStats = true, ScreenshotPath = shot,
-                });
+                }) { Opened = SetUp };
                 int rc = host.Run();
                 Report(renderers);
                 if (Environment.GetEnvironmentVariable("BENCH_UI") == "1") ReportUi();
-                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
-                                  $" (training skipped: {skippedTraining}), memory={Environment.WorkingSet / (1 << 20)} MB");
+                Console.WriteLine($"start to first frame={firstFrameMs / 1000:F2} s (window open {openedMs / 1000:F2} s, cloud up {cloudMs / 1000:F2} s, game set up {bootMs / 1000:F2} s), to the {(home ? "home view" : "mission")}={sceneMs / 1000:F2} s" +
+                                  $" (training skipped: {skippedTraining}), {memory}");
                 Console.WriteLine(host.Stats.Summary());
                 return rc;
             }
-            finally { cloud?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+            finally { (cloud ?? cloudStart?.GetAwaiter().GetResult())?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         }
         finally
         {
             if (dataDir == null)
                 try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Resident memory by kind on Linux: anonymous (heaps, the driver's buffers) and mapped files (libraries).</summary>
+    static string Resident()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return "";
+        var parts = File.ReadLines(status).Where(l => l.StartsWith("RssAnon") || l.StartsWith("RssFile") || l.StartsWith("RssShmem"))
+            .Select(l => l.Split(':', 2)).Select(p => $"{p[0][3..].ToLowerInvariant()} {long.Parse(p[1].Trim().Split(' ')[0]) / 1024} MB");
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>Pictures made so far and their pixels (the world keeps them out of sight of the game's API).</summary>
+    static string PictureBytes(World world)
+    {
+        var state = typeof(World).GetField("Resources", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(world);
+        if (state?.GetType().GetField("Sprites")?.GetValue(state) is not Dictionary<string, Sprite?> sprites) return "pictures unknown";
+        long bytes = sprites.Values.Sum(p => (long)(p?.Pixels.Length ?? 0));
+        return $"{sprites.Count} pictures made {bytes / (1 << 20)} MB";
+    }
+
+    static void StartRain()
+    {
+        var mission = MissionControl.instance;
+        if (mission.configScene?.rainWeather is { } drops) drops.SetActive(true);
+        mission.OnRainWeather_Event();
     }
 
     static void Skip(World world, HashSet<string> skip)

@@ -20,10 +20,14 @@ namespace Bulwark.RenderBench;
 ///   poses [pose,...] [yaw] [screenshot]      not a benchmark: soldiers frozen in animation states, to look at the clips
 ///   kinds [seconds] [screenshot] [view]      not a benchmark: the shotgunner, the sniper and the boss sniper fighting
 ///   blast [seconds] [screenshot]             not a benchmark: a grenade blast, caught some seconds after it went off
+///   ceiling [frames] [warm]                  the empty frame and one lit 25k-triangle mesh in one call: what the
+///                                            machine can draw at best, to run beside the others
+///   lens [amount] [screenshot] [full]        not a benchmark: a still scene through the wet lens, to compare pictures
+///   lod [map] [screenshot] [fine]            not a benchmark: soldiers near and far on a map, every facet drawn or not
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | shop|campaign [frames [warm [screenshot.png]]] | " + MapShot.Usage + " | " + LookShots.Usage + " | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage;
+    const string Usage = "usage: RenderBench [objects [frames]] | mission N [frames [warm [screenshot.png]]] | home [frames [warm [screenshot.png]]] | shop|campaign [frames [warm [screenshot.png]]] | " + MapShot.Usage + " | " + LookShots.Usage + " | " + PoseGallery.Usage + " | " + EnemyKindsScene.Usage + " | " + BlastScene.Usage + " | " + CeilingScene.Usage + " | " + LensScene.Usage + " | " + LodScene.Usage;
 
     public static int Main(string[] args)
     {
@@ -45,6 +49,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "poses") return PoseGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "kinds") return EnemyKindsScene.Run(args[1..]);
         if (args.Length > 0 && args[0] == "blast") return BlastScene.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ceiling") return CeilingScene.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "lens") return LensScene.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "lod") return LodScene.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 2000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 

@@ -7,6 +7,9 @@ namespace Bulwark;
 
 public static class Program
 {
+    /// <summary>The runtime's record of what the start compiled, in the data folder.</summary>
+    public const string StartupProfileFile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
         // "tables check" and "tables export --json DIR" work on the shipped tables without a window
@@ -42,6 +45,10 @@ public static class Program
             Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
             return 2;
         }
+        // the methods the last start compiled are compiled ahead on other cores this time; the runtime checks
+        // the file against this build and ignores one that does not fit (or cannot be read)
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileFile);
         int seed = options.Seed ?? Random.Shared.Next(1, int.MaxValue);
 
         using var world = new World(headless: options.Headless, seed: seed);
@@ -49,43 +56,52 @@ public static class Program
         Log.Debug($"Starting: data={dataDir} seed={seed} headless={options.Headless}");
         LocalStorage.Open(Path.Combine(dataDir, "storage.json"));
 
-        // a cloud named by --cloud or in settings.json is used as it is; otherwise the game runs its own
+        // a cloud named by --cloud or in settings.json is used as it is; otherwise the game runs its own,
+        // started on a worker while the window opens
+        var settings = GameSettingsFile.LoadOrCreate(dataDir);
         string? cloudUrl = options.CloudUrl;
-        if (string.IsNullOrEmpty(cloudUrl)) cloudUrl = NullIfEmpty(GameSettingsFile.LoadOrCreate(dataDir).CloudUrl);
+        if (string.IsNullOrEmpty(cloudUrl)) cloudUrl = NullIfEmpty(settings.CloudUrl);
+        var cloudStart = cloudUrl == null ? Task.Run(() => EmbeddedCloud.Start(dataDir)) : null;
         CloudServer? embedded = null;
-        if (cloudUrl == null)
-        {
-            try { embedded = EmbeddedCloud.Start(dataDir); }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"The embedded cloud service could not start: {e.Message}");
-                Log.Error("Embedded cloud failed: " + e);
-                return 1;
-            }
-            cloudUrl = embedded.BaseUrl;
-        }
-
         try
         {
-            GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission, Autoplay = options.Autoplay, FrameRate = options.FrameRate });
+            bool SetUp()
+            {
+                if (cloudStart != null)
+                {
+                    try { embedded = cloudStart.GetAwaiter().GetResult(); }
+                    catch (Exception e)
+                    {
+                        Console.Error.WriteLine($"The embedded cloud service could not start: {e.Message}");
+                        Log.Error("Embedded cloud failed: " + e);
+                        return false;
+                    }
+                    cloudUrl = embedded.BaseUrl;
+                }
+                GameBootstrap.Start(new GameStartOptions(dataDir, cloudUrl, seed) { Mission = options.Mission, Autoplay = options.Autoplay, FrameRate = options.FrameRate });
+                PlayerSettings.FollowDisplay();
+                return true;
+            }
             GameHost host = options.Headless
-                ? new HeadlessHost(world)
+                ? new HeadlessHost(world) { Opened = SetUp }
                 : new RaylibHost(world, new RaylibHostOptions
                 {
                     ScreenshotPath = options.ScreenshotPath,
                     ReportStats = Environment.GetEnvironmentVariable("BULWARK_STATS") == "1",
                     // steady state: boot, loading and the first uploads are left out
                     StatsFromFrame = int.TryParse(Environment.GetEnvironmentVariable("BULWARK_STATS_WARMUP"), out int warm) ? warm : 600,
-                    Msaa = GameSettings.Current.Msaa || Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
-                    Width = GameSettings.Current.WindowWidth,
-                    Height = GameSettings.Current.WindowHeight,
-                    Fullscreen = GameSettings.Current.Fullscreen,
-                });
-            PlayerSettings.FollowDisplay();
+                    Msaa = settings.Msaa || Environment.GetEnvironmentVariable("BULWARK_MSAA") == "1",
+                    Width = settings.WindowWidth,
+                    Height = settings.WindowHeight,
+                    Fullscreen = settings.Fullscreen,
+                }) { Opened = SetUp };
             return host.Run(options.Frames ?? 0);
         }
         finally
         {
+            // a start still running (the window failed first) is waited for, so its server is stopped too
+            if (embedded == null && cloudStart != null)
+                try { embedded = cloudStart.GetAwaiter().GetResult(); } catch (Exception) { }
             embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Log.CloseFile();
         }

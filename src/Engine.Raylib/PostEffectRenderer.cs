@@ -7,8 +7,9 @@ namespace Bulwark.Engine.Raylib;
 
 /// <summary>
 /// The camera's full-screen effects. Effects that need the finished picture (colour draining, the wet lens)
-/// send the scene through a render texture and one shader pass; vignette and flash alone are blended over
-/// the frame as layers, with no extra copy.
+/// send the scene through a render texture and one shader pass; a lens that only bends the picture is shaded
+/// on the tiles its drops reach, over a plain copy. Vignette and flash alone are blended over the frame as
+/// layers, with no extra copy.
 /// </summary>
 internal sealed unsafe class PostEffectRenderer : IDisposable
 {
@@ -16,7 +17,14 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        public LensDropTiles? Tiles;
     }
+
+    // tiles of the drop map shaded on their own when the lens only bends the picture: at 1280x720 each is 20 px
+    const int TileColumns = 64, TileRows = 36;
+    // past this share of the picture one full pass is cheaper than a copy and the wet tiles
+    const float TilesUpTo = 0.6f;
+    readonly List<(int Row, int First, int Count)> _wetRuns = new();
 
     readonly Shader _shader;
     readonly int _locRes, _locTime, _locVignette, _locGray, _locFlash, _locFlashColor;
@@ -75,7 +83,7 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
             EndTextureMode();
             Apply(width, height);
         }
-        else if (_effects.Count > 0) DrawOverlays(width, height);
+        else if (_effects.Count > 0) DrawOverlays(Gather(), width, height);
         _capturing = false;
     }
 
@@ -152,6 +160,38 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
     {
         var v = Gather();
         bool textured = v.Drops != null && v.Normals != null;
+        var tiles = textured ? DropTiles(v.Drops!) : null;
+        // drops that only bend the picture change it nowhere else: copy the picture, then shade just the wet tiles;
+        // colour draining and a stain's rim reach every pixel and need the full pass
+        int wet = tiles != null && v.Gray <= 0 && v.Lens * v.LensOverlay <= 0 ? tiles.WetRuns(Math.Clamp(v.Lens, 0f, 1f), _wetRuns) : -1;
+        bool onDrops = wet >= 0 && wet <= TilesUpTo * tiles!.Columns * tiles.Rows;
+        SetUniforms(v, width, height, textured);
+        if (onDrops)
+        {
+            CopyToScreen(width, height);
+            // vignette and flash go over the copy as layers, the way they do when nothing captures the picture; the
+            // wet tiles are then shaded whole over them, their own vignette and flash included (a drop's glint
+            // brighter than white still shows through a dark vignette)
+            DrawOverlays(v, width, height);
+            if (wet > 0) ShadeTiles(v, tiles!, width, height);
+            return;
+        }
+        BeginShaderMode(_shader);
+        // extra samplers are bound for the next batch only, so after the shader switch has flushed the last one
+        if (textured) BindLensTextures(v);
+        // render textures are stored upside down
+        DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        EndShaderMode();
+    }
+
+    LensDropTiles DropTiles(Sprite drops)
+    {
+        var t = TextureOf(drops);
+        return t.Tiles ??= new LensDropTiles(drops, TileColumns, TileRows);
+    }
+
+    void SetUniforms(in Values v, int width, int height, bool textured)
+    {
         SetShaderValue(_shader, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _locTime, Time.UnscaledTime, ShaderUniformDataType.Float);
         SetShaderValue(_shader, _locVignette, v.Vignette, ShaderUniformDataType.Float);
@@ -163,38 +203,72 @@ internal sealed unsafe class PostEffectRenderer : IDisposable
         SetShaderValue(_shader, _locLensOverlay, v.LensOverlay, ShaderUniformDataType.Float);
         SetVec3(_locLensColor, v.LensColor);
         SetShaderValue(_shader, _locLensTextured, textured ? 1f : 0f, ShaderUniformDataType.Float);
-        BeginShaderMode(_shader);
-        // extra samplers are bound for the next batch only, so after the shader switch has flushed the last one
-        if (textured)
-        {
-            SetShaderValueTexture(_shader, _locLensDrops, TextureOf(v.Drops!));
-            SetShaderValueTexture(_shader, _locLensNormals, TextureOf(v.Normals!));
-        }
-        // render textures are stored upside down
+    }
+
+    void BindLensTextures(in Values v)
+    {
+        SetShaderValueTexture(_shader, _locLensDrops, TextureOf(v.Drops!).Texture);
+        SetShaderValueTexture(_shader, _locLensNormals, TextureOf(v.Normals!).Texture);
+    }
+
+    /// <summary>
+    /// The captured picture onto the screen as it is, drawn with no blending. Drawn, not blitted: the software
+    /// renderer copies a blit on this thread once the picture is finished, so the frame would wait for it here.
+    /// </summary>
+    void CopyToScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The lens shader over the wet tiles only, reading the captured picture where the full pass would.</summary>
+    void ShadeTiles(in Values v, LensDropTiles tiles, int width, int height)
+    {
+        BeginShaderMode(_shader);
+        BindLensTextures(v);
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        foreach (var (row, first, count) in _wetRuns)
+        {
+            float x0 = (float)first / tiles.Columns, x1 = (float)(first + count) / tiles.Columns;
+            float y0 = (float)row / tiles.Rows, y1 = (float)(row + 1) / tiles.Rows;
+            // screen rows run top-down, the captured picture's bottom-up; corners in the order raylib draws a texture
+            Rlgl.TexCoord2f(x0, 1 - y0); Rlgl.Vertex2f(x0 * width, y0 * height);
+            Rlgl.TexCoord2f(x0, 1 - y1); Rlgl.Vertex2f(x0 * width, y1 * height);
+            Rlgl.TexCoord2f(x1, 1 - y1); Rlgl.Vertex2f(x1 * width, y1 * height);
+            Rlgl.TexCoord2f(x1, 1 - y0); Rlgl.Vertex2f(x1 * width, y0 * height);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         EndShaderMode();
     }
 
-    Texture2D TextureOf(Sprite sprite)
+    LensTexture TextureOf(Sprite sprite)
     {
         if (_lensTextures.TryGetValue(sprite, out var t))
         {
-            if (t.Version == sprite.Version) return t.Texture;
+            if (t.Version == sprite.Version) return t;
             UnloadTexture(t.Texture);
         }
         Texture2D tex;
         fixed (byte* p = sprite.Pixels)
             tex = LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         SetTextureFilter(tex, TextureFilter.Bilinear);
-        _lensTextures[sprite] = new LensTexture { Texture = tex, Version = sprite.Version };
-        return tex;
+        return _lensTextures[sprite] = new LensTexture
+        {
+            Texture = tex, Version = sprite.Version,
+        };
     }
 
     // ---- blended layers ----
 
-    void DrawOverlays(int width, int height)
+    void DrawOverlays(in Values v, int width, int height)
     {
-        var v = Gather();
         EnsureMasks();
         var dest = new Rectangle(0, 0, width, height);
         var src = new Rectangle(0, 0, MaskW, MaskH);

@@ -124,6 +124,15 @@ public sealed class RaylibHost : GameHost
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>What the window holds for drawing: textures of pictures, and meshes.</summary>
+    public string MemoryReport()
+    {
+        if (_scene == null || _ui == null) return "window closed";
+        var (textures, textureBytes) = _ui.TextureUse;
+        var (meshes, meshBytes) = _scene.MeshUse;
+        return $"{textures} pictures {textureBytes / (1 << 20)} MB, {meshes} meshes {meshBytes / 1024} KB";
+    }
+
     SceneRenderer Scene => _scene!;
 
     protected override bool Open()

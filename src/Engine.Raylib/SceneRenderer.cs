@@ -52,6 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     struct Transparent
     {
         public MeshRenderer Renderer;
+        public Engine.Mesh Mesh;
         public Matrix4x4 Model;
         public float Distance;
         public int Offset;
@@ -74,10 +75,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<BatchKey, Batch> _batches = new();
     readonly List<Batch> _activeBatches = new();
     readonly List<BatchKey> _staleBatches = new();
-    // every instance transform of a frame, uploaded as one buffer: raylib's own instanced call makes and
-    // deletes a buffer for each call
+    // every instance transform of a frame in one buffer, kept from frame to frame and made anew only to grow:
+    // raylib's own instanced call makes and deletes a buffer for each call
     Matrix4x4[] _instances = new Matrix4x4[256];
     uint _instanceBuffer;
+    int _instanceCapacity;
     Matrix4x4 _mvp;
     readonly record struct BatchKey(GpuMesh Mesh, uint Tint, bool Unlit, float Rim, bool CastShadows);
 
@@ -86,6 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // near things first, so the pixels they hide are never shaded; the ground last, its skirt after it
     static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
     const float HugeRadius = 40f;
+    // a mesh's coarser version is drawn once the two differ by less than this many pixels on screen
+    const float CoarserUnderPixels = 1f;
+    float _pixelsPerUnit;
     readonly StaticBatcher _static = new();
     long _frame;
 
@@ -93,6 +98,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Culled { get; private set; }
     public int Triangles { get; private set; }
     public long MergedBuilds => _static.Builds;
+
+    /// <summary>Meshes held for drawing and the size of their vertices and indices.</summary>
+    public (int Count, long Bytes) MeshUse
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var g in _uploaded) bytes += g.Mesh.VertexCount * (3 * 4 + 3 * 4 + 4) + (g.Mesh.Indices != null ? g.Mesh.TriangleCount * 3 * 2 : 0);
+            return (_uploaded.Count, bytes);
+        }
+    }
 
     public SceneRenderer()
     {
@@ -108,6 +124,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _uploaded) UnloadMesh(g.Mesh);
         _uploaded.Clear();
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
         _byShape.Clear();
         _post.Dispose();
         _lighting.Dispose();
@@ -169,6 +187,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = camera.ViewMatrix;
         var proj = camera.ProjectionMatrix(aspect);
         var camPos = camera.Transform.Position;
+        // what one world unit spans on screen one unit in front of the camera
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
 
         _lit = _lighting.Begin(camera, aspect, out bool shadowMap);
         SetSceneUniforms(camPos);
@@ -191,17 +211,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = r.Transform.LocalToWorld;
             // pieces that stay put are drawn with their neighbours as one mesh
             if (_static.Absorb(r, model)) continue;
-            Bounds(mesh, model, out var center, out float radius);
+            Bounds(mesh, model, out var center, out float radius, out float scale);
             if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect))
             {
                 Culled++;
-                if (shadowMap && Casts(r) && radius <= HugeRadius) _lighting.Offscreen(Upload(mesh, out _).Mesh, model, center, radius);
+                if (shadowMap && Casts(r) && radius <= HugeRadius)
+                    _lighting.Offscreen(Upload(SmallEnough(mesh, scale, Vector3.Distance(camPos, center) - radius), out _).Mesh, model, center, radius);
                 continue;
             }
             float distance = Vector3.Distance(camPos, center);
+            mesh = SmallEnough(mesh, scale, distance - radius);
             if (r.Tint.A < 0.999f)
             {
-                if (!(shadowMap && r.ShadowStandIn)) _transparent.Add(new Transparent { Renderer = r, Model = model, Distance = distance });
+                if (!(shadowMap && r.ShadowStandIn)) _transparent.Add(new Transparent { Renderer = r, Mesh = mesh, Model = model, Distance = distance });
                 continue;
             }
             var gpu = Upload(mesh, out var colour);
@@ -212,14 +234,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _static.Groups)
         {
             if (g.Mesh is not { } merged) continue;
-            Bounds(merged, Matrix4x4.Identity, out var center, out float radius);
+            Bounds(merged, Matrix4x4.Identity, out var center, out float radius, out _);
+            float nearest = Vector3.Distance(camPos, center) - radius;
             if (!IsVisible(camera, center, radius, view, aspect))
             {
                 Culled++;
-                if (shadowMap && !g.Unlit) _lighting.Offscreen(Upload(merged, out _, share: false).Mesh, Matrix4x4.Identity, center, radius);
+                if (shadowMap && !g.Unlit) _lighting.Offscreen(Upload(SmallEnough(merged, 1f, nearest), out _, share: false).Mesh, Matrix4x4.Identity, center, radius);
                 continue;
             }
-            AddToBatch(Upload(merged, out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, Vector3.Distance(camPos, center) - radius, 0, !g.Unlit);
+            AddToBatch(Upload(SmallEnough(merged, 1f, nearest), out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, nearest, 0, !g.Unlit);
         }
         _activeBatches.Sort(FrontToBack);
         if (_transparent.Count > 0) _transparent.Sort(BackToFront);
@@ -244,16 +267,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var t in _transparent)
         {
-            var gpu = Upload(t.Renderer.Mesh!, out var colour);
+            var gpu = Upload(t.Mesh, out var colour);
             Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1, t.Renderer.Rim);
         }
         _lighting.End();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
-        // the driver keeps the buffer until the draws that read it are done
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-        _instanceBuffer = 0;
         _transparent.Clear();
         if (_frame % 600 == 0) DropStaleBatches();
 
@@ -288,14 +308,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _unlitState = -1;
     }
 
-    static void Bounds(Engine.Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
+    static void Bounds(Engine.Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius, out float scale)
     {
         center = Vector3.Transform(mesh.BoundsCenter, model);
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();
         float sz = new Vector3(model.M31, model.M32, model.M33).Length();
-        radius = mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        scale = MathF.Max(sx, MathF.Max(sy, sz));
+        radius = mesh.BoundsRadius * scale;
     }
+
+    /// <summary>The mesh's coarser version when, this far off, it would differ from the mesh by under a pixel.</summary>
+    Engine.Mesh SmallEnough(Engine.Mesh mesh, float scale, float distance) =>
+        mesh.CoarseError > 0 && mesh.CoarseError * scale * _pixelsPerUnit < CoarserUnderPixels * distance ? mesh.Coarser ?? mesh : mesh;
 
     static bool IsVisible(Camera camera, Vector3 center, float radius, in Matrix4x4 view, float aspect)
     {
@@ -341,7 +366,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent[i] = t;
         }
         fixed (Matrix4x4* p = _instances)
-            _instanceBuffer = Rlgl.LoadVertexBuffer(p, total * sizeof(Matrix4x4), true);
+        {
+            if (total <= _instanceCapacity) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * sizeof(Matrix4x4), 0);
+            else
+            {
+                // the driver keeps the old buffer until the draws that read it are done
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceCapacity = _instances.Length;
+                _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * sizeof(Matrix4x4), true);
+            }
+        }
     }
 
     /// <summary>One instanced call: what raylib's DrawMeshInstanced does, reading this frame's shared instance buffer.</summary>
@@ -476,6 +510,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A merged mesh that was replaced: its GPU copy goes now, not after it has been unused a while.</summary>
     void Release(Engine.Mesh mesh)
     {
+        if (mesh.CoarserIfBuilt is { } coarser) Release(coarser);
         if (mesh.HostHandle is not MeshLink link) return;
         Forget(link.Gpu);
         mesh.HostHandle = null;
@@ -507,6 +542,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (e.AliveCount == 0 || !camera.SeesLayer(e.GameObject.Layer)) continue;
             var ps = e.Particles;
+            // one run of quads for the whole emitter (rain is a couple of thousand): raylib starts a new batch by
+            // itself when one fills up, between two quads
+            Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.Length; i++)
             {
                 ref readonly var p = ref ps[i];
@@ -516,20 +554,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (e.Shape == ParticleShape.Cube) Cube(p.Position, s, p.Rotation, c, e.Unlit ? Vector3.Zero : l);
                 else Billboard(p.Position, right, up, s, p.Rotation, c);
             }
+            Rlgl.End();
         }
     }
 
     static void Billboard(Vector3 pos, Vector3 right, Vector3 up, float half, float rotationDeg, Engine.Color c)
     {
-        float a = rotationDeg * MathUtil.Deg2Rad;
-        float cs = MathF.Cos(a), sn = MathF.Sin(a);
-        var r = (right * cs + up * sn) * half;
-        var u = (up * cs - right * sn) * half;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
+        var r = right * half;
+        var u = up * half;
+        if (rotationDeg != 0)
+        {
+            float a = rotationDeg * MathUtil.Deg2Rad;
+            float cs = MathF.Cos(a), sn = MathF.Sin(a);
+            r = (right * cs + up * sn) * half;
+            u = (up * cs - right * sn) * half;
+        }
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
         V(pos - r - u); V(pos + r - u); V(pos + r + u); V(pos - r + u);
-        Rlgl.End();
     }
 
     static void Cube(Vector3 pos, float half, float rotationDeg, Engine.Color c, Vector3 toLight)
@@ -538,15 +579,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var x = Vector3.Transform(Vector3.UnitX, q) * half;
         var y = Vector3.Transform(Vector3.UnitY, q) * half;
         var z = Vector3.Transform(Vector3.UnitZ, q) * half;
-        Rlgl.CheckRenderBatchLimit(24);
-        Rlgl.Begin(DrawMode.Quads);
         Face(pos, x, y, z, c, toLight);
         Face(pos, -x, z, y, c, toLight);
         Face(pos, y, z, x, c, toLight);
         Face(pos, -y, x, z, c, toLight);
         Face(pos, z, x, y, c, toLight);
         Face(pos, -z, y, x, c, toLight);
-        Rlgl.End();
     }
 
     static void Face(Vector3 p, Vector3 n, Vector3 u, Vector3 v, Engine.Color c, Vector3 toLight)

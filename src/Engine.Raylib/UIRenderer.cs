@@ -47,6 +47,17 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly List<SpriteTexture> _textures = new();
     long _frame;
 
+    /// <summary>Pictures held as textures and their pixels' size.</summary>
+    public (int Count, long Bytes) TextureUse
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in _textures) bytes += (long)t.Texture.Width * t.Texture.Height * 4;
+            return (_textures.Count, bytes);
+        }
+    }
+
     public UIRenderer()
     {
         const string dir = "/usr/share/fonts/truetype/dejavu";

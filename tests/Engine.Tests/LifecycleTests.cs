@@ -47,6 +47,41 @@ public class LifecycleTests : IDisposable
         Assert.DoesNotContain("early:Update", Calls);
     }
 
+    class OnlyLate : Component
+    {
+        public string Id = "";
+        protected override void LateUpdate() => Calls.Add(Id + ":LateUpdate");
+    }
+
+    class Updater : Component
+    {
+        public string Id = "";
+        protected override void Update() => Calls.Add(Id + ":Update");
+    }
+
+    class InheritsUpdate : Updater { public override int ExecutionOrder => -1; }
+
+    [Fact]
+    public void Each_hook_reaches_exactly_the_components_that_have_it_as_they_come_and_go()
+    {
+        Calls.Clear();
+        var o = new SceneObject("a");
+        o.AddComponent<MeshRenderer>(); // no per-frame hook at all
+        o.AddComponent<OnlyLate>(c => c.Id = "late");
+        o.AddComponent<Updater>(c => c.Id = "up");
+        var inherited = o.AddComponent<InheritsUpdate>(c => c.Id = "inherited");
+        _world.Step(0.02f);
+        Assert.Equal(new[] { "inherited:Update", "up:Update", "late:LateUpdate" }, Calls);
+
+        Calls.Clear();
+        o.AddComponent<OnlyLate>(c => c.Id = "later");
+        inherited.DestroyComponent();
+        _world.Step(0.02f); // the destroyed one goes at the end of this frame
+        _world.Step(0.02f);
+        Assert.Equal(new[] { "inherited:Update", "up:Update", "late:LateUpdate", "later:LateUpdate",
+            "up:Update", "late:LateUpdate", "later:LateUpdate" }, Calls);
+    }
+
     [Fact]
     public void Template_hooks_run_after_the_tree_is_built()
     {

@@ -35,8 +35,12 @@ public sealed class Template
 internal sealed class ResourceState
 {
     public readonly Dictionary<string, Template> Templates = new();
+    // pictures are also looked up from painters running on workers: both maps are guarded by SpriteLock
+    public readonly object SpriteLock = new();
     public readonly Dictionary<string, Func<Sprite?>> SpriteFactories = new();
+    public readonly HashSet<string> FrameLoopSprites = new();
     public readonly Dictionary<string, Sprite?> Sprites = new();
+    public SpritePainter? Painter;
     public readonly Dictionary<string, Func<AudioClip?>> ClipFactories = new();
     public readonly Dictionary<string, AudioClip?> Clips = new();
     public readonly Dictionary<string, string> Texts = new();
@@ -64,20 +68,59 @@ public static class Resources
         return t.Instantiate(parent);
     }
 
-    /// <summary>Registers a picture made on first use.</summary>
-    public static void RegisterSprite(string path, Func<Sprite?> make) { State.SpriteFactories[path] = make; State.Sprites.Remove(path); }
-    public static void RegisterSprite(string path, Sprite sprite) { State.Sprites[path] = sprite; }
+    /// <summary>Registers a picture painted on first use: the picture <see cref="LoadSprite"/> hands out is
+    /// painted when its size or pixels are first read (or ahead on workers, see <see cref="PaintAhead"/>).</summary>
+    /// <param name="onFrameLoop">The painter builds scene objects in the world, so it may run only on the frame
+    /// loop's thread: painted ahead, it is painted there, one such picture a frame, never on a worker.</param>
+    public static void RegisterSprite(string path, Func<Sprite?> make, bool onFrameLoop = false)
+    {
+        var s = State;
+        lock (s.SpriteLock)
+        {
+            s.SpriteFactories[path] = make;
+            s.Sprites.Remove(path);
+            if (onFrameLoop) s.FrameLoopSprites.Add(path); else s.FrameLoopSprites.Remove(path);
+        }
+    }
 
+    public static void RegisterSprite(string path, Sprite sprite)
+    {
+        var s = State;
+        lock (s.SpriteLock) s.Sprites[path] = sprite;
+    }
+
+    /// <summary>The picture at the path (one object per path and world), or null for an unknown path.</summary>
     public static Sprite? LoadSprite(string path)
     {
         var s = State;
-        if (s.Sprites.TryGetValue(path, out var cached)) return cached;
-        if (!s.SpriteFactories.TryGetValue(path, out var make)) return null;
-        var sprite = make();
-        if (sprite != null) sprite.Path = path;
-        s.Sprites[path] = sprite;
+        Sprite sprite;
+        bool onFrameLoop;
+        lock (s.SpriteLock)
+        {
+            if (s.Sprites.TryGetValue(path, out var cached)) return cached;
+            if (!s.SpriteFactories.TryGetValue(path, out var make)) return null;
+            sprite = new Sprite(make) { Path = path };
+            s.Sprites[path] = sprite;
+            onFrameLoop = s.FrameLoopSprites.Contains(path);
+        }
+        if (onFrameLoop) s.Painter?.AddOnFrameLoop(sprite);
+        else s.Painter?.Add(sprite);
         return sprite;
     }
+
+    /// <summary>
+    /// From now on, pictures handed out by <see cref="LoadSprite"/> are painted on background workers as soon
+    /// as they are handed out, in that order, so a screen built now is ready when it is first shown. A window
+    /// host's game turns this on at start; headless runs paint only what something reads.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        var s = State;
+        lock (s.SpriteLock) s.Painter ??= new SpritePainter(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+    }
+
+    /// <summary>Waits until every picture queued for painting ahead is painted (or the time is up).</summary>
+    public static bool WaitForPaintAhead(TimeSpan timeout) => State.Painter?.WaitIdle(timeout) ?? true;
 
     public static void RegisterClip(string path, Func<AudioClip?> make) { State.ClipFactories[path] = make; State.Clips.Remove(path); }
 

@@ -196,14 +196,23 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) without allocating: for lookups made every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
 
         static void Collect(SceneObject o, List<T> list, bool includeInactive)
         {
             if (!includeInactive && !o.ActiveInHierarchy) return;
-            foreach (var c in o._components) if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.GameObject, list, includeInactive);
+            var components = o._components;
+            for (int i = 0; i < components.Count; i++) if (components[i] is T t && !components[i].IsDestroyed) list.Add(t);
+            var tr = o.Transform;
+            for (int i = 0; i < tr.ChildCount; i++) Collect(tr.GetChild(i).GameObject, list, includeInactive);
         }
     }
 

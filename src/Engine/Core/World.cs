@@ -142,6 +142,7 @@ public sealed class World : IDisposable
         }
         FlushDestroy();
         ProcessSceneLoads();
+        Resources.Painter?.PaintOneOnFrameLoop();
         FrameEnded?.Invoke();
     }
 

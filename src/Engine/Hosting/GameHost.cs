@@ -19,7 +19,14 @@ public abstract class GameHost
     public string? ScreenshotPath { get; init; }
     public bool ScreenshotSaved { get; private set; }
 
-    /// <summary>0 while all went well; 1 when the window did not open or the screenshot could not be saved.</summary>
+    /// <summary>
+    /// Called once the host is open (its window is up), before the first frame; false ends the run with exit
+    /// code 1. A launcher sets the game up here, so opening the window overlaps what it started on workers.
+    /// </summary>
+    public Func<bool>? Opened { get; init; }
+
+    /// <summary>0 while all went well; 1 when the window did not open, <see cref="Opened"/> said no, or the
+    /// screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>Ends the run after the frame with this number (counted from 0); the screenshot is taken there.</summary>
@@ -39,6 +46,11 @@ public abstract class GameHost
         }
         try
         {
+            if (Opened != null && !Opened())
+            {
+                ExitCode = 1;
+                return ExitCode;
+            }
             while (!ShouldClose && !(stop?.Invoke() ?? false))
             {
                 if (RunFrame()) break;

@@ -21,6 +21,8 @@ public abstract class Collider : Component
     internal bool _ownBody;
     internal RigidBodyShape? _shape;
     internal Rigidbody? _attached;
+    // world versions of this transform and of the kinematic body it rides on, when last synced (-1: look again)
+    internal int _syncVersion = -1, _syncBodyVersion = -1;
     internal Vector3 _syncPos, _syncScale, _relPos;
     internal Quaternion _syncRot = Quaternion.Identity, _relRot = Quaternion.Identity;
 

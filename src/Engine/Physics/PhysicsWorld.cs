@@ -104,6 +104,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             var c = _colliders[i];
             if (c._shape == null) continue;
             var t = c.Transform;
+            // most colliders (the map, a standing soldier's hitboxes) did not move since the last sync
+            int version = t.WorldVersion;
+            var rider = c._attached is { IsKinematic: true } k && c.GameObject != k.GameObject ? k : null;
+            int bodyVersion = rider?.Transform.WorldVersion ?? -1;
+            if (version == c._syncVersion && bodyVersion == c._syncBodyVersion) continue;
+            c._syncVersion = version; c._syncBodyVersion = bodyVersion;
             if (t.LossyScale != c._syncScale) { _rebuild.Add(c); continue; }
             if (c._ownBody)
             {
@@ -115,7 +121,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                     c._body.Orientation = J.Q(r);
                 }
             }
-            else if (c._attached is { IsKinematic: true } rb && c.GameObject != rb.GameObject)
+            else if (rider is { } rb)
             {
                 // an animated child of a kinematic body: its place inside the body may have changed
                 RelativePose(rb.Transform, t, out var rp, out var rr);
@@ -296,6 +302,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         var t = c.Transform;
         var scale = t.LossyScale;
         c._syncScale = scale;
+        c._syncVersion = c._syncBodyVersion = -1;
         // a character controller moves itself: it never joins a body above it
         var rb = c is CharacterController ? null : FindAttachment(c);
         RigidBodyShape shape;

@@ -20,6 +20,14 @@ public sealed class LineRenderer : Component
         Points.AddRange(points);
     }
 
+    /// <summary>A straight line, set every frame by lasers and tracers: makes no array.</summary>
+    public void SetPoints(Vector3 from, Vector3 to)
+    {
+        Points.Clear();
+        Points.Add(from);
+        Points.Add(to);
+    }
+
     public Vector3 GetWorldPoint(int index) => UseWorldSpace ? Points[index] : Transform.TransformPoint(Points[index]);
 
     public Color ColorAt(int index) =>

@@ -43,7 +43,37 @@ public sealed class Mesh
 
     /// <summary>Bumped by <see cref="MarkChanged"/> so the host uploads again.</summary>
     public int Version { get; private set; }
-    public void MarkChanged() { RecalculateBounds(); Version++; }
+
+    /// <summary>Changed in place: the host uploads it again, and it has no coarser version any more.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        Version++;
+        _buildCoarser = null; _coarser = null; CoarseError = 0;
+    }
+
+    Func<Mesh>? _buildCoarser;
+    Mesh? _coarser;
+
+    /// <summary>
+    /// The same mesh with fewer facets on its round parts (a one-bevel rounding, half the segments around), for when
+    /// it is small on screen; built on first use. Null for meshes without round parts.
+    /// </summary>
+    public Mesh? Coarser => _coarser ??= _buildCoarser?.Invoke();
+
+    /// <summary>The coarser mesh if it has been built, else null.</summary>
+    public Mesh? CoarserIfBuilt => _coarser;
+
+    /// <summary>How far apart, in the mesh's own units, its surface and <see cref="Coarser"/>'s get at most (0: no coarser
+    /// version). A host draws the coarser one once this shrinks under about a pixel on screen.</summary>
+    public float CoarseError { get; private set; }
+
+    internal void SetCoarser(Func<Mesh> build, float error)
+    {
+        _buildCoarser = build;
+        _coarser = null;
+        CoarseError = error;
+    }
 
     /// <summary>Host-side handle (an uploaded mesh); the engine never reads it.</summary>
     public object? HostHandle { get; set; }

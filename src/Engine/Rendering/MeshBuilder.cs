@@ -6,6 +6,7 @@ namespace Bulwark.Engine;
 /// Collects flat-shaded parts (boxes, rounded boxes, spheres, cylinders, capsules, cones, planes, other meshes)
 /// with their own placement and colour into one mesh, so a soldier or a crate is a single draw call.
 /// Every facet gets its own vertices and a normal taken from its corners, so normals always match the winding.
+/// A mesh with round parts also knows how to build its <see cref="Mesh.Coarser"/> twin for far away.
 /// <code>
 /// var crate = new MeshBuilder()
 ///     .RoundedBox(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), 0.06f, wood)
@@ -21,6 +22,18 @@ public sealed class MeshBuilder
     readonly List<int> _indices = new();
     readonly Stack<Matrix4x4> _stack = new();
     Matrix4x4 _current = Matrix4x4.Identity;
+    // how to build the same mesh again with fewer facets on its round parts: runs of plain geometry are copied from
+    // the finished mesh, round parts are built again coarse where they were placed
+    readonly List<Step> _steps = new();
+    int _plainVertex, _plainIndex, _roundDepth;
+    float _coarseError;
+    // building that coarser mesh: round parts take fewer segments
+    bool _coarse;
+
+    readonly record struct Step(int Vertex, int VertexEnd, int Index, int IndexEnd, Matrix4x4 At, Action<MeshBuilder>? Round);
+
+    /// <summary>Segments of a round part in the coarser mesh: about half, never fewer than six.</summary>
+    static int Fewer(int segments) => Math.Min(segments, Math.Max(6, (segments + 1) / 2));
 
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
@@ -46,14 +59,80 @@ public sealed class MeshBuilder
     public Mesh Build(string name = "")
     {
         if (_stack.Count != 0) throw new InvalidOperationException("Unbalanced PushTransform.");
-        return new Mesh(_positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray(), name);
+        var mesh = new Mesh(_positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray(), name);
+        if (_coarseError > 0)
+        {
+            ClosePlainRun();
+            var steps = _steps.ToArray();
+            mesh.SetCoarser(() => Coarsen(mesh, steps, name), _coarseError);
+        }
+        return mesh;
     }
 
     public void Clear()
     {
         _positions.Clear(); _normals.Clear(); _colors.Clear(); _indices.Clear();
         _stack.Clear(); _current = Matrix4x4.Identity;
+        _steps.Clear(); _plainVertex = _plainIndex = _roundDepth = 0; _coarseError = 0;
     }
+
+    static Mesh Coarsen(Mesh fine, Step[] steps, string name)
+    {
+        var b = new MeshBuilder { _coarse = true };
+        foreach (var step in steps)
+        {
+            if (step.Round is { } round)
+            {
+                b._current = step.At;
+                round(b);
+                continue;
+            }
+            int offset = b._positions.Count - step.Vertex;
+            for (int v = step.Vertex; v < step.VertexEnd; v++)
+            {
+                b._positions.Add(fine.Positions[v]); b._normals.Add(fine.Normals[v]); b._colors.Add(fine.Colors[v]);
+            }
+            for (int i = step.Index; i < step.IndexEnd; i++) b._indices.Add(fine.Indices[i] + offset);
+        }
+        b._current = Matrix4x4.Identity;
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// Starts a round part that the coarser mesh builds again with <paramref name="again"/>; <paramref name="error"/> is
+    /// how far apart, in the part's own units, the two versions' surfaces get at most. Ends with <see cref="EndRound"/>.
+    /// </summary>
+    void BeginRound(Action<MeshBuilder> again, float error)
+    {
+        if (_coarse || _roundDepth++ > 0) return;
+        ClosePlainRun();
+        _steps.Add(new Step(0, 0, 0, 0, _current, again));
+        _coarseError = MathF.Max(_coarseError, error * MaxScale(_current));
+    }
+
+    void EndRound()
+    {
+        if (_coarse || --_roundDepth > 0) return;
+        _plainVertex = _positions.Count;
+        _plainIndex = _indices.Count;
+    }
+
+    void ClosePlainRun()
+    {
+        if (_indices.Count > _plainIndex || _positions.Count > _plainVertex)
+            _steps.Add(new Step(_plainVertex, _positions.Count, _plainIndex, _indices.Count, default, null));
+        _plainVertex = _positions.Count;
+        _plainIndex = _indices.Count;
+    }
+
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>How far apart two polygons of <paramref name="fine"/> and <paramref name="coarse"/> sides around one circle
+    /// can get: each side's middle lies inside the circle, each corner on it.</summary>
+    static float PolygonGap(float radius, int fine, int coarse) =>
+        radius * (2 - MathF.Cos(MathF.PI / Math.Max(3, fine)) - MathF.Cos(MathF.PI / Math.Max(3, coarse)));
 
     // ---- parts ----
 
@@ -86,6 +165,16 @@ public sealed class MeshBuilder
         if (r <= 1e-5f || segments < 0) return Box(center, size, color, rotation);
         var m = Local(center, rotation);
         if (segments == 0 || (segments == 1 && r < ChamferBelow)) return Chamfered(m, h, r, color);
+        if (_coarse) return Chamfered(m, h, r, color);
+        // far off, one bevel per edge
+        BeginRound(b => b.RoundedBox(center, size, radius, color, rotation, segments), PolygonGap(r, 8 * segments, 4));
+        RoundedFaces(m, h, r, color, segments);
+        EndRound();
+        return this;
+    }
+
+    void RoundedFaces(Matrix4x4 m, Vector3 h, float r, Color color, int segments)
+    {
         Vector3 inner = h - new Vector3(r);
         float[] cx = Steps(h.X, r, segments), cy = Steps(h.Y, r, segments), cz = Steps(h.Z, r, segments);
 
@@ -96,7 +185,6 @@ public sealed class MeshBuilder
         RoundedFace(m, -Vector3.UnitY, h.Y, Vector3.UnitX, cx, Vector3.UnitZ, cz, inner, r, color);
         RoundedFace(m, Vector3.UnitZ, h.Z, Vector3.UnitX, cx, Vector3.UnitY, cy, inner, r, color);
         RoundedFace(m, -Vector3.UnitZ, h.Z, Vector3.UnitY, cy, Vector3.UnitX, cx, inner, r, color);
-        return this;
     }
 
     MeshBuilder Chamfered(Matrix4x4 m, Vector3 h, float r, Color color)
@@ -147,6 +235,18 @@ public sealed class MeshBuilder
     public MeshBuilder Sphere(Vector3 center, float radius, Color color, int segments = 12, int rings = 8)
     {
         rings = Math.Max(rings, 2);
+        int fewerRings = Math.Min(rings, Math.Max(4, (rings + 1) / 2));
+        if (_coarse) return SphereFacets(center, radius, color, Fewer(segments), fewerRings);
+        if (Fewer(segments) == segments && fewerRings == rings) return SphereFacets(center, radius, color, segments, rings);
+        BeginRound(b => b.Sphere(center, radius, color, segments, rings),
+            MathF.Max(PolygonGap(radius, segments, Fewer(segments)), PolygonGap(radius, 2 * rings, 2 * fewerRings)));
+        SphereFacets(center, radius, color, segments, rings);
+        EndRound();
+        return this;
+    }
+
+    MeshBuilder SphereFacets(Vector3 center, float radius, Color color, int segments, int rings)
+    {
         var profile = new (float R, float Y)[rings + 1];
         for (int i = 0; i <= rings; i++)
         {
@@ -159,16 +259,20 @@ public sealed class MeshBuilder
 
     /// <summary>Upright along Y (or as rotated), centred on <paramref name="center"/>.</summary>
     public MeshBuilder Cylinder(Vector3 center, float radius, float height, Color color, int segments = 12, Quaternion? rotation = null) =>
-        Lathe(center, new[] { (radius, height / 2), (radius, -height / 2) }, color, segments, rotation);
+        RoundLathe(b => b.Cylinder(center, radius, height, color, segments, rotation), center,
+            new[] { (radius, height / 2), (radius, -height / 2) }, color, segments, rotation, 0);
 
     /// <summary>A cylinder whose radius goes from <paramref name="bottomRadius"/> to <paramref name="topRadius"/>.</summary>
     public MeshBuilder Frustum(Vector3 center, float bottomRadius, float topRadius, float height, Color color, int segments = 12, Quaternion? rotation = null) =>
-        Lathe(center, new[] { (topRadius, height / 2), (bottomRadius, -height / 2) }, color, segments, rotation);
+        RoundLathe(b => b.Frustum(center, bottomRadius, topRadius, height, color, segments, rotation), center,
+            new[] { (topRadius, height / 2), (bottomRadius, -height / 2) }, color, segments, rotation, 0);
 
     /// <summary>Upright along Y, <paramref name="height"/> including both caps, centred on <paramref name="center"/>.</summary>
     public MeshBuilder Capsule(Vector3 center, float radius, float height, Color color, int segments = 12, Quaternion? rotation = null)
     {
-        int half = 3;
+        // facets along each cap's quarter circle
+        const int Fine = 3, Coarse = 2;
+        int half = _coarse ? Coarse : Fine;
         float straight = MathF.Max(0, height - 2 * radius) / 2;
         var profile = new List<(float R, float Y)>();
         for (int i = 0; i <= half; i++)
@@ -181,12 +285,30 @@ public sealed class MeshBuilder
             float t = MathF.PI / 2 + MathF.PI / 2 * i / half;
             profile.Add((i == half ? 0 : MathF.Sin(t) * radius, MathF.Cos(t) * radius - straight));
         }
-        return Lathe(center, profile, color, segments, rotation);
+        return RoundLathe(b => b.Capsule(center, radius, height, color, segments, rotation), center, profile, color, segments, rotation,
+            PolygonGap(radius, 4 * Fine, 4 * Coarse));
     }
 
     /// <summary>Base centred on <paramref name="baseCenter"/>, tip <paramref name="height"/> above it.</summary>
     public MeshBuilder Cone(Vector3 baseCenter, float radius, float height, Color color, int segments = 12, Quaternion? rotation = null) =>
-        Lathe(baseCenter, new[] { (0f, height), (radius, 0f) }, color, segments, rotation);
+        RoundLathe(b => b.Cone(baseCenter, radius, height, color, segments, rotation), baseCenter,
+            new[] { (0f, height), (radius, 0f) }, color, segments, rotation, 0);
+
+    /// <summary>A lathed round part, with about half its segments in the coarser mesh (<paramref name="profileGap"/>: what
+    /// its coarser profile adds to the gap between the two).</summary>
+    MeshBuilder RoundLathe(Action<MeshBuilder> again, Vector3 center, IReadOnlyList<(float R, float Y)> profile, Color color,
+        int segments, Quaternion? rotation, float profileGap)
+    {
+        segments = Math.Max(segments, 3);
+        if (_coarse) return Lathe(center, profile, color, Fewer(segments), rotation);
+        if (Fewer(segments) == segments && profileGap <= 0) return Lathe(center, profile, color, segments, rotation);
+        float widest = 0;
+        foreach (var (r, _) in profile) widest = MathF.Max(widest, r);
+        BeginRound(again, MathF.Max(PolygonGap(widest, segments, Fewer(segments)), profileGap));
+        Lathe(center, profile, color, segments, rotation);
+        EndRound();
+        return this;
+    }
 
     /// <summary>A flat rectangle facing up (+Y before rotation).</summary>
     public MeshBuilder Plane(Vector3 center, Vector2 size, Color color, Quaternion? rotation = null)
@@ -216,6 +338,16 @@ public sealed class MeshBuilder
 
     /// <summary>Adds a whole mesh, placed by <paramref name="transform"/>, its colours multiplied by <paramref name="tint"/>.</summary>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 transform, Color? tint = null)
+    {
+        if (_coarse) return AddFacets(mesh.Coarser ?? mesh, transform, tint);
+        if (mesh.CoarseError <= 0) return AddFacets(mesh, transform, tint);
+        BeginRound(b => b.Add(mesh, transform, tint), mesh.CoarseError * MaxScale(transform));
+        AddFacets(mesh, transform, tint);
+        EndRound();
+        return this;
+    }
+
+    MeshBuilder AddFacets(Mesh mesh, Matrix4x4 transform, Color? tint)
     {
         var m = transform * _current;
         bool flip = m.GetDeterminant() < 0;

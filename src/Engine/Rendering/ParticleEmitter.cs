@@ -99,6 +99,27 @@ public sealed class ParticleEmitter : Component
 
     protected override void Update() => Simulate(Time.DeltaTime);
 
+    // one-shot effects are created and destroyed all through a fight: their buffers go round a shared pool
+    void Grow()
+    {
+        var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(MaxParticles);
+        Array.Copy(_particles, bigger, _count);
+        ReturnBuffer();
+        _particles = bigger;
+    }
+
+    void ReturnBuffer()
+    {
+        if (_particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
+    }
+
+    protected override void OnDestroy()
+    {
+        _count = 0;
+        ReturnBuffer();
+    }
+
     /// <summary>Advances by <paramref name="dt"/> seconds: ages and moves particles, then emits what is due.</summary>
     public void Simulate(float dt)
     {
@@ -168,7 +189,7 @@ public sealed class ParticleEmitter : Component
     void Emit(int count, float preAge)
     {
         if (count <= 0 || MaxParticles <= 0) return;
-        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
+        if (_particles.Length < MaxParticles) Grow();
         if (_rng == 0) _rng = (uint)(Seed != 0 ? Seed : Interlocked.Increment(ref World.ParticleSeeds)) * 2654435761u | 1u;
 
         Vector3 origin = Transform.Position;

@@ -46,8 +46,9 @@ public sealed class StaticBatcher
 
     /// <summary>Frames a renderer must stay unchanged before it is merged.</summary>
     public int SettleFrames { get; init; } = 90;
-    /// <summary>Side of the square patches of ground that are merged together (world units).</summary>
-    public float CellSize { get; init; } = 16f;
+    /// <summary>Side of the square patches of ground that are merged together (world units). A patch is culled as a
+    /// whole: at 8 a third-person view skips about a tenth of the map's triangles that 16 drew, for a dozen more calls.</summary>
+    public float CellSize { get; init; } = 8f;
     /// <summary>Bigger pieces (the ground) stay on their own.</summary>
     public float MaxRadius { get; init; } = 40f;
     /// <summary>Settled renderers join their groups only every this many frames, so groups are not rebuilt for each.</summary>
@@ -146,8 +147,9 @@ public sealed class StaticBatcher
     {
         var g = t.Group;
         if (g == null) return;
-        int i = g.Members.FindIndex(m => m.Renderer == r);
-        if (i >= 0) g.Members.RemoveAt(i);
+        // a loop, not FindIndex with a lambda: the lambda's closure would be made on every call, moving or not
+        for (int i = 0; i < g.Members.Count; i++)
+            if (g.Members[i].Renderer == r) { g.Members.RemoveAt(i); break; }
         g.Dirty = true;
         t.Group = null;
     }

@@ -233,13 +233,16 @@ public class CameraControl : Component
         else SetCameraPos_Normal();
     }
 
+    readonly List<MeshRenderer> _modelRenderers = new();
+
     void FadeModel(float dt)
     {
         float goal = isAim && !isMove ? AimModelAlpha : 1f;
         if (modelAlpha == goal || targetModel == null || targetModel.IsDestroyed) return;
         modelAlpha = MathF.Abs(goal - modelAlpha) < 0.01f ? goal : MathUtil.Lerp(modelAlpha, goal, MathUtil.Clamp01(dt * 10f));
         // the gun in the hand may have changed since the last fade, so the pieces are looked up each time
-        foreach (var r in targetModel.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        targetModel.GetComponentsInChildren(_modelRenderers, includeInactive: true);
+        foreach (var r in _modelRenderers)
         {
             if (!_modelOpacity.TryGetValue(r, out float own)) _modelOpacity[r] = own = r.Tint.A;
             r.Tint = r.Tint with { A = own * modelAlpha };

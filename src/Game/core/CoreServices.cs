@@ -17,6 +17,8 @@ public static class CoreServices
         // a windowed run makes pictures and sounds ahead on workers while the boot runs, so nothing stalls a
         // frame later; a headless run (tests) makes them only when something reads them
         bool ahead = !(World.Current?.Headless ?? true);
+        // every picture a screen takes from now on is painted on workers in the order taken: the logo first
+        if (ahead) Resources.PaintAhead();
         LoadingScreenArt.RegisterAll(paintAhead: ahead);
         GameSounds.RegisterAll();
         if (ahead) _ = GameSounds.PrepareAll();

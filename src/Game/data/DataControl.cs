@@ -582,4 +582,13 @@ public class DataControl : Singleton<DataControl>
     public void UpdateNumberHeadShot(int count) => Cloud.UpdateData(DataPath.NUMBER_HEADSHOT, count);
     public void UpdateNumberKillLocal(int count) => Cloud.UpdateDataLocal(DataPath.NUMBER_KILL, count);
     public void UpdateNumberHeadShotLocal(int count) => Cloud.UpdateDataLocal(DataPath.NUMBER_HEADSHOT, count);
+
+    /// <summary>Sends the counts a mission keeps locally (kills, head shots, grenades, heals) to the cloud.</summary>
+    public void PublishPlayCounts()
+    {
+        UpdateNumberKill(ReadInt(DataPath.NUMBER_KILL));
+        UpdateNumberHeadShot(ReadInt(DataPath.NUMBER_HEADSHOT));
+        UpdateGrenade(ReadInt(DataPath.GRENADE));
+        UpdateHeal(ReadInt(DataPath.HEAL));
+    }
 }

@@ -32,10 +32,16 @@ public class EnemyAssault_FSM_AttackState : CoverSoldierAttackState<EnemyAssault
         }
     }
 
+    // called every frame the soldier is not firing: the throw's closures live in a method of their own, so a
+    // frame with no grenade to throw makes none
     protected override void WhenNotFiring()
     {
+        if (parent.isGrenade) ThrowGrenade();
+    }
+
+    void ThrowGrenade()
+    {
         var p = parent;
-        if (!p.isGrenade) return;
         p.Binding.Grenade = true;
         p.isGrenade = false;
         _throw?.Kill();

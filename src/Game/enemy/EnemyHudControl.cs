@@ -15,6 +15,7 @@ public class EnemyHudControl : Component
     public ConfigEnemyLevelRecord? configEnemyLevelRecord;
 
     bool _firstEnable = true;
+    int _levelShown = int.MinValue;
 
     protected override void OnEnable()
     {
@@ -42,19 +43,28 @@ public class EnemyHudControl : Component
     public void OnHPChange(int currentHP, int totalHP)
     {
         if (canvasGroup != null) canvasGroup.Alpha = 1;
-        if (textLevelNumber != null) textLevelNumber.Value = "Level " + (configEnemyLevelRecord?.level ?? enemyControl?.level ?? 0);
+        int level = configEnemyLevelRecord?.level ?? enemyControl?.level ?? 0;
+        // made once per level, not on every hit
+        if (textLevelNumber != null && _levelShown != level)
+        {
+            _levelShown = level;
+            textLevelNumber.Value = "Level " + level;
+        }
         if (imageHP_FG != null) imageHP_FG.FillAmount = totalHP == 0 ? 0 : MathUtil.Clamp01(currentHP / (float)totalHP);
-        if (currentHP > 0) StartSequence(DelayCanvasGroup, FadeBody());
+        if (currentHP > 0) _hideLeft = HideAfter; // restarted by every change
     }
 
-    IEnumerator<Wait> FadeBody()
-    {
-        yield return Wait.Seconds(2f);
-        if (canvasGroup != null) canvasGroup.Alpha = 0;
-    }
+    // the fade-out delay, as a plain timer: a sequence made on every hit would allocate through a firefight
+    const float HideAfter = 2f;
+    float _hideLeft = -1;
 
     protected override void LateUpdate()
     {
+        if (_hideLeft > 0)
+        {
+            _hideLeft -= Time.DeltaTime;
+            if (_hideLeft <= 0 && canvasGroup != null) canvasGroup.Alpha = 0;
+        }
         // keep the bar upright and facing the camera
         var cam = SceneObject.FindWithTag("MainCamera");
         if (cam == null) return;

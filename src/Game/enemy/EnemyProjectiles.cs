@@ -46,22 +46,20 @@ public class EnemyBullet : Component, IPoolListener
         targetPlayer = target;
     }
 
+    /// <summary>Seconds left before the bullet goes back to its pool.</summary>
+    public float waitLeft = -1;
+
+    // a plain timer rather than a sequence: a bullet is taken several times a second and must not allocate
     public void OnSpawned()
     {
         isActive = true;
-        StartSequence(WaitBody());
+        waitLeft = lifeTime;
     }
 
     public void OnDespawned()
     {
         isActive = false;
-        StopAllSequences();
-    }
-
-    IEnumerator<Wait> WaitBody()
-    {
-        yield return Wait.Seconds(lifeTime);
-        ReturnToPool();
+        waitLeft = -1;
     }
 
     void ReturnToPool()
@@ -74,6 +72,11 @@ public class EnemyBullet : Component, IPoolListener
 
     protected override void Update()
     {
+        if (waitLeft >= 0)
+        {
+            waitLeft -= Time.DeltaTime;
+            if (waitLeft <= 0) { waitLeft = -1; ReturnToPool(); return; }
+        }
         if (!isActive) return;
         var fwd = Transform.Forward;
         Transform.Position += fwd * speedBullet * Time.DeltaTime;

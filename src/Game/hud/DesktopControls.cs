@@ -39,9 +39,7 @@ public class DesktopControls : Component
 
     static DialogIndex? TopDialog()
     {
-        if (!DialogManager.HasInstance) return null;
-        var open = DialogManager.instance.openDialogs;
-        return open.Count > 0 ? open[^1] : null;
+        return DialogManager.HasInstance ? DialogManager.instance.TopDialog : null;
     }
 
     static void Resume()
@@ -70,8 +68,10 @@ public class DesktopControls : Component
         if (!running) { ReleaseShot(); return; }
 
         if (_releaseNextFrame) { _releaseNextFrame = false; _mouseShooting = false; hud.OnPointerUp(); }
-        foreach (var e in Input.Events)
+        var events = Input.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Button != MouseButton.Left || e.Kind is not (InputEventKind.ButtonDown or InputEventKind.ButtonUp)) continue;
             if (e.Kind == InputEventKind.ButtonDown)
             {

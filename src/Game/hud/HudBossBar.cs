@@ -36,6 +36,8 @@ public class HudBossBar : Component
 
     static bool Alive(EnemyControl? e) => e != null && !e.IsDestroyed && e.currentHP > 0;
 
+    string _shownName = "";
+
     protected override void Update()
     {
         if (!Alive(boss))
@@ -51,10 +53,10 @@ public class HudBossBar : Component
         if (fill != null) fill.FillAmount = boss.totalHP > 0 ? MathUtil.Clamp01((float)boss.currentHP / boss.totalHP) : 0;
         if (textName != null && (boss != _shownBoss || boss.currentHP != _shownHP))
         {
+            if (boss != _shownBoss) _shownName = (boss.enemyCreateData?.configEnemyData.name ?? "").ToUpperInvariant();
             _shownBoss = boss;
             _shownHP = boss.currentHP;
-            string name = boss.enemyCreateData?.configEnemyData.name ?? "";
-            textName.Value = $"{name.ToUpperInvariant()}   {Math.Max(0, boss.currentHP)}/{boss.totalHP}";
+            textName.Value = $"{_shownName}   {Math.Max(0, boss.currentHP)}/{boss.totalHP}";
         }
     }
 }

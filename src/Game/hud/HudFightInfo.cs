@@ -26,6 +26,9 @@ public class HudFightInfo : Component
     readonly Dictionary<EnemyControl, int> _enemyHP = new();
     readonly List<EnemyControl> _gone = new();
     string _waveText = "";
+    // looked up once: the arrows change direction every frame an enemy is off screen
+    readonly Sprite?[] _edgeArrows = new Sprite?[FightPictures.Directions];
+    (int wave, int waves, int left) _waveShown = (-1, -1, -2); // nothing shown yet
 
     protected override void OnEnable()
     {
@@ -102,16 +105,24 @@ public class HudFightInfo : Component
     void UpdateWave(MissionControl? mission)
     {
         if (textWave == null) return;
-        string text = "";
+        // the text is made again only when one of its numbers changed, not every frame
+        (int wave, int waves, int left) shown = (0, 0, -1);
         if (mission != null && mission.totalEnemyWave > 0)
         {
             int left = Math.Max(0, mission.totalEnemyWave - mission.totalEnemyDead);
-            text = mission is MissionDefendControl defend && defend.waves.Count > 0
-                ? $"WAVE {Math.Clamp(defend.indexWave + 1, 1, defend.waves.Count)}/{defend.waves.Count}   ENEMIES LEFT {left}"
-                : $"ENEMIES LEFT {left}";
+            shown = mission is MissionDefendControl defend && defend.waves.Count > 0
+                ? (Math.Clamp(defend.indexWave + 1, 1, defend.waves.Count), defend.waves.Count, left)
+                : (0, 0, left);
         }
-        if (text != _waveText) { _waveText = text; textWave.Value = text; }
-        wavePanel?.SetActive(text.Length > 0);
+        if (shown != _waveShown)
+        {
+            _waveShown = shown;
+            _waveText = shown.left < 0 ? ""
+                : shown.waves > 0 ? $"WAVE {shown.wave}/{shown.waves}   ENEMIES LEFT {shown.left}"
+                : $"ENEMIES LEFT {shown.left}";
+            textWave.Value = _waveText;
+        }
+        wavePanel?.SetActive(_waveText.Length > 0);
     }
 
     void UpdateEdgeMarkers(MissionControl? mission)
@@ -135,7 +146,8 @@ public class HudFightInfo : Component
                 var at = EdgePoint(centre, dir, size);
                 var marker = edgeMarkers[used++];
                 marker.GameObject.SetActive(true);
-                marker.Sprite = Resources.LoadSprite(FightPictures.EdgeArrow(DirectionIndex(MathF.Atan2(dir.X, -dir.Y))));
+                int d = DirectionIndex(MathF.Atan2(dir.X, -dir.Y));
+                marker.Sprite = _edgeArrows[d] ??= Resources.LoadSprite(FightPictures.EdgeArrow(d));
                 var rect = marker.GameObject.GetComponent<UIRect>()!;
                 rect.AnchoredPosition = at - centre;
             }

@@ -35,7 +35,10 @@ public static class BattleLinks
     static void OnQuestLogged(QuestType type, float valueHP, bool victory, GunType gun)
     {
         if (!QuestLog.HasInstance) return;
-        QuestLog.instance.OnLogData(new QuestLogData { questType = type, valueHP = valueHP, isVictoryMission = victory, gunType = gun });
+        var log = QuestLog.instance;
+        log.OnLogData(type == QuestType.QuestHP && valueHP == 1f && !victory && gun == default
+            ? log.FullHealthReport
+            : new QuestLogData { questType = type, valueHP = valueHP, isVictoryMission = victory, gunType = gun });
     }
 
     static bool HitEnemy(SceneObject obj, int damage, System.Numerics.Vector3 force, System.Numerics.Vector3 pos)

@@ -87,6 +87,8 @@ public class MissionControl : Singleton<MissionControl>
         if (IsOver) return false;
         outcome = end;
         RunLog.MissionEnded(_logName, end == MissionOutcome.Won, Time.TimeSinceStart - _startedAt, kills);
+        // the result dialog opens seconds later; a game closed before it would lose the mission's counts
+        if (DataControl.HasInstance) DataControl.instance.PublishPlayCounts();
         return true;
     }
 

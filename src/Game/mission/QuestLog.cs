@@ -14,6 +14,10 @@ public class QuestLog : Singleton<QuestLog>
     public event Action<bool, bool>? OnVictory;
     public event Action? OnHeadShotUI;
 
+    /// <summary>The soldier at full health reports it every frame: this one record, never changed, carries
+    /// all of those reports. Any other report is a record of its own, as a listener may keep it.</summary>
+    public QuestLogData FullHealthReport { get; } = new() { questType = QuestType.QuestHP, valueHP = 1f };
+
     public List<ConfigQuestRecord> lsCurrentQuestData = new();
     public ConfigQuestRecord? configQuestRecord;
     public SceneObject? mainQuestObject;

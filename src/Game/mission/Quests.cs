@@ -271,8 +271,13 @@ public class QuestTime : QuestJudge
     public static string ClockText(float seconds)
     {
         int whole = (int)seconds;
-        return string.Format("{0:00}:{1:00}", whole / 60, whole % 60);
+        // each second's text is made once per process: the clock shows a new one every second of a fight
+        return whole is >= 0 and < 6000
+            ? ClockTexts.GetOrAdd(whole, static w => string.Format("{0:00}:{1:00}", w / 60, w % 60))
+            : string.Format("{0:00}:{1:00}", whole / 60, whole % 60);
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> ClockTexts = new();
 }
 
 /// <summary>The six quest templates under "Quest/".</summary>

@@ -27,15 +27,8 @@ public static class TutorialPictures
         Register(DragHand, PaintDragHand);
     }
 
-    static void Register(string path, Func<Sprite> paint) => Resources.RegisterSprite(path, () =>
-    {
-        // painting is the slow part: keep each picture for the whole process
-        lock (Painted)
-        {
-            if (!Painted.TryGetValue(path, out var s)) Painted[path] = s = paint();
-            return s;
-        }
-    });
+    // painting is the slow part: keep each picture for the whole process
+    static void Register(string path, Func<Sprite> paint) => Resources.RegisterSprite(path, () => PaintedPictures.Get(path, paint));
 
     /// <summary>
     /// The dim colour over a rectangle except a rounded window inside it: laid over the spotlight's hole so the

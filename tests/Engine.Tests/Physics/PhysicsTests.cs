@@ -136,6 +136,35 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Colliders_follow_a_moved_or_scaled_parent_and_a_limb_moved_inside_its_kinematic_body()
+    {
+        // colliders that did not move are skipped when syncing: a move above them must still reach them
+        var root = new SceneObject("root");
+        var hitbox = new SceneObject("hitbox", root);
+        hitbox.Transform.LocalPosition = new Vector3(0, 0, 5);
+        hitbox.AddComponent<BoxCollider>();
+        var body = Crate(new Vector3(20, 0, 0), kinematic: true);
+        var limb = new SceneObject("limb", body);
+        limb.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        _world.Step(1 / 60f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 20f));
+        Assert.Equal(4.5f, h.Distance, 3);
+
+        root.Transform.Position = new Vector3(0, 0, 3);
+        limb.Transform.LocalPosition = new Vector3(0, 4, 0); // animated up out of the crate
+        _world.Step(1 / 60f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 20f));
+        Assert.Equal(7.5f, h.Distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, out h, 20f));
+        Assert.Equal(5.5f, h.Distance, 3);
+
+        root.Transform.LocalScale = new Vector3(1, 1, 4); // the hitbox's centre goes to z 3 + 4 * 5, 4 deep
+        _world.Step(1 / 60f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 30f));
+        Assert.Equal(21f, h.Distance, 3);
+    }
+
+    [Fact]
     public void Kinematic_body_follows_its_transform_and_falls_once_simulated()
     {
         Ground();

@@ -17,6 +17,19 @@ public class HeadlessHostTests : IDisposable
         protected override void Update() { if (_clicked) { ClicksSeenInUpdate++; _clicked = false; } }
     }
 
+    [Theory]
+    [InlineData(true, 3, 0)]
+    [InlineData(false, 0, 1)] // the set-up failed: no frame runs
+    public void The_opened_hook_runs_once_before_the_first_frame_and_can_end_the_run(bool ready, int frames, int exitCode)
+    {
+        int calls = 0, framesBeforeIt = -1;
+        var host = new HeadlessHost(_world) { Opened = () => { calls++; framesBeforeIt = (int)Time.FrameCount; return ready; } };
+        Assert.Equal(exitCode, host.Run(3));
+        Assert.Equal(1, calls);
+        Assert.Equal(0, framesBeforeIt);
+        Assert.Equal(frames, host.FramesRun);
+    }
+
     [Fact]
     public void A_tap_reaches_the_button_before_the_same_frames_updates_and_input_lasts_one_frame()
     {

@@ -136,3 +136,94 @@ public class MeshTests
         Assert.Throws<InvalidOperationException>(() => new MeshBuilder().PushTransform(Matrix4x4.Identity).Build());
     }
 }
+
+/// <summary>The coarser version a host draws for meshes that are small on screen.</summary>
+public class CoarserMeshTests
+{
+    static readonly Color C = Color.White;
+
+    public static TheoryData<string> RoundShapes => new() { "rounded-box", "sphere", "cylinder", "frustum", "capsule", "cone" };
+
+    static Mesh Make(string kind) => kind switch
+    {
+        "rounded-box" => Mesh.RoundedBox(new Vector3(2, 3, 4), 0.5f),
+        "sphere" => Mesh.Sphere(1f, segments: 10, rings: 7),
+        "cylinder" => Mesh.Cylinder(0.5f, 2f, segments: 12),
+        "frustum" => new MeshBuilder().Frustum(Vector3.Zero, 1f, 0.5f, 2f, C, 12).Build(),
+        "capsule" => Mesh.Capsule(0.5f, 2f, segments: 10),
+        "cone" => Mesh.Cone(1f, 2f, segments: 12),
+        _ => throw new ArgumentException(kind),
+    };
+
+    static float Volume(Mesh m)
+    {
+        float v = 0;
+        for (int i = 0; i < m.Indices.Length; i += 3)
+            v += Vector3.Dot(m.Positions[m.Indices[i]], Vector3.Cross(m.Positions[m.Indices[i + 1]], m.Positions[m.Indices[i + 2]])) / 6f;
+        return v;
+    }
+
+    [Theory, MemberData(nameof(RoundShapes))]
+    public void Round_shapes_have_a_closed_coarser_version_with_fewer_facets_and_the_same_extent(string kind)
+    {
+        var fine = Make(kind);
+        var coarse = fine.Coarser!;
+        Assert.NotNull(coarse);
+        Assert.InRange(coarse.TriangleCount, 1, fine.TriangleCount * 0.7);
+        Assert.InRange(fine.CoarseError, 1e-4f, 0.2f);
+        // it winds outwards and holds nearly the same volume; its outline stays within the stated error
+        Assert.InRange(Volume(coarse) / Volume(fine), 0.75f, 1.01f);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.InRange(coarse.BoundsMax[i], fine.BoundsMax[i] - fine.CoarseError, fine.BoundsMax[i] + fine.CoarseError);
+            Assert.InRange(coarse.BoundsMin[i], fine.BoundsMin[i] - fine.CoarseError, fine.BoundsMin[i] + fine.CoarseError);
+        }
+        // one level only, and the same object each time
+        Assert.Null(coarse.Coarser);
+        Assert.Same(coarse, fine.Coarser);
+    }
+
+    [Fact]
+    public void Plain_parts_are_kept_as_they_are_and_round_ones_are_placed_where_they_were()
+    {
+        var red = new Color(1, 0, 0);
+        var b = new MeshBuilder()
+            .Box(new Vector3(-3, 0, 0), Vector3.One, red)
+            .PushTransform(Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(0, 5, 0))
+            .Sphere(Vector3.Zero, 1f, C, 10, 7)
+            .PopTransform()
+            .Box(new Vector3(3, 0, 0), Vector3.One, red);
+        var fine = b.Build();
+        var coarse = fine.Coarser!;
+        // the boxes, before and after the sphere, are the same triangles in the same order
+        Assert.Equal(fine.Positions[..24], coarse.Positions[..24]);
+        Assert.Equal(fine.Positions[^24..], coarse.Positions[^24..]);
+        Assert.Equal(fine.Colors[^24..], coarse.Colors[^24..]);
+        Assert.Equal(new Vector3(0, 7, 0).Y, coarse.BoundsMax.Y, 3);
+        // the error is in the mesh's own units: the sphere was scaled by two
+        Assert.Equal(2 * Mesh.Sphere(1f, segments: 10, rings: 7).CoarseError, fine.CoarseError, 5);
+
+        Assert.Null(new MeshBuilder().Box(Vector3.Zero, Vector3.One, C).Plane(Vector3.Zero, Vector2.One, C).Build().Coarser);
+    }
+
+    [Fact]
+    public void Added_meshes_bring_their_coarser_version_and_a_change_in_place_drops_it()
+    {
+        var part = Mesh.Capsule(0.5f, 2f, segments: 10);
+        var merged = new MeshBuilder()
+            .Add(part, Matrix4x4.CreateTranslation(10, 0, 0), new Color(0, 1, 0))
+            .Add(Mesh.Box(Vector3.One), Matrix4x4.Identity)
+            .Add(part, Matrix4x4.CreateScale(3) * Matrix4x4.CreateTranslation(-10, 0, 0))
+            .Build();
+        var coarse = merged.Coarser!;
+        Assert.Equal(2 * part.Coarser!.TriangleCount + 12, coarse.TriangleCount);
+        Assert.Equal(3 * part.CoarseError, merged.CoarseError, 5);
+        Assert.Equal(new Color(0, 1, 0), coarse.Colors[0]);
+        Assert.Equal(merged.BoundsMax.X, coarse.BoundsMax.X, 3);
+
+        merged.Positions[0] += Vector3.UnitY;
+        merged.MarkChanged();
+        Assert.Null(merged.Coarser);
+        Assert.Equal(0, merged.CoarseError);
+    }
+}

@@ -115,6 +115,21 @@ public class PendingDeltasTests : IDisposable
     }
 
     [Fact]
+    public void A_missions_counts_reach_the_cloud_when_it_ends_not_only_when_its_result_opens()
+    {
+        _cloud.Put("userdata/u1", PlayerDataJson.Serialize(DataUtilities.NewPlayerData("Someone", null, new DateTime(2026, 1, 1))));
+        var data = Run();
+        data.UpdateNumberKillLocal(5);
+        data.UpdateNumberHeadShotLocal(2);
+        _f.Settle(0.3f);
+        Assert.Equal(("0", "0"), (Cloud(DataPath.NUMBER_KILL), Cloud(DataPath.NUMBER_HEADSHOT)));
+
+        // the game may be closed in the seconds before the result dialog
+        new SceneObject("Mission").AddComponent<MissionControl>().OnSoldierDied();
+        Assert.True(_f.RunUntil(() => Cloud(DataPath.NUMBER_KILL) == "5" && Cloud(DataPath.NUMBER_HEADSHOT) == "2", 5f));
+    }
+
+    [Fact]
     public void A_kit_purchase_takes_the_gold_and_gives_the_kit_together_or_not_at_all()
     {
         _cloud.Put("userdata/u1", PlayerDataJson.Serialize(DataUtilities.NewPlayerData("Someone", null, new DateTime(2026, 1, 1))));

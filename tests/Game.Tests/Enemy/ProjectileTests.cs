@@ -45,6 +45,24 @@ public class ProjectileTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_bullet_that_meets_nothing_goes_back_to_its_pool_when_its_life_is_over()
+    {
+        var player = _f.Player(hp: 100);
+        var shooter = _f.Soldier(BattleFixture.Data(player, "Path_1", damage: 7));
+        shooter.AddNewPool(shooter.projectile);
+        var bullet = PoolManager.GetPool("Bullet_Enemy")!.GetObjectInstance()!;
+        var b = bullet.GetComponent<EnemyBullet>()!;
+        bullet.Transform.Position = new Vector3(0, 50, 0);
+        b.Setup(new Vector3(0, 1, 0), shooter, player.Transform); // up into the sky
+        _f.World.RunFor(b.lifeTime - 0.1f);
+        Assert.True(bullet.ActiveSelf);
+        _f.World.RunFor(0.2f);
+        Assert.False(bullet.ActiveSelf);
+        Assert.False(b.isActive);
+        Assert.Equal(100, player.currentHP);
+    }
+
+    [Fact]
     public void A_tutorial_grenade_lies_still_until_the_dodge_step_is_done_then_explodes_a_second_later()
     {
         var player = _f.Player(hp: 1000);

@@ -54,7 +54,7 @@ public static class MenuPictures
         for (int i = 1; i <= MapCount; i++)
         {
             string map = ConfigMaps.SceneName(i);
-            Resources.RegisterSprite(MissionImagePrefix + map, () => Thumbnail(map));
+            Resources.RegisterSprite(MissionImagePrefix + map, () => Thumbnail(map), onFrameLoop: true);
             // the loading screen paints the nine backgrounds; a background of its own only when it did not
             if (!HasSprite(MissionBackgroundPrefix + map)) Resources.RegisterSprite(MissionBackgroundPrefix + map, () => Fallback(map));
         }

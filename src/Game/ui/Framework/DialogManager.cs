@@ -35,6 +35,11 @@ public class DialogManager : Singleton<DialogManager>
     /// <summary>Indexes of the open dialogs, oldest first.</summary>
     public IReadOnlyList<DialogIndex> openDialogs => lsDialog.Select(d => d.index).Concat(_openWithoutTemplate).ToList();
 
+    /// <summary>The newest open dialog (the last of <see cref="openDialogs"/>), or null; asked every frame,
+    /// so it makes no list.</summary>
+    public DialogIndex? TopDialog =>
+        _openWithoutTemplate.Count > 0 ? _openWithoutTemplate[^1] : lsDialog.Count > 0 ? lsDialog[^1].index : null;
+
     public bool IsOpen(DialogIndex index) =>
         dicView.TryGetValue(index, out var d) ? d.IsOpen : _openWithoutTemplate.Contains(index);
 

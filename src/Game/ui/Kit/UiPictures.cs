@@ -33,8 +33,6 @@ public static class UiPictures
     /// <summary>Room around a panel or button picture for its shadow, in pixels on each side.</summary>
     public const int PanelMargin = 24, ButtonMargin = 8;
 
-    static readonly Dictionary<string, Sprite> Painted = new();
-
     static readonly (string path, Func<Sprite> paint)[] Fixed =
     {
         (Cash, PaintCash), (Gold, PaintGold), (Exp, PaintExp), (StarOn, () => PaintStar(true)),
@@ -83,14 +81,7 @@ public static class UiPictures
         return Resources.LoadSprite(path)!;
     }
 
-    static Sprite Cached(string path, Func<Sprite> paint)
-    {
-        lock (Painted)
-        {
-            if (!Painted.TryGetValue(path, out var s)) Painted[path] = s = paint();
-            return s;
-        }
-    }
+    static Sprite Cached(string path, Func<Sprite> paint) => PaintedPictures.Get(path, paint);
 
     // ---- painting ----
 

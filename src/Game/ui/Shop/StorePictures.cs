@@ -25,8 +25,6 @@ public static class StorePictures
     /// <summary>The kit pictures by kit id: the shipped table sells grenades as kit 1 and healing kits as kit 2.</summary>
     public const int GrenadeKitId = 1, HealKitId = 2;
 
-    static readonly Dictionary<string, Sprite> Painted = new();
-
     static readonly (string path, Func<Sprite> paint)[] All =
     {
         (KitPrefix + GrenadeKitId, () => PaintGrenade(192)), (KitPrefix + HealKitId, () => PaintMedKit(192)),
@@ -47,14 +45,7 @@ public static class StorePictures
         foreach (var (path, paint) in All) Resources.RegisterSprite(path, () => Cached(path, paint));
     }
 
-    static Sprite Cached(string path, Func<Sprite> paint)
-    {
-        lock (Painted)
-        {
-            if (!Painted.TryGetValue(path, out var s)) Painted[path] = s = paint();
-            return s;
-        }
-    }
+    static Sprite Cached(string path, Func<Sprite> paint) => PaintedPictures.Get(path, paint);
 
     static readonly Color Ink = Color.FromHex("#1B1208");
 
