@@ -98,6 +98,9 @@ static class MissionScene
                     {
                         // whatever the settings say
                         Program.ShadowsFromEnvironment();
+                        // BENCH_SETTINGS=1: with the settings screen open over the view
+                        if (Environment.GetEnvironmentVariable("BENCH_SETTINGS") == "1")
+                            DialogManager.instance.ShowDialog(DialogIndex.DialogSettings, null, null);
                         inScene = frame;
                         sceneMs = started.Elapsed.TotalMilliseconds;
                         if (rain && !home) StartRain();
