@@ -220,7 +220,8 @@ public sealed class CampaignPlayer
                 Frame(realTime: false);
                 if (Trace && (int)((Clock - start) / 10f) != (int)((Clock - start - Dt) / 10f))
                     Say($"  t={Clock - start:0} wave {mission.indexWave + 1}/{mission.waves.Count} alive {mission.enemies.Count(e => !e.IsDestroyed && e.currentHP > 0)} " +
-                        $"dead {mission.totalEnemyDead}/{mission.totalEnemyWave} hp {player.currentHP} spot {player.indexMove} aiming {!hud.isAim} {_aim.State}");
+                        $"dead {mission.totalEnemyDead}/{mission.totalEnemyWave} hp {player.currentHP} spot {player.indexMove} aiming {!hud.isAim} blocked {hud.IsInputBlocked} " +
+                        $"{_aim.State} enemies {string.Join(" ", mission.enemies.Where(e => !e.IsDestroyed && e.currentHP > 0).Select(e => $"{e.enemyType}@{Vector3.Distance(e.Transform.Position, player.Transform.Position):0}m:{e.currentState?.GetType().Name}"))}");
             }
         }
         finally { QuestLog.instance.OnCollectData -= Count; }

@@ -247,6 +247,13 @@ public class SniperAttackState<T> : FSMState where T : EnemySniperSoldierControl
         var b = p.SoldierBinding;
         b.IsAim = true;
         if (b.aimIK != null) b.aimIK.Target = target;
+        // behind cover taller than its aim the sniper could neither be seen nor shot, and the fight would never
+        // end: there it leans out round the cover's open edge, as the riflemen do (the cover entry kneels again)
+        if (target != null && p.LeanSideToSee(target.Position) is int side)
+        {
+            b.CoverType = 2;
+            b.CoverSide = side;
+        }
         tweener?.Kill();
         tweener = Tween.Delay(AimDelay, () => p.isFire = true).SetTarget(p.GameObject);
     }

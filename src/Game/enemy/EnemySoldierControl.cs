@@ -41,6 +41,47 @@ public abstract class EnemySoldierControl : EnemyControl, IAnimationEventReceive
         trans.LocalRotation = Quaternion.Slerp(trans.LocalRotation, want, MathUtil.Clamp01(Time.DeltaTime * rate));
     }
 
+    /// <summary>How far from the soldier a piece of cover counts as its own.</summary>
+    public const float OwnCoverReach = 2.5f;
+    /// <summary>Rifle height aiming over low cover, and aiming round the edge of high cover with the hips stepped out.</summary>
+    public const float AimOverHeight = 1.5f, AimRoundHeight = 1.45f, AimRoundOffset = 0.45f;
+
+    /// <summary>
+    /// The side to lean out to (a cover side: 0 to the soldier's right, 2 to its left) when the soldier's own cover
+    /// hides part of its head, aimed over the top, from the target and a side shows more of it; null when the view
+    /// over the top is clear, or no side is better.
+    /// </summary>
+    public int? LeanSideToSee(Vector3 target)
+    {
+        int over = Clearance(target, 0, AimOverHeight);
+        if (over == HeadWidth.Length) return null;
+        int right = Clearance(target, AimRoundOffset, AimRoundHeight), left = Clearance(target, -AimRoundOffset, AimRoundHeight);
+        if (Math.Max(right, left) <= over) return null;
+        return right >= left ? 0 : 2;
+    }
+
+    // across the head: a head that shows only at one edge cannot be hit
+    static readonly float[] HeadWidth = { -0.2f, 0f, 0.2f };
+
+    int Clearance(Vector3 target, float side, float height)
+    {
+        int clear = 0;
+        foreach (float d in HeadWidth)
+            if (!OwnCoverBlocks(target, side + d, height)) clear++;
+        return clear;
+    }
+
+    static readonly int CoverMask = (1 << BattleLayers.Cover) | (1 << BattleLayers.CoverBlock) | (1 << BattleLayers.Ground);
+
+    bool OwnCoverBlocks(Vector3 target, float side, float height)
+    {
+        var from = trans.Position + trans.Right * side + Vector3.UnitY * height;
+        var d = target - from;
+        float length = d.Length();
+        if (length < 1e-3f) return false;
+        return Physics.Raycast(from, d / length, out _, MathF.Min(length, OwnCoverReach), CoverMask, QueryTriggerInteraction.Ignore);
+    }
+
     /// <summary>
     /// One pooled bullet at the target, off by one draw from −spread to spread on x and the vertical axis
     /// (none with a spread of 0).

@@ -266,8 +266,20 @@ public abstract class CoverSoldierAttackState<T> : FSMState where T : EnemyCover
         {
             case EnemySoldierControl.TagHighCoverLeft: b.CoverSide = 0; break;
             case EnemySoldierControl.TagHighCoverRight: b.CoverSide = 2; break;
+            default:
+                // low cover taller than its aim (a crate stack) would hide it from the player, and the player from it
+                if (p.LeanSideToSee(target.Position + Vector3.UnitY * 1.2f) is int side)
+                {
+                    _leanedFrom = (b.CoverType, b.CoverSide);
+                    b.CoverType = 2;
+                    b.CoverSide = side;
+                }
+                break;
         }
     }
+
+    // the low-cover posture to go back to after leaning out round a tall piece
+    (float type, float side)? _leanedFrom;
 
     public override void OnUpdate()
     {
@@ -307,6 +319,12 @@ public abstract class CoverSoldierAttackState<T> : FSMState where T : EnemyCover
     {
         var p = parent;
         p.SoldierBinding.IsAim = false;
+        if (_leanedFrom is var (type, side))
+        {
+            p.SoldierBinding.CoverType = type;
+            p.SoldierBinding.CoverSide = side;
+            _leanedFrom = null;
+        }
         if (p.muzzleFlash != null) p.muzzleFlash.Stop();
         p.isFire = false;
         tweener?.Kill();

@@ -44,6 +44,8 @@ public class PlayerControl : Component, ITriggerListener, IAnimationEventReceive
 
     int _currentHP;
     bool _subscribed;
+    // the spot a walk heads for, until the soldier takes cover
+    Transform? _walkTo;
 
     public int currentHP
     {
@@ -137,6 +139,7 @@ public class PlayerControl : Component, ITriggerListener, IAnimationEventReceive
         {
             if (characterController != null && characterController.IsActiveAndEnabled) characterController.Move(step);
             else Transform.Position += step;
+            ArriveIfPassed();
         }
         Vector3 facing = moveDir.LengthSquared() > 1e-8f ? Vector3.Normalize(moveDir) : Vector3.UnitZ;
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathUtil.LookRotation(facing, Vector3.UnitY), MathUtil.Clamp01(dt * 5f));
@@ -166,6 +169,7 @@ public class PlayerControl : Component, ITriggerListener, IAnimationEventReceive
         isCover = true;
         dataBinding.Speed = 0;
         moveDir = Vector3.Zero;
+        _walkTo = null;
         OnEnterCover?.Invoke();
     }
 
@@ -220,6 +224,19 @@ public class PlayerControl : Component, ITriggerListener, IAnimationEventReceive
         dataBinding.SideMove = side;
         coverSide = side;
         indexMove += dirX > 0 ? 1 : -1;
+        var spots = waypointPlayer?.lsWaypoint;
+        _walkTo = spots != null && indexMove >= 0 && indexMove < spots.Count ? spots[indexMove] : null;
+    }
+
+    // A walk begun while the soldier still touches the spot it heads for (a walk cut short by a return to cover,
+    // then turned back) brings no new touch of that spot's volume: without this the soldier walked on past it for
+    // good, with the buttons blocked. Reaching the spot's line ends the walk there all the same.
+    void ArriveIfPassed()
+    {
+        if (_walkTo == null || moveDir.X * (_walkTo.Position.X - Transform.Position.X) > 0) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(_walkTo.Position.X, p.Y, p.Z);
+        OnArrive(_walkTo.GameObject.Tag);
     }
 
     public void OnTriggerEnter(Collider other)

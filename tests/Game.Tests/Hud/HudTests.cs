@@ -154,6 +154,27 @@ public class HudTests
     }
 
     [Fact]
+    public void A_walk_cut_short_by_the_return_to_cover_and_turned_back_ends_at_the_spot_it_left()
+    {
+        // reload and grenade pressed together: the reload frees the buttons just before the throw's return to cover
+        using var f = new SoldierFixture(SoldierFixture.Loadout(1, 2, grenades: 3), spot: 0);
+        f.Gun.reloadTime = 1.9f;
+        f.Hud.Reload();
+        f.Hud.Grenade();
+        Assert.True(f.World.RunUntil(() => !f.Hud.IsInputBlocked, 3f, SoldierFixture.Dt));
+        f.Hud.RightMove();
+        Assert.True(f.World.RunUntil(() => !f.Hud.IsInputBlocked, 3f, SoldierFixture.Dt));
+        float left = f.Path.lsWaypoint[0].Position.X;
+        Assert.True(f.Player.Transform.Position.X - left < 0.5f); // still touching the first spot's volume
+
+        f.Hud.LeftMove();
+        Assert.True(f.World.RunUntil(() => !f.Hud.IsInputBlocked, 3f, SoldierFixture.Dt), $"walked on to x {f.Player.Transform.Position.X}");
+        Assert.Equal(0, f.Player.indexMove);
+        Assert.Equal(left, f.Player.Transform.Position.X, 2);
+        Assert.True(f.Player.isCover);
+    }
+
+    [Fact]
     public void The_grenade_button_does_nothing_without_grenades()
     {
         using var f = new SoldierFixture(SoldierFixture.Loadout(1, 2, grenades: 0));
