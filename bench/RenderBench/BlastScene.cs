@@ -16,6 +16,7 @@ public static class BlastScene
         float after = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 0.1f;
         string shot = args.Length > 1 ? args[1] : "blast.png";
         using var world = World.CreateHeadless(seed: 1);
+        Program.ShadowsFromEnvironment();
         BattleLayers.Define();
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(50, -30, 0));

@@ -25,6 +25,7 @@ public static class EnemyKindsScene
         float killAt = args.Length > 3 ? float.Parse(args[3], inv) : float.PositiveInfinity;
 
         using var world = World.CreateHeadless(seed: 3);
+        Program.ShadowsFromEnvironment();
         BattleLayers.Define();
         GameSounds.RegisterAll();
         EnemyTemplates.RegisterAll();
@@ -84,6 +85,7 @@ public static class EnemyKindsScene
         {
             var e = Resources.Instantiate(EnemyTemplates.Prefix + template)!.GetComponent<EnemyControl>()!;
             Shadows.AddUnder(e.GameObject, e.Transform.FindDeep("Hips"));
+            FighterLight.Outline(e.GameObject);
             var row = ConfigEnemyRows.Level(id, level);
             e.Setup(new EnemyCreateData
             {

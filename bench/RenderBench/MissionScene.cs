@@ -96,6 +96,11 @@ static class MissionScene
                           && (mission == 0) == (SceneManager.ActiveScene.Name == GameScenes.Tutorial);
                     if (inScene < 0 && ready)
                     {
+                        // whatever the settings say
+                        Program.ShadowsFromEnvironment();
+                        // BENCH_SETTINGS=1: with the settings screen open over the view
+                        if (Environment.GetEnvironmentVariable("BENCH_SETTINGS") == "1")
+                            DialogManager.instance.ShowDialog(DialogIndex.DialogSettings, null, null);
                         inScene = frame;
                         sceneMs = started.Elapsed.TotalMilliseconds;
                         if (rain && !home) StartRain();

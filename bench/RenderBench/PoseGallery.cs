@@ -22,6 +22,7 @@ public static class PoseGallery
         string shot = args.Length > 2 ? args[2] : "poses.png";
 
         using var world = World.CreateHeadless(seed: 1);
+        Program.ShadowsFromEnvironment();
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(50, -30, 0));
         sun.AddComponent<DirectionalLight>();

@@ -56,12 +56,22 @@ public static class Program
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
 
         using var world = World.CreateHeadless(seed: 1);
+        ShadowsFromEnvironment();
         Build(objects);
         int warm = Math.Min(100, frames / 3);
         var host = new RaylibHost(world, new RaylibHostOptions { MaxFrames = frames + warm, StatsFromFrame = warm, TargetFps = 0, ReportStats = true });
         int rc = host.Run();
         Console.WriteLine($"objects={objects}");
         return rc;
+    }
+
+    /// <summary>BENCH_SHADOWS=map[:texels]|blob: the sun's shadows as a map (of that size) or as discs in the current world.</summary>
+    internal static void ShadowsFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_SHADOWS") is not { } shadows) return;
+        var parts = shadows.Split(':');
+        RenderSettings.Shadows = parts[0] == "map" ? ShadowMode.Map : ShadowMode.Blob;
+        if (parts.Length > 1 && int.TryParse(parts[1], out int texels)) RenderSettings.ShadowMapSize = texels;
     }
 
     static void Build(int count)

@@ -119,6 +119,7 @@ public sealed class RaylibHost : GameHost
     {
         _options = options ?? new RaylibHostOptions();
         ScreenshotPath = _options.ScreenshotPath;
+        CollectAfterSceneLoad = true;
         if (_options.MaxFrames > 0) StopAfterFrame(_options.MaxFrames - 1);
     }
 

@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GpuMesh Mesh = null!;
         public RColor Tint;
         public bool Unlit;
+        public float Rim;
+        public bool CastShadows;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         /// <summary>Where its transforms start in this frame's instance buffer.</summary>
@@ -56,11 +58,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Offset;
     }
 
-    readonly Shader _lit;
+    // the build of the lit shader this frame is drawn with
+    LitProgram _lit;
     readonly Shader _color;
     readonly PostEffectRenderer _post = new();
     Material _material;
-    readonly int _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     float _unlitState = -1;
 
     readonly List<MeshRenderer> _renderers = new();
@@ -70,17 +72,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<GpuMesh> _uploaded = new();
     // GPU copies by shape: like pieces of different objects (each built as its own mesh) draw as one instanced call
     readonly Dictionary<ulong, List<GpuMesh>> _byShape = new();
-    readonly Dictionary<(GpuMesh, uint, bool), Batch> _batches = new();
+    readonly Dictionary<BatchKey, Batch> _batches = new();
     readonly List<Batch> _activeBatches = new();
-    readonly List<(GpuMesh, uint, bool)> _staleBatches = new();
+    readonly List<BatchKey> _staleBatches = new();
     // every instance transform of a frame in one buffer, kept from frame to frame and made anew only to grow:
     // raylib's own instanced call makes and deletes a buffer for each call
     Matrix4x4[] _instances = new Matrix4x4[256];
     uint _instanceBuffer;
     int _instanceCapacity;
     Matrix4x4 _mvp;
-    readonly int _locMvp, _locColDiffuse;
-    readonly uint _locInstance;
+    readonly record struct BatchKey(GpuMesh Mesh, uint Tint, bool Unlit, float Rim, bool CastShadows);
+
+    readonly SceneLighting _lighting;
     static readonly Comparison<Transparent> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     // near things first, so the pixels they hide are never shaded; the ground last, its skirt after it
     static readonly Comparison<Batch> FrontToBack = static (a, b) => a.SortKey.CompareTo(b.SortKey);
@@ -109,23 +112,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lighting = new SceneLighting();
+        _lit = _lighting.Plain;
         _color = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
         _material = LoadMaterialDefault();
-        // instanced drawing takes the model matrix from this vertex attribute
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_lit, "instanceTransform");
-        _material.Shader = _lit;
-        _locLightDir = GetShaderLocation(_lit, "lightDir");
-        _locLightColor = GetShaderLocation(_lit, "lightColor");
-        _locAmbSky = GetShaderLocation(_lit, "ambientSky");
-        _locAmbGround = GetShaderLocation(_lit, "ambientGround");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _locUnlit = GetShaderLocation(_lit, "unlit");
-        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _locColDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        _locInstance = (uint)_lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _material.Shader = _lit.Shader;
         _static.Retired += Release;
     }
 
@@ -137,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanceBuffer = 0;
         _byShape.Clear();
         _post.Dispose();
-        UnloadShader(_lit);
+        _lighting.Dispose();
         UnloadShader(_color);
     }
 
@@ -199,6 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // what one world unit spans on screen one unit in front of the camera
         _pixelsPerUnit = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
 
+        _lit = _lighting.Begin(camera, aspect, out bool shadowMap);
         SetSceneUniforms(camPos);
 
         // BeginMode3D pushes the projection and turns on depth testing; our own matrices replace raylib's camera
@@ -220,44 +212,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // pieces that stay put are drawn with their neighbours as one mesh
             if (_static.Absorb(r, model)) continue;
             Bounds(mesh, model, out var center, out float radius, out float scale);
-            if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
+            if (!r.AlwaysDraw && !IsVisible(camera, center, radius, view, aspect))
+            {
+                Culled++;
+                if (shadowMap && Casts(r) && radius <= HugeRadius)
+                    _lighting.Offscreen(Upload(SmallEnough(mesh, scale, Vector3.Distance(camPos, center) - radius), out _).Mesh, model, center, radius);
+                continue;
+            }
             float distance = Vector3.Distance(camPos, center);
             mesh = SmallEnough(mesh, scale, distance - radius);
             if (r.Tint.A < 0.999f)
             {
-                _transparent.Add(new Transparent { Renderer = r, Mesh = mesh, Model = model, Distance = distance });
+                if (!(shadowMap && r.ShadowStandIn)) _transparent.Add(new Transparent { Renderer = r, Mesh = mesh, Model = model, Distance = distance });
                 continue;
             }
             var gpu = Upload(mesh, out var colour);
-            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance);
+            // the ground catches shadows but casts none worth drawing
+            AddToBatch(gpu, Tinted(r.Tint, colour), r.Unlit, model, radius > HugeRadius ? 1e7f + radius : distance, r.Rim, Casts(r) && radius <= HugeRadius);
         }
         _static.EndFrame();
         foreach (var g in _static.Groups)
         {
             if (g.Mesh is not { } merged) continue;
             Bounds(merged, Matrix4x4.Identity, out var center, out float radius, out _);
-            if (!IsVisible(camera, center, radius, view, aspect)) { Culled++; continue; }
             float nearest = Vector3.Distance(camPos, center) - radius;
-            AddToBatch(Upload(SmallEnough(merged, 1f, nearest), out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, nearest);
+            if (!IsVisible(camera, center, radius, view, aspect))
+            {
+                Culled++;
+                if (shadowMap && !g.Unlit) _lighting.Offscreen(Upload(SmallEnough(merged, 1f, nearest), out _, share: false).Mesh, Matrix4x4.Identity, center, radius);
+                continue;
+            }
+            AddToBatch(Upload(SmallEnough(merged, 1f, nearest), out _, share: false), Engine.Color.White, g.Unlit, Matrix4x4.Identity, nearest, 0, !g.Unlit);
         }
         _activeBatches.Sort(FrontToBack);
         if (_transparent.Count > 0) _transparent.Sort(BackToFront);
         FillInstanceBuffer();
 
         Rlgl.DrawRenderBatchActive();
+        if (shadowMap)
+        {
+            foreach (var b in _activeBatches)
+                if (b.CastShadows) _lighting.Onscreen(b.Mesh.Mesh, b.Offset, b.Count);
+            shadowMap = _lighting.RenderShadows(_instanceBuffer);
+            DrawCalls += _lighting.ShadowDrawCalls;
+        }
         _mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_locMvp, _mvp);
+        Rlgl.EnableShader(_lit.Shader.Id);
+        Rlgl.SetUniformMatrix(_lit.Mvp, _mvp);
+        _lighting.Apply(shadowMap, _mvp);
         foreach (var b in _activeBatches)
         {
-            Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count);
+            Draw(b.Mesh, b.Tint, b.Unlit, b.Offset, b.Count, b.Rim);
             b.Count = 0;
         }
         foreach (var t in _transparent)
         {
             var gpu = Upload(t.Mesh, out var colour);
-            Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1);
+            Draw(gpu, ToR(Tinted(t.Renderer.Tint, colour)), t.Renderer.Unlit, t.Offset, 1, t.Renderer.Rim);
         }
+        _lighting.End();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
@@ -282,16 +295,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = DirectionalLight.Main;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         Vector3 lc = light != null ? ToV3(light.Color) * light.Intensity : Vector3.Zero;
-        SetVec3(_lit, _locLightDir, dir);
-        SetVec3(_lit, _locLightColor, lc);
-        SetVec3(_lit, _locAmbSky, ToV3(RenderSettings.AmbientColor));
-        SetVec3(_lit, _locAmbGround, ToV3(RenderSettings.AmbientGroundColor));
-        SetVec3(_lit, _locViewPos, camPos);
-        SetVec3(_lit, _locFogColor, ToV3(RenderSettings.FogColor));
+        SetVec3(_lit.Shader, _lit.LightDir, dir);
+        SetVec3(_lit.Shader, _lit.LightColor, lc);
+        SetVec3(_lit.Shader, _lit.AmbientSky, ToV3(RenderSettings.AmbientColor));
+        SetVec3(_lit.Shader, _lit.AmbientGround, ToV3(RenderSettings.AmbientGroundColor));
+        SetVec3(_lit.Shader, _lit.ViewPos, camPos);
+        SetVec3(_lit.Shader, _lit.FogColor, ToV3(RenderSettings.FogColor));
         var range = RenderSettings.FogEnabled
             ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogStart + 0.01f, RenderSettings.FogEnd))
             : new Vector2(1e9f, 2e9f);
-        SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Shader, _lit.FogRange, range, ShaderUniformDataType.Vec2);
         _unlitState = -1;
     }
 
@@ -317,12 +330,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return camera.IsVisibleInView(p, radius, aspect);
     }
 
-    void AddToBatch(GpuMesh gpu, Engine.Color color, bool unlit, in Matrix4x4 model, float sortKey)
+    static bool Casts(MeshRenderer r) => r.CastShadows && !r.Unlit && r.Tint.A >= 0.999f;
+
+    void AddToBatch(GpuMesh gpu, Engine.Color color, bool unlit, in Matrix4x4 model, float sortKey, float rim, bool casts)
     {
         var tint = ToR(color);
-        var key = (gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit);
+        var key = new BatchKey(gpu, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit, rim, casts);
         if (!_batches.TryGetValue(key, out var b))
-            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = unlit };
+            _batches[key] = b = new Batch { Mesh = gpu, Tint = tint, Unlit = unlit, Rim = rim, CastShadows = casts };
         if (b.Count == 0) { _activeBatches.Add(b); b.LastUsedFrame = _frame; b.SortKey = sortKey; }
         else b.SortKey = MathF.Min(b.SortKey, sortKey);
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
@@ -364,23 +379,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One instanced call: what raylib's DrawMeshInstanced does, reading this frame's shared instance buffer.</summary>
-    void Draw(GpuMesh gpu, RColor tint, bool unlit, int offset, int count)
+    void Draw(GpuMesh gpu, RColor tint, bool unlit, int offset, int count, float rim)
     {
+        _lighting.SetRim(rim);
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {
-            Rlgl.SetUniform(_locUnlit, &u, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(_lit.Unlit, &u, (int)ShaderUniformDataType.Float, 1);
             _unlitState = u;
         }
         var colour = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
-        Rlgl.SetUniform(_locColDiffuse, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_lit.ColDiffuse, &colour, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
         Rlgl.EnableVertexBuffer(_instanceBuffer);
         for (uint i = 0; i < 4; i++)
         {
-            Rlgl.EnableVertexAttribute(_locInstance + i);
-            Rlgl.SetVertexAttribute(_locInstance + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), offset * sizeof(Matrix4x4) + (int)i * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(_locInstance + i, 1);
+            Rlgl.EnableVertexAttribute(_lit.Instance + i);
+            Rlgl.SetVertexAttribute(_lit.Instance + i, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), offset * sizeof(Matrix4x4) + (int)i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(_lit.Instance + i, 1);
         }
         if (gpu.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.Mesh.VertexCount, count);

@@ -5,13 +5,17 @@ internal static class Shaders
 {
     // One instanced draw per mesh and tint: the model matrix arrives per instance. Software OpenGL shades vertices
     // on one thread and pixels on all of them, and a mission fills the screen many times over, so the facet is lit
-    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": the
-    // pixel stage only adds the fog.
+    // here, once, at the corner that carries its normal (the last of each triangle), and handed on "flat": sun,
+    // sky and outline. Only what must change across a facet is left to the pixels: the sky hidden near the
+    // ground, the fog, with POINT_LIGHTS the pool of light of a muzzle flash (the pixel's place comes from its
+    // depth, so nothing extra travels from the vertices), and with SHADOW_MAP the sun's shadow (then the sun's
+    // share travels apart from the sky's, so the shadow can take it away). Software OpenGL runs both sides of a
+    // branch, so each choice is a build of its own and a frame uses the one it needs.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-in mat4 instanceTransform;
+layout(location = 12) in mat4 instanceTransform;
 uniform mat4 mvp;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
@@ -20,31 +24,147 @@ uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
+uniform vec3 rimColor;
+uniform vec2 occlusion;
+uniform float rim;
 uniform float unlit;
+#ifdef SHADOW_MAP
+uniform mat4 shadowMatrix;
+uniform float shadowOffset;
+flat out vec4 fragSky;
+flat out vec4 fragSun;
+flat out vec3 fragShadowShift;
+out vec3 fragShadow;
+#else
 flat out vec4 fragColor;
-out float fragFog;
+#endif
+#ifdef POINT_LIGHTS
+flat out vec3 fragBase;
+flat out vec3 fragNormal;
+#endif
+out vec2 fragFog;
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     // the cofactor matrix keeps a normal square to its facet under any scale; a mirroring transform turns it round
     mat3 m = mat3(instanceTransform);
     vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
     n = normalize(n) * sign(dot(m[0], cross(m[1], m[2])));
-    // key light, ambient blended from ground to sky by the normal
     vec4 base = vertexColor * colDiffuse;
+    // sky light: all of the sky on a facet facing up, the ground's bounce on one facing down
+    float up = n.y * 0.5 + 0.5;
+    vec3 sky = mix(ambientGround, ambientSky, up * up * (3.0 - 2.0 * up));
+    // an outline light for the bodies: strongest where the facet turns away from the eye
+    if (rim > 0.0) {
+        float edge = 1.0 - max(dot(n, normalize(viewPos - world.xyz)), 0.0);
+        sky += rimColor * (rim * edge * edge * edge * 1.6);
+    }
     float diff = max(dot(n, -lightDir), 0.0);
-    vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    fragColor = vec4(mix(base.rgb * (amb + lightColor * diff), base.rgb, unlit), base.a);
-    fragFog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    vec3 sun = lightColor * diff;
+#ifdef SHADOW_MAP
+    fragSky = vec4(mix(base.rgb * sky, base.rgb, unlit), base.a);
+    // how squarely the sun meets the facet goes along: a grazing facet gets little sun, and loses less of it to
+    // a shadow it may be casting on itself
+    fragSun = vec4(base.rgb * sun * (1.0 - unlit), smoothstep(0.0, 0.3, diff));
+    fragShadow = (shadowMatrix * world).xyz;
+    // the map is read a little off the facet, along its normal: no facet shades itself, whatever its slope
+    fragShadowShift = mat3(shadowMatrix) * (n * shadowOffset);
+#else
+    fragColor = vec4(mix(base.rgb * (sky + sun), base.rgb, unlit), base.a);
+#endif
+#ifdef POINT_LIGHTS
+    fragBase = base.rgb * (1.0 - unlit);
+    fragNormal = n;
+#endif
+    // the sky is partly hidden at the foot of walls and bodies (not on the ground itself)
+    float low = 1.0 - smoothstep(0.0, occlusion.y, world.y);
+    float occl = 1.0 - occlusion.x * low * (1.0 - abs(n.y)) * (1.0 - unlit);
+    float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fragFog = vec2(fog, occl);
     gl_Position = mvp * world;
 }";
 
     public const string LitFragment = @"#version 330
+#ifdef SHADOW_MAP
+flat in vec4 fragSky;
+flat in vec4 fragSun;
+flat in vec3 fragShadowShift;
+in vec3 fragShadow;
+uniform float shadowOn;
+uniform float shadowStrength;
+uniform sampler2DShadow shadowMap;
+#else
 flat in vec4 fragColor;
-in float fragFog;
+#endif
+in vec2 fragFog;
 uniform vec3 fogColor;
+#ifdef POINT_LIGHTS
+flat in vec3 fragBase;
+flat in vec3 fragNormal;
+uniform int pointCount;
+uniform vec4 pointPos[4];
+uniform vec3 pointColor[4];
+uniform mat4 invMvp;
+uniform vec4 viewport;
+#endif
 out vec4 finalColor;
 void main() {
-    finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
+#ifdef SHADOW_MAP
+    float sun = 1.0;
+    if (shadowOn > 0.5 && fragSun.a > 0.0) {
+        // past the covered box, and towards its edge, the shadows fade out
+        vec3 at = fragShadow + fragShadowShift;
+        vec3 e = abs(at - 0.5);
+        float fade = smoothstep(0.42, 0.5, max(max(e.x, e.y), e.z));
+        if (fade < 1.0) {
+            // four filtered looks a texel apart: edges soften over about three texels
+            vec2 t = 0.75 / vec2(textureSize(shadowMap, 0));
+            float seen = texture(shadowMap, at + vec3(-t.x, -t.y, 0.0)) + texture(shadowMap, at + vec3(t.x, -t.y, 0.0))
+                       + texture(shadowMap, at + vec3(-t.x, t.y, 0.0)) + texture(shadowMap, at + vec3(t.x, t.y, 0.0));
+            sun = 1.0 - (1.0 - seen * 0.25) * shadowStrength * fragSun.a * (1.0 - fade);
+        }
+    }
+    vec4 lit = vec4(fragSky.rgb * fragFog.y + fragSun.rgb * sun, fragSky.a);
+#else
+    // without the map the hidden sky darkens the whole facet a little
+    vec4 lit = vec4(fragColor.rgb * fragFog.y, fragColor.a);
+#endif
+#ifdef POINT_LIGHTS
+    {
+        vec4 ndc = vec4((gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0, gl_FragCoord.z * 2.0 - 1.0, 1.0);
+        vec4 w = invMvp * ndc;
+        vec3 p = w.xyz / w.w;
+        vec3 add = vec3(0.0);
+        for (int i = 0; i < pointCount; i++) {
+            vec3 d = pointPos[i].xyz - p;
+            float q = max(1.0 - dot(d, d) / (pointPos[i].w * pointPos[i].w), 0.0);
+            add += pointColor[i] * (q * q * max(dot(fragNormal, normalize(d)), 0.0));
+        }
+        lit.rgb += fragBase * add;
+    }
+#endif
+    finalColor = vec4(mix(lit.rgb, fogColor, fragFog.x), lit.a);
+}";
+
+    /// <summary>A shader source with names defined after its version line.</summary>
+    public static string With(string source, params string[] defines)
+    {
+        int line = source.IndexOf('\n');
+        var head = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        return source[..(line + 1)] + head + source[(line + 1)..];
+    }
+
+    // the sun's depth picture: positions only. Both shaders read the instance matrix at one fixed place, since
+    // the mesh's vertex array keeps the attribute settings of whichever drew it last.
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+layout(location = 12) in mat4 instanceTransform;
+uniform mat4 mvp;
+void main() {
+    gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+}";
+
+    public const string DepthFragment = @"#version 330
+void main() {
 }";
 
     // sky, particles and lines: vertex colours only, no texture to sample (the default shader samples a white one)

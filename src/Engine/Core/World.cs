@@ -47,6 +47,7 @@ public sealed class World : IDisposable
     internal Action<LogLevel, string>? LogWritten;
     internal readonly List<Camera> Cameras = new();
     internal readonly List<DirectionalLight> Lights = new();
+    internal readonly List<PointLight> PointLights = new();
     internal readonly List<WaypointPath> Paths = new();
     internal readonly RenderLook Look = new();
     internal Vector2 CanvasSize = Canvas.ReferenceSize;

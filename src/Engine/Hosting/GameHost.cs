@@ -25,6 +25,14 @@ public abstract class GameHost
     /// </summary>
     public Func<bool>? Opened { get; init; }
 
+    /// <summary>
+    /// A full, compacting collection in the frame after a scene has been built: the loading screen hides the
+    /// pause, and the garbage of building it (and of the pictures painted meanwhile) is not carried into play.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; init; }
+
+    Scene? _lastScene;
+
     /// <summary>0 while all went well; 1 when the window did not open, <see cref="Opened"/> said no, or the
     /// screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
@@ -69,6 +77,7 @@ public abstract class GameHost
         float dt = FrameDelta();
         UIEventSystem.Process();
         World.Step(dt);
+        if (CollectAfterSceneLoad) CollectIfSceneChanged();
         World.Audio.Update(World);
         PlayAudio(dt);
         bool last = FramesRun == _lastFrame;
@@ -82,6 +91,17 @@ public abstract class GameHost
         Input.BeginFrame();
         FramesRun++;
         return last;
+    }
+
+    void CollectIfSceneChanged()
+    {
+        var scene = World.Scenes.ActiveScene;
+        if (ReferenceEquals(scene, _lastScene)) return;
+        bool first = _lastScene == null;
+        _lastScene = scene;
+        if (first) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Opens what the host needs (a window); false when it cannot.</summary>

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Bulwark.Engine;
 
 /// <summary>
-/// A soft dark disc on the ground under a body: the cheap stand-in for a sun shadow. It lies flat on the ground
+/// A soft dark disc on the ground under a body: the cheap stand-in for a sun shadow (not drawn while the sun
+/// casts a shadow map). It lies flat on the ground
 /// under <see cref="Follow"/> (a hip bone, so a crouch or a fall carries it), turned with its object's heading,
 /// and fades and spreads as the object (the feet) rises above the ground. The ground is found with a ray cast
 /// down, again only once the body has moved a few centimetres.
@@ -63,6 +64,7 @@ public sealed class BlobShadow : Component
     {
         _disc = new SceneObject("BlobShadowDisc", GameObject) { Layer = GameObject.Layer };
         _renderer = MeshRenderer.Create(_disc, DiscMesh, new Color(1, 1, 1, Strength));
+        _renderer.ShadowStandIn = true;
         Place();
     }
 

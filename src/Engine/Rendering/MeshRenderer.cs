@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Component
     public bool Unlit;
     /// <summary>Still drawn when its bounds are outside the camera's view (skips the culling test).</summary>
     public bool AlwaysDraw;
+    /// <summary>Light along its outline, 0..1 (characters, so they stand out against what is behind them).</summary>
+    public float Rim;
+    /// <summary>Whether it shades what lies behind it from the sun when shadows are drawn as a map.</summary>
+    public bool CastShadows = true;
+    /// <summary>Stands in for a sun shadow (a dark disc): hidden while the sun casts real ones.</summary>
+    public bool ShadowStandIn;
 
     public static MeshRenderer Create(SceneObject obj, Mesh mesh, Color? tint = null)
     {
@@ -36,6 +42,21 @@ public static class RenderSettings
     public static float FogEnd { get => L.FogEnd; set => L.FogEnd = value; }
     public static Color SkyTopColor { get => L.SkyTopColor; set => L.SkyTopColor = value; }
     public static Color SkyBottomColor { get => L.SkyBottomColor; set => L.SkyBottomColor = value; }
+    /// <summary>Colour of the outline light of renderers with a <see cref="MeshRenderer.Rim"/>.</summary>
+    public static Color RimColor { get => L.RimColor; set => L.RimColor = value; }
+    /// <summary>How much sky light the lowest part of a wall or a body loses, 0..1: the ground and the things on
+    /// it hide part of the sky there. It fades out over <see cref="OcclusionHeight"/> metres above y = 0.</summary>
+    public static float Occlusion { get => L.Occlusion; set => L.Occlusion = value; }
+    public static float OcclusionHeight { get => L.OcclusionHeight; set => L.OcclusionHeight = value; }
+
+    /// <summary>How the sun's shadows are drawn (a quality choice: the map costs frame time).</summary>
+    public static ShadowMode Shadows { get => L.Shadows; set => L.Shadows = value; }
+    /// <summary>Texels a side of the shadow map.</summary>
+    public static int ShadowMapSize { get => L.ShadowMapSize; set => L.ShadowMapSize = Math.Clamp(value, 256, 4096); }
+    /// <summary>Metres of the camera's view the shadow map covers; shadows fade out towards its end.</summary>
+    public static float ShadowDistance { get => L.ShadowDistance; set => L.ShadowDistance = MathF.Max(5f, value); }
+    /// <summary>Share of the sun a shadow takes away, 0..1 (the sky still lights what is in shadow).</summary>
+    public static float ShadowStrength { get => L.ShadowStrength; set => L.ShadowStrength = MathUtil.Clamp01(value); }
 
     /// <summary>Back to the defaults (a bright day).</summary>
     public static void Reset() => L.Reset();
@@ -79,9 +100,13 @@ internal sealed class RenderLook
     internal static RenderLook Detached => t_detached ??= new RenderLook();
     [ThreadStatic] static RenderLook? t_detached;
 
-    public Color AmbientColor, AmbientGroundColor, FogColor, SkyTopColor, SkyBottomColor;
+    public Color AmbientColor, AmbientGroundColor, FogColor, SkyTopColor, SkyBottomColor, RimColor;
     public bool FogEnabled;
-    public float FogStart, FogEnd;
+    public float FogStart, FogEnd, Occlusion, OcclusionHeight;
+    // the quality choice outlives a map's look: Reset leaves it
+    public ShadowMode Shadows = ShadowMode.Blob;
+    public int ShadowMapSize = 1024;
+    public float ShadowDistance = 40f, ShadowStrength = 1f;
 
     public RenderLook() => Reset();
 
@@ -94,5 +119,8 @@ internal sealed class RenderLook
         FogStart = 25f; FogEnd = 140f;
         SkyTopColor = new(0.30f, 0.50f, 0.80f);
         SkyBottomColor = new(0.78f, 0.84f, 0.90f);
+        RimColor = new(0.55f, 0.62f, 0.72f);
+        Occlusion = 0.35f;
+        OcclusionHeight = 0.9f;
     }
 }

@@ -40,7 +40,9 @@ public class ExplosionEffect : Component
         debris.Shape = ParticleShape.Cube; debris.Unlit = false; debris.GravityModifier = 1f; debris.Drag = 0.2f; debris.SpinMax = 540;
         debris.FloorY = floor; debris.Bounce = 0.3f;
 
-        root.AddComponent<ExplosionFlash>(f => f.flash = flash);
+        // the blast lights the ground, the cover and the bodies around it while the flash lasts
+        var light = flash.AddComponent<PointLight>(l => { l.Color = new Color(1f, 0.7f, 0.35f); l.Intensity = 3f; l.Range = 9f; });
+        root.AddComponent<ExplosionFlash>(f => { f.flash = flash; f.light = light; });
         root.AddComponent<AutoDestroy>(a => a.timelife = Seconds);
         return root;
     }
@@ -62,6 +64,7 @@ public class ExplosionEffect : Component
 public class ExplosionFlash : Component
 {
     public SceneObject? flash;
+    public PointLight? light;
     public float age;
     const float Seconds = 0.14f;
 
@@ -74,5 +77,6 @@ public class ExplosionFlash : Component
         flash.Transform.LocalScale = new Vector3(1f - 0.6f * k);
         var r = flash.GetComponent<MeshRenderer>();
         if (r != null) r.Tint = Color.Lerp(new Color(1f, 0.95f, 0.75f), new Color(1f, 0.45f, 0.1f), k);
+        if (light != null) light.Intensity = 3f * (1f - k);
     }
 }

@@ -44,7 +44,7 @@ public static class Shadows
         }
         if (count == 0) return null;
         var shadows = new SceneObject("PropShadows", map) { Layer = PhysicsLayers.IgnoreRaycast };
-        MeshRenderer.Create(shadows, builder.Build("PropShadows"), new Color(1, 1, 1, 0.42f));
+        MeshRenderer.Create(shadows, builder.Build("PropShadows"), new Color(1, 1, 1, 0.42f)).ShadowStandIn = true;
         return shadows;
     }
 }

@@ -25,6 +25,7 @@ public static class GameBootstrap
         // a rate from the command line holds for this run; the stored choice stays what the settings show
         Engine.FrameRate.Target = o.FrameRate ?? settings.FrameRate;
         AudioSettings.Apply(settings);
+        Engine.RenderSettings.Shadows = settings.ShadowMap ? Engine.ShadowMode.Map : Engine.ShadowMode.Blob;
         var root = GameRoot.Boot();
         if (o.Mission is int mission) root.AddComponent<DevMissionStarter>(d => { d.missionId = mission; d.autoplay = o.Autoplay; });
     }

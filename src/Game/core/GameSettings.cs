@@ -39,6 +39,8 @@ public sealed class GameSettings
     public int WindowHeight { get; set; } = 720;
     public bool Fullscreen { get; set; }
     public bool Msaa { get; set; }
+    /// <summary>Sun shadows drawn as a shadow map (sharper, costs frame time) instead of soft discs.</summary>
+    public bool ShadowMap { get; set; }
 
     /// <summary>Overall, music and effects volumes, 0 to 1 (<see cref="AudioSettings"/> applies and stores them).</summary>
     public float MasterVolume { get; set; } = 1f;

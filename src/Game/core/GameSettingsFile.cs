@@ -30,6 +30,7 @@ public static class GameSettingsFile
         public int windowHeight { get; set; } = 720;
         public bool fullscreen { get; set; }
         public bool msaa { get; set; }
+        public bool shadowMap { get; set; }
         public string frameRate { get; set; } = "60";
     }
 
@@ -61,6 +62,7 @@ public static class GameSettingsFile
             WindowHeight = Math.Clamp(stored.windowHeight, 360, 4320),
             Fullscreen = stored.fullscreen,
             Msaa = stored.msaa,
+            ShadowMap = stored.shadowMap,
             FrameRate = FrameRate.TryParse(stored.frameRate, out int fps) ? fps : FrameRate.Default,
         };
     }
@@ -73,7 +75,7 @@ public static class GameSettingsFile
     public static void SaveVolumes(GameSettings settings) => SavePreferences(settings);
 
     /// <summary>
-    /// Stores what the settings screen edits (volumes, controls, window, frame rate) in the data folder's file, leaving every
+    /// Stores what the settings screen edits (volumes, controls, window, frame rate, shadows) in the data folder's file, leaving every
     /// other entry as the file has it.
     /// </summary>
     public static void SavePreferences(GameSettings settings)
@@ -89,6 +91,7 @@ public static class GameSettingsFile
         stored.windowHeight = settings.WindowHeight;
         stored.fullscreen = settings.Fullscreen;
         stored.msaa = settings.Msaa;
+        stored.shadowMap = settings.ShadowMap;
         stored.frameRate = FrameRateText(settings.FrameRate);
         Save(path, stored);
     }

@@ -13,6 +13,8 @@ public class BattleEffect : Component
     public int playCount;
     public bool isPlaying;
     float _left;
+    PointLight? _light;
+    bool _lightLooked;
 
     public void Play()
     {
@@ -20,6 +22,9 @@ public class BattleEffect : Component
         isPlaying = true;
         _left = duration;
         if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+        // a flash's light shines anew for each shot, even one fired while the last flash is still shown
+        if (!_lightLooked) { _light = GameObject.GetComponent<PointLight>(); _lightLooked = true; }
+        _light?.Restart();
     }
 
     public void Stop()

@@ -65,6 +65,7 @@ public static class EnemyBossModels
         var glow = Look(o, "Flash", Vector3.Zero, new Vector3(size, size, size * 1.6f), C("#ffd27a"), MapShape.Sphere);
         glow.GetComponent<MeshRenderer>()!.Unlit = true;
         var fx = o.AddComponent<BattleEffect>(e => e.duration = 0.09f);
+        FighterLight.Muzzle(o, 1.4f);
         o.SetActive(false);
         return fx;
     }

@@ -61,7 +61,7 @@ public static class EnemyInfantryTemplates
             {
                 bool boss = type == EnemyType.BOSS_SNIPER;
                 var rifle = new SceneObject("Rifle", gun) { Layer = gun.Layer };
-                var body = boss ? C("#3b3a2a") : C("#4a4f3a");
+                var body = boss ? C("#3b3a2a") : C("#33353a");
                 Look(rifle, "Receiver", Vector3.Zero, new Vector3(0.07f, 0.11f, 0.42f), body);
                 Tube(rifle, "Barrel", new Vector3(0, 0.025f, 0.6f), 0.032f, 0.8f, dark);
                 Tube(rifle, "Suppressor", new Vector3(0, 0.025f, 1.02f), 0.05f, 0.14f, dark);
@@ -77,7 +77,7 @@ public static class EnemyInfantryTemplates
                 var launcher = new SceneObject("Launcher", gun) { Layer = gun.Layer };
                 launcher.Transform.LocalPosition = new Vector3(0, 0.14f, 0.05f);
                 float d = boss ? 0.26f : 0.16f, len = boss ? 1.5f : 1.1f;
-                Tube(launcher, "Tube", new Vector3(0, 0, 0.1f), d, len, boss ? C("#6b5a2a") : C("#55603f"));
+                Tube(launcher, "Tube", new Vector3(0, 0, 0.1f), d, len, boss ? C("#6b5a2a") : C("#3d3f45"));
                 Tube(launcher, "Bell", new Vector3(0, 0, 0.1f + len / 2 + 0.04f), d * 1.25f, 0.1f, dark);
                 Tube(launcher, "Back blast", new Vector3(0, 0, 0.1f - len / 2 - 0.03f), d * 1.15f, 0.08f, dark);
                 Look(launcher, "Sight", new Vector3(-d * 0.6f, 0.06f, 0.0f), new Vector3(0.05f, 0.08f, 0.1f), C("#111111"));

@@ -25,7 +25,8 @@ public static class EnemyTemplates
     // the player wears olive and tan; the enemy reads as charcoal and crimson at a glance
     public static readonly SoldierLook AssaultLook = new(C("#3b3f46"), C("#2c2f35"), C("#1d1f23"), C("#c68d67"), C("#8e1c1c"), C("#d23a2a"), "Helmet");
     public static readonly SoldierLook ShotgunLook = new(C("#4a3b3b"), C("#2f2727"), C("#151515"), C("#b57d5a"), C("#262626"), C("#e0a030"), "Gasmask", 1.08f);
-    public static readonly SoldierLook SniperLook = new(C("#3f4a38"), C("#333c2e"), C("#262b22"), C("#c8966f"), C("#55603f"), C("#b02a2a"), "Hood");
+    // the marksman's hood and cape in dark crimson: no olive, which is the player's
+    public static readonly SoldierLook SniperLook = new(C("#383a40"), C("#2b2d32"), C("#1e1f23"), C("#c8966f"), C("#6a1c20"), C("#d23a2a"), "Hood");
     public static readonly SoldierLook BossSniperLook = new(C("#4b5a34"), C("#3a4429"), C("#2d3521"), C("#b98a63"), C("#5d6b3a"), C("#f0c419"), "Hood", 1.25f);
 
     /// <summary>The enemy kinds' templates by the enemy table's template names.</summary>
@@ -188,6 +189,7 @@ public static class EnemyTemplates
         flash.Transform.LocalPosition = gear.Muzzle;
         Look(flash, "Flash", Vector3.Zero, new Vector3(0.18f, 0.18f, 0.3f), C("#ffd27a"), MapShape.Sphere);
         var flashFx = flash.AddComponent<BattleEffect>();
+        FighterLight.Muzzle(flash);
         flash.SetActive(false);
         var shell = new SceneObject("Shells", gun);
         shell.Transform.LocalPosition = new Vector3(0.05f, 0.05f, 0);

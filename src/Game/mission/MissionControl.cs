@@ -72,6 +72,7 @@ public class MissionControl : Singleton<MissionControl>
             return null;
         }
         Shadows.AddUnder(enemy.GameObject, enemy.Transform.FindDeep("Hips"));
+        FighterLight.Outline(enemy.GameObject);
         data.configEnemyData = kind;
         data.configEnemyLevelData = levelRow;
         data.playerControl = playerControl;

@@ -36,11 +36,15 @@ public class PlayerSettingsTests : IDisposable
         Assert.Equal((1600, 900), Display.WindowSize);
         Assert.True(Display.TakePending());                 // the window host will carry it out
 
+        Assert.Equal(ShadowMode.Blob, RenderSettings.Shadows);
+        d.OnShadows();
+        Assert.Equal(ShadowMode.Map, RenderSettings.Shadows);
+
         Display.SetFullscreen(false);                       // as F11 does in the host
         d.OnMsaa();
         var again = GameSettingsFile.LoadOrCreate(_dir);
         Assert.Equal((5f, true, 0.4f, 0f), (again.MouseSensitivity, again.InvertLookY, again.MusicVolume, again.EffectsVolume));
-        Assert.Equal((1600, 900, false, true), (again.WindowWidth, again.WindowHeight, again.Fullscreen, again.Msaa));
+        Assert.Equal((1600, 900, false, true, true), (again.WindowWidth, again.WindowHeight, again.Fullscreen, again.Msaa, again.ShadowMap));
         Assert.Equal(suffix, again.PasswordSuffix);
     }
 

@@ -57,6 +57,7 @@ public static class MenuScene
         root.Transform.LocalPosition = new Vector3(0, 0.14f, 0);
         root.Transform.LocalEulerAngles = new Vector3(0, -38f, 0);
         var model = SoldierModel.Build(root);
+        FighterLight.Outline(model);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
         var (anim, _, leftHand) = SoldierAnimation.Attach(root, rig, SoldierAnimation.Menu);
         var ik = root.AddComponent<IKControl>(i => { i.animator = anim; i.leftHand = leftHand; });

@@ -61,6 +61,7 @@ public static class PlayerContent
         var model = SoldierModel.Build(root);
         var rig = model.AddComponent<SoldierRig>(r => r.Bind(model.Transform));
         Shadows.AddUnder(root, rig.hips);
+        FighterLight.Outline(model);
         var heal = Look.Node(model.Transform.FindDeep("Chest")!.GameObject, "HealEffect", Vector3.Zero, new Vector3(-90, 0, 0));
         var glow = Look.Part(heal, "Glow", PartShape.Sphere, new Vector3(0.9f), new Color(0.45f, 1f, 0.55f, 0.35f), Vector3.Zero, emissive: true);
         var healEmitter = ParticleBurst.AddEmitter(heal, 30, new Color(0.5f, 1f, 0.6f), new Color(0.5f, 1f, 0.6f, 0), 0.5f, 1.5f, 0.05f, 0.12f, 1.2f, cone: 60, gravity: -0.1f);
@@ -103,9 +104,12 @@ public static class PlayerContent
         var (muzzle, grip, support) = GunModels.Build(root, idGun);
         float flashSize = type == GunType.Shotgun ? 1.5f : type == GunType.Sniper ? 1.3f : 1f;
         var flash = Look.Part(muzzle.GameObject, "MuzzleFlash", PartShape.Sphere, new Vector3(0.16f, 0.16f, 0.34f) * flashSize, new Color(1f, 0.8f, 0.3f), new Vector3(0, 0, 0.14f), emissive: true);
+        var flashLight = FighterLight.Muzzle(flash, flashSize);
         var flashCore = Look.Part(flash, "Core", PartShape.Sphere, new Vector3(0.3f, 0.3f, 0.6f), new Color(1f, 0.97f, 0.8f), Vector3.Zero, emissive: true);
         var sparks = ParticleBurst.AddEmitter(muzzle.GameObject, 6, new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.1f, 0), 3f, 7f, 0.03f, 0.07f, 0.12f, cone: 18);
         var flashBurst = muzzle.GameObject.AddComponent<ParticleBurst>(b => { b.duration = 0.05f; b.visual = flash; b.emitter = sparks; });
+        // the gun and its flash live and go together
+        flashBurst.Emitted += flashLight.Restart;
         var shells = Look.Node(root, "ShellEject", new Vector3(0.05f, 0.03f, 0.02f), new Vector3(-30, 90, 0));
         var shellEmitter = ParticleBurst.AddEmitter(shells, 1, Color.FromHex("#D4A83A"), Color.FromHex("#B08A2A"), 1.8f, 2.6f, 0.025f, 0.03f, 1.6f,
             cone: 15, gravity: 1f, shape: ParticleShape.Cube);

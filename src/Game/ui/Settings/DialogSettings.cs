@@ -7,7 +7,7 @@ namespace Bulwark.Game;
 public class DialogSettings : BaseDialog
 {
     public SettingsSlider? sensitivity, music, effects;
-    public Text? txtInvert, txtWindowSize, txtFullscreen, txtMsaa, txtFrameRate;
+    public Text? txtInvert, txtWindowSize, txtFullscreen, txtMsaa, txtShadows, txtFrameRate;
 
     public override void OnSetup(DialogParam? param) => Refresh();
 
@@ -21,6 +21,7 @@ public class DialogSettings : BaseDialog
         if (txtInvert != null) txtInvert.Value = OnOff(PlayerSettings.InvertLookY);
         if (txtFullscreen != null) txtFullscreen.Value = OnOff(PlayerSettings.Fullscreen);
         if (txtMsaa != null) txtMsaa.Value = OnOff(PlayerSettings.Msaa);
+        if (txtShadows != null) txtShadows.Value = OnOff(PlayerSettings.ShadowMap);
         if (txtFrameRate != null) txtFrameRate.Value = FrameRate.Describe(PlayerSettings.FrameRate);
         if (txtWindowSize != null)
         {
@@ -54,6 +55,7 @@ public class DialogSettings : BaseDialog
     public void OnInvert() { PlayerSettings.InvertLookY = !PlayerSettings.InvertLookY; Refresh(); }
     public void OnFullscreen() { PlayerSettings.Fullscreen = !PlayerSettings.Fullscreen; Refresh(); }
     public void OnMsaa() { PlayerSettings.Msaa = !PlayerSettings.Msaa; Refresh(); }
+    public void OnShadows() { PlayerSettings.ShadowMap = !PlayerSettings.ShadowMap; Refresh(); }
     public void OnFrameRateDown() { PlayerSettings.FrameRateIndex--; Refresh(); }
     public void OnFrameRateUp() { PlayerSettings.FrameRateIndex++; Refresh(); }
     public void OnWindowSmaller() { PlayerSettings.WindowSizeIndex--; Refresh(); }

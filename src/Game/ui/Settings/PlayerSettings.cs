@@ -25,6 +25,13 @@ public static class PlayerSettings
     public static bool Fullscreen { get => Display.Fullscreen; set => Display.SetFullscreen(value); }
     public static bool Msaa { get => Display.Msaa; set => Display.SetMsaa(value); }
 
+    /// <summary>Sun shadows as a shadow map (on) or soft discs under bodies and props (off); acts at once.</summary>
+    public static bool ShadowMap
+    {
+        get => S.ShadowMap;
+        set { S.ShadowMap = value; RenderSettings.Shadows = value ? ShadowMode.Map : ShadowMode.Blob; }
+    }
+
     /// <summary>The window's frame rate (<see cref="Engine.FrameRate.Choices"/>); the window host follows at the next frame.</summary>
     public static int FrameRate
     {

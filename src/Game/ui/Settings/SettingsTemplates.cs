@@ -11,8 +11,8 @@ public static class SettingsTemplates
 
     public static SceneObject Build()
     {
-        var root = UiFrames.Dialog<DialogSettings>(DialogIndex.DialogSettings, new Vector2(820, 520), "Settings", out var panel, out var d, closeButton: true);
-        float y = -190;
+        var root = UiFrames.Dialog<DialogSettings>(DialogIndex.DialogSettings, new Vector2(820, 570), "Settings", out var panel, out var d, closeButton: true);
+        float y = -215;
         float Next() { float at = y; y += RowHeight; return at; }
 
         d.sensitivity = Slider(panel, "Mouse sensitivity", Next(), d.OnSensitivity);
@@ -22,6 +22,7 @@ public static class SettingsTemplates
         d.txtWindowSize = Stepper(panel, "Window size", Next(), d.OnWindowSmaller, d.OnWindowLarger);
         d.txtFullscreen = Toggle(panel, "Fullscreen (F11)", Next(), d.OnFullscreen);
         d.txtMsaa = Toggle(panel, "Smooth edges (restart)", Next(), d.OnMsaa);
+        d.txtShadows = Toggle(panel, "Sharp sun shadows", Next(), d.OnShadows);
         d.txtFrameRate = Stepper(panel, "Frame rate", Next(), d.OnFrameRateDown, d.OnFrameRateUp);
         Ui.Button(panel, "Done", new Vector2(0, y + 14), new Vector2(240, 64), d.OnDone, ButtonStyle.Success, name: "Done");
         return root;
