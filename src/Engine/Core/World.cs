@@ -163,6 +163,8 @@ public sealed class World : IDisposable
     /// whether it held. Work outside the loop (a cloud answer, a probe) takes real time, which fast headless
     /// frames do not wait for: once the game time is spent, frames go on with the clock stopped (only the
     /// main-thread queue and zero-time updates run) for up to <paramref name="realGraceSeconds"/> of real time.
+    /// Every 1/60 s of real time in that grace one frame of game time still passes, so what an answer starts
+    /// (a redraw a fifth of a second later) can finish.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = 1f / 60f, float realGraceSeconds = 5f)
     {
@@ -174,10 +176,13 @@ public sealed class World : IDisposable
         }
         if (condition()) return true;
         var grace = System.Diagnostics.Stopwatch.StartNew();
+        double stepped = 0;
         while (grace.Elapsed.TotalSeconds < realGraceSeconds)
         {
             Thread.Sleep(2);
-            Step(0);
+            bool due = grace.Elapsed.TotalSeconds - stepped >= 1.0 / 60;
+            if (due) stepped = grace.Elapsed.TotalSeconds;
+            Step(due ? dt : 0);
             if (condition()) return true;
         }
         return false;

@@ -125,8 +125,8 @@ public class WeaponShopTests : MenuFixture
         Assert.Equal(ViewIndex.HomeView, Current);
         Assert.Empty(Dialogs.openDialogs);
         Assert.Equal("K_9", Local.playerInfo!.slot_1);
-        Assert.True(world.RunUntil(() => CloudValue(DataPath.PLAYER_WEAPON_SLOT + "1") == "\"K_9\"", 3f));
-        Assert.Equal("Viper X", View<HomeView>().txtGunName_1!.Value);
+        // the home view redraws from the listener's copy, which may first bring the profile from before the write
+        Assert.True(world.RunUntil(() => CloudValue(DataPath.PLAYER_WEAPON_SLOT + "1") == "\"K_9\"" && View<HomeView>().txtGunName_1!.Value == "Viper X", 3f));
     }
 
     [Fact]
