@@ -269,8 +269,15 @@ public sealed class HumanAim
         return null;
     }
 
-    static Vector3 PointOf(EnemyOnDamage part) =>
-        part.bodyType == BodyType.UP_BODY ? part.Transform.TransformPoint(new Vector3(0, 0.3f, 0)) : part.Transform.Position;
+    internal static Vector3 PointOf(EnemyOnDamage part)
+    {
+        if (part.bodyType == BodyType.UP_BODY) return part.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        // a machine's armour box: the middle of its upper half, since a hull's box reaches below the water
+        // and the ground, and its middle sits just over the waterline where most of the spread is lost
+        if (part.bodyType == BodyType.NORMAL && part.GameObject.GetComponent<BoxCollider>() is { } box)
+            return part.Transform.TransformPoint(box.Center + new Vector3(0, box.Size.Y / 4, 0));
+        return part.Transform.Position;
+    }
 
     string Why()
     {

@@ -181,8 +181,8 @@ public class DataControlTests : IDisposable
     // ---- weapons ----
 
     [Theory]
-    [InlineData(2, 200, 3, 30)]  // the level-2 row's goldUpgrade is charged
-    [InlineData(1, 15, 2, 15)]   // gold equal to the cost is enough
+    [InlineData(2, 200, 3, 35)]  // the level-2 row's goldUpgrade is charged
+    [InlineData(1, 25, 2, 25)]   // gold equal to the cost is enough
     [InlineData(5, 0, 5, 0)]     // the top level charges nothing and still calls back
     public void UpgradingWithGold(int level, int gold, int newLevel, int charged)
     {

@@ -112,7 +112,7 @@ public class HomeViewTests : MenuFixture
     {
         var scout = Home.lsSkinItem[1]; // unlocks at level 3
         Assert.False(Shown(scout.skinUnlock));
-        Assert.True(Shown(Home.lsSkinItem[2].skinUnlock)); // level 6
+        Assert.True(Shown(Home.lsSkinItem[2].skinUnlock)); // level 8
         scout.ChangeSkin();
         Assert.Equal("Color: 2", Home.txtHeadInfo!.Value);
         Assert.Equal("", Home.txtHeadInfo_RequireLevel!.Value);
@@ -121,7 +121,7 @@ public class HomeViewTests : MenuFixture
 
         Home.lsHeadItem[2].ChangeHeadSkin();
         Assert.Equal("+10% HP", Home.txtHeadInfo.Value);
-        Assert.Equal("Unlock at level: 6", Home.txtHeadInfo_RequireLevel.Value);
+        Assert.Equal("Unlock at level: 8", Home.txtHeadInfo_RequireLevel.Value);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class HomeViewTests : MenuFixture
     {
         var skin = Hub.bufferPlayerControl!.GameObject.GetComponentInChildren<PlayerSkin>()!;
         Assert.Equal("Head_Cap", skin.ShownHead);
-        Home.lsHeadItem[2].ChangeHeadSkin(); // Ranger, level 6
+        Home.lsHeadItem[2].ChangeHeadSkin(); // Ranger, level 8
         Settle(0.2f);
         Assert.Equal("Head_Cap", skin.ShownHead);
         Assert.Equal(3, Hub.changeHead_SkinID);

@@ -11,7 +11,7 @@ public class WeaponShopTests : MenuFixture
         inv.weapons![DataUtilities.ToKey(5)] = new WeaponData { idGun = 5, level = 5 };
         inv.weapons[DataUtilities.ToKey(9)] = new WeaponData { idGun = 9, level = 2 };
         d.playerInfo!.slot_2 = DataUtilities.ToKey(5);
-        inv.gold = 15; // gun 1's level-1 upgrade price
+        inv.gold = 25; // gun 1's level-1 upgrade price
     }) { }
 
     WeaponItem Entry(int idGun) =>
@@ -90,11 +90,11 @@ public class WeaponShopTests : MenuFixture
         OpenShop();
         Entry(1).OnUpgradeGun();
         var d = Dialog<DialogWeapon_Detail>();
-        Assert.Equal("15", d.txtButtonUpgrade!.Value);
+        Assert.Equal("25", d.txtButtonUpgrade!.Value);
         d.UpgradeWeapon();
         d.UpgradeWeapon(); // a second tap while the first is being charged changes nothing
         Assert.True(world.RunUntil(() => d.txtLevelNumber!.Value == "2", 3f));
-        Assert.Equal("30", d.txtButtonUpgrade.Value);
+        Assert.Equal("35", d.txtButtonUpgrade.Value);
         Assert.True(world.RunUntil(() => Gold == 0, 3f));
         // the top bar counts down one unit a frame
         Assert.True(world.RunUntil(() => ui.txtGold!.Value == "0", 3f));

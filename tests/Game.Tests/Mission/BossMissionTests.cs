@@ -14,12 +14,12 @@ public class BossMissionTests
     // guns below (with their upgrades) once they unlock, and the player wears the best head the level unlocks.
     public static readonly TheoryData<int, string, SoldierProfile> Campaign = new()
     {
-        // level 9 (Ranger head, +10 %), 12,700 earned: Stalker 74 at level 3 (6,300), Hawk DMR (1,500)
-        { 10, "Juggernaut", new SoldierProfile { level = 9, idCurrentHead = 3, slot1Gun = 5, slot1Level = 3, slot2Gun = 3, slot2Level = 1 } },
-        // level 13 (Commando head, +10 %), 27,000 earned: Viper X at level 2 (7,900), Longbow (4,500)
-        { 15, "Vulture", new SoldierProfile { level = 13, idCurrentHead = 4, slot1Gun = 9, slot1Level = 2, slot2Gun = 7, slot2Level = 1 } },
-        // level 17 (Trooper head, +20 %), 47,000 earned: Viper X at level 4 (19,400), Windrunner at level 2 (11,400)
-        { 20, "Dreadnought", new SoldierProfile { level = 17, idCurrentHead = 5, slot1Gun = 9, slot1Level = 4, slot2Gun = 11, slot2Level = 2 } },
+        // level 17 (Commando head, +10 %), 12,700 earned: Stalker 74 at level 3 (6,300), Hawk DMR (1,500)
+        { 10, "Juggernaut", new SoldierProfile { level = 17, idCurrentHead = 4, slot1Gun = 5, slot1Level = 3, slot2Gun = 3, slot2Level = 1 } },
+        // level 25 (Commando head, +10 %), 27,000 earned: Viper X at level 2 (7,900), Longbow (4,500)
+        { 15, "Vulture", new SoldierProfile { level = 25, idCurrentHead = 4, slot1Gun = 9, slot1Level = 2, slot2Gun = 7, slot2Level = 1 } },
+        // level 33 (Trooper head, +20 %), 47,000 earned: Viper X at level 4 (19,400), Windrunner at level 2 (11,400)
+        { 20, "Dreadnought", new SoldierProfile { level = 33, idCurrentHead = 5, slot1Gun = 9, slot1Level = 4, slot2Gun = 11, slot2Level = 2 } },
     };
 
     // the transitions each boss may make, read from its state entries in the log
