@@ -86,7 +86,7 @@ public static class MeshPortrait
                 Project(a, right, up, toward, minX, maxY, scale, offX, offY, out var pa);
                 Project(b, right, up, toward, minX, maxY, scale, offX, offY, out var pb);
                 Project(c, right, up, toward, minX, maxY, scale, offX, offY, out var pc);
-                Fill(pa, pb, pc, lit, color, depth, w, h);
+                SoftRaster.Fill(pa, pb, pc, lit, color, depth, w, h);
             }
         }
 
@@ -108,34 +108,6 @@ public static class MeshPortrait
 
     static void Project(Vector3 p, Vector3 right, Vector3 up, Vector3 toward, float minX, float maxY, float scale, float offX, float offY, out Vector3 screen) =>
         screen = new Vector3((Vector3.Dot(p, right) - minX) * scale + offX, (maxY - Vector3.Dot(p, up)) * scale + offY, Vector3.Dot(p, toward));
-
-    static void Fill(Vector3 a, Vector3 b, Vector3 c, Vector3 lit, float[] color, float[] depth, int w, int h)
-    {
-        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (MathF.Abs(area) < 1e-8f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        float inv = 1f / area;
-        for (int y = y0; y <= y1; y++)
-        {
-            float py = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = x + 0.5f;
-                float wa = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) * inv;
-                float wb = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) * inv;
-                float wc = 1 - wa - wb;
-                if (wa < 0 || wb < 0 || wc < 0) continue;
-                float z = wa * a.Z + wb * b.Z + wc * c.Z;
-                int i = y * w + x;
-                if (z <= depth[i]) continue;
-                depth[i] = z;
-                color[i * 3] = lit.X; color[i * 3 + 1] = lit.Y; color[i * 3 + 2] = lit.Z;
-            }
-        }
-    }
 
     // a dark line around the silhouette: empty samples within the width of a covered one take the outline
     static void AddOutline(float[] color, float[] depth, int w, int h, float width, Color outline)

@@ -68,7 +68,8 @@ public static class MeshView
                 if (clipped.Count < 3) continue;
                 var p0 = ToScreen(clipped[0], f, aspect, w, h);
                 for (int k = 1; k + 1 < clipped.Count; k++)
-                    Fill(p0, ToScreen(clipped[k], f, aspect, w, h), ToScreen(clipped[k + 1], f, aspect, w, h), lit, color, depth, w, h, style);
+                    SoftRaster.Fill(p0, ToScreen(clipped[k], f, aspect, w, h), ToScreen(clipped[k + 1], f, aspect, w, h), lit, color, depth, w, h,
+                        V(style.Fog), style.FogStart, MathF.Max(1e-3f, style.FogEnd - style.FogStart));
             }
         }
         return Resolve(color, depth, w, h, ss, width, height, style);
@@ -101,38 +102,6 @@ public static class MeshView
     {
         float inv = 1f / -v.Z;
         return new Vector3((v.X * f / aspect * inv * 0.5f + 0.5f) * w, (0.5f - v.Y * f * inv * 0.5f) * h, inv);
-    }
-
-    static void Fill(Vector3 a, Vector3 b, Vector3 c, Vector3 lit, float[] color, float[] depth, int w, int h, ViewStyle s)
-    {
-        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (MathF.Abs(area) < 1e-8f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        float inv = 1f / area;
-        var fog = V(s.Fog);
-        float fogSpan = MathF.Max(1e-3f, s.FogEnd - s.FogStart);
-        for (int y = y0; y <= y1; y++)
-        {
-            float py = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = x + 0.5f;
-                float wa = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) * inv;
-                float wb = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) * inv;
-                float wc = 1 - wa - wb;
-                if (wa < 0 || wb < 0 || wc < 0) continue;
-                float z = wa * a.Z + wb * b.Z + wc * c.Z;
-                int i = y * w + x;
-                if (z <= depth[i]) continue;
-                depth[i] = z;
-                float mist = Math.Clamp((1f / z - s.FogStart) / fogSpan, 0, 1);
-                var final = Vector3.Lerp(lit, fog, mist);
-                color[i * 3] = final.X; color[i * 3 + 1] = final.Y; color[i * 3 + 2] = final.Z;
-            }
-        }
     }
 
     static Sprite Resolve(float[] color, float[] depth, int w, int h, int ss, int width, int height, ViewStyle s)
